@@ -1,0 +1,136 @@
+using System.Globalization;
+using FieldRun.Game.Scenes;
+using FieldRun.Platform;
+
+namespace FieldRun.Game;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless;
+    public string? DataDir;
+    public string? Scene;
+    public readonly List<(string key, string value)> Prefs = new();
+    public int? Frames;
+    public string? ScreenshotPath;
+    public bool PrintPrefs;
+    public bool Quiet;
+
+    public const string Usage = """
+        Usage: FieldRun [options]
+          --headless            run without a window
+          --data-dir DIR        where preferences, the log and screenshots go
+          --scene NAME          start in this scene instead of the first one
+          --pref KEY=VALUE      set a preference before the first scene (repeatable);
+                                a whole number is an int, a number with a "." a float, anything else text
+          --frames N            quit after N frames
+          --screenshot PATH     (windowed) save the last frame as a PNG
+          --print-prefs         at exit print every stored key: key<TAB>int|float|text<TAB>value
+          --quiet               no log lines on stderr
+        """;
+
+    /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
+    public static (LaunchOptions? options, string? error) Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--quiet": o.Quiet = true; break;
+                case "--print-prefs": o.PrintPrefs = true; break;
+                case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
+                case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
+                case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) return (null, "--screenshot needs a path"); break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) return (null, "--frames needs a positive whole number");
+                    o.Frames = n;
+                    break;
+                }
+                case "--pref":
+                {
+                    var v = Next();
+                    int eq = v?.IndexOf('=') ?? -1;
+                    if (v == null || eq <= 0) return (null, "--pref needs KEY=VALUE");
+                    o.Prefs.Add((v[..eq], v[(eq + 1)..]));
+                    break;
+                }
+                default: return (null, $"unknown option \"{a}\"");
+            }
+        }
+        return (o, null);
+    }
+
+    /// <summary>Stores a --pref value: a whole number as an int, a number with a "." as a float, else text.</summary>
+    public static void ApplyPref(PrefStore prefs, string key, string value)
+    {
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) prefs.SetInt(key, i);
+        else if (value.Contains('.') && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) prefs.SetFloat(key, f);
+        else prefs.SetString(key, value);
+    }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var (o, error) = LaunchOptions.Parse(args);
+        if (o == null)
+        {
+            Console.Error.WriteLine("FieldRun: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        var build = GameBuild.Create();
+        string scene = o.Scene ?? GameBuild.StartScene;
+        if (build.IndexOf(scene) < 0)
+        {
+            Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
+            return 2;
+        }
+        var engineOptions = new EngineOptions { Quiet = o.Quiet };
+        if (o.DataDir != null) engineOptions.DataDir = Path.GetFullPath(o.DataDir);
+        using var engine = new Engine(build, engineOptions);
+        GameBuild.Configure(engine);
+        foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
+
+        int code;
+        if (o.Headless) code = RunHeadless(engine, scene, o);
+        else
+        {
+            engine.Device.LaunchLinks = true;
+            engine.Boot(scene);
+            code = WindowHost.Run(engine, new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath });
+        }
+        engine.Prefs.FlushIfDirty();
+        if (o.PrintPrefs)
+            foreach (var (key, kind, value) in engine.Prefs.Dump())
+                Console.WriteLine($"{key}\t{PrefStore.KindName(kind)}\t{value}");
+        return code;
+    }
+
+    private static int RunHeadless(Engine engine, string scene, LaunchOptions o)
+    {
+        engine.Boot(scene);
+        const float frameTime = 1f / 60f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
+        {
+            engine.Frame(frameTime);
+            if (engine.QuitRequested) break;
+            if (o.Frames == null)
+            {
+                // Without a frame budget the game plays in real time.
+                var due = TimeSpan.FromSeconds((frame + 1) * frameTime);
+                var wait = due - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,36 @@
+using FieldRun.Platform;
+
+namespace FieldRun.Game.Scenes;
+
+/// <summary>The build list: every scene the game loads, by name and build index.</summary>
+public static class GameBuild
+{
+    public const int LevelCount = 15;
+
+    /// <summary>Where a launch without --scene begins.</summary>
+    public static string StartScene => "Sandbox";
+
+    public static BuildList Create()
+    {
+        var b = new BuildList();
+        b.Add("Splash", s => PlaceholderScene.Build(s, "FieldRun"));            // 0: shown at launch
+        b.Add("Main Menu", s => PlaceholderScene.Build(s, "Main Menu"));        // 1
+        b.Add("2", s => PlaceholderScene.Build(s, "Loading..."));               // 2: the loading scene of the hop
+        b.Add("Vehicle Selection", s => PlaceholderScene.Build(s, "Vehicle Selection"));
+        b.Add("Level Selection", s => PlaceholderScene.Build(s, "Level Selection"));
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            int level = n;
+            b.Add("Level" + level, s => PlaceholderScene.Build(s, "Level " + level));
+        }
+        b.Add("Game Over", s => PlaceholderScene.Build(s, "Game Over"));
+        b.Add("Test Drive", s => PlaceholderScene.Build(s, "Test Drive"));
+        b.Add("Sandbox", SandboxScene.Build);
+        return b;
+    }
+
+    /// <summary>Wires the game's own services into a new engine before its first scene.</summary>
+    public static void Configure(Engine engine)
+    {
+    }
+}

@@ -1,0 +1,30 @@
+namespace FieldRun.Platform;
+
+/// <summary>Frame time, physics step and time scale. Routines and delayed calls count scaled time.</summary>
+public sealed class GameTime
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public float time => (float)Now;
+    /// <summary>The same clock in double precision, so long runs keep exact waits.</summary>
+    public double Now { get; internal set; }
+    public double UnscaledNow { get; internal set; }
+    /// <summary>Scaled frame time; inside a physics step it is the physics step.</summary>
+    public float deltaTime { get; internal set; }
+    public float unscaledDeltaTime { get; internal set; }
+    public float unscaledTime => (float)UnscaledNow;
+    public float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public int frameCount { get; internal set; }
+    /// <summary>Most physics steps one frame may run, so a slow frame never spirals.</summary>
+    public int maxStepsPerFrame { get; set; } = 8;
+
+    private float _timeScale = 1f;
+    public float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f ? 0f : value;
+    }
+
+    internal float PhysicsAccumulator;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>Settings of a headless run.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Preferences and log folder; a fresh temporary folder when null.</summary>
+    public string? DataDir { get; set; }
+    public float FrameTime { get; set; } = 1f / 60f;
+    public bool Quiet { get; set; } = true;
+    public bool RethrowComponentErrors { get; set; } = true;
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
+
+/// <summary>
+/// Runs the game without a window on the same code, at a fixed frame time so runs repeat exactly.
+/// Tests and benchmarks drive everything through it: scenes, frames, input, preferences, lookups, log.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly BuildList _build;
+    private readonly HostOptions _options;
+    private readonly bool _ownsDir;
+    private readonly Action<Engine>? _configure;
+
+    public Engine Engine { get; private set; }
+    public string DataDir { get; }
+    public float FrameTime => _options.FrameTime;
+
+    /// <param name="configure">Runs on every new engine before its first scene (the game wires its services here).</param>
+    public HeadlessHost(BuildList build, HostOptions? options = null, Action<Engine>? configure = null)
+    {
+        _build = build;
+        _options = options ?? new HostOptions();
+        _configure = configure;
+        _ownsDir = _options.DataDir == null;
+        DataDir = _options.DataDir ?? Path.Combine(Path.GetTempPath(), "fieldrun-test-" + Guid.NewGuid().ToString("N"));
+        Engine = NewEngine();
+    }
+
+    private Engine NewEngine()
+    {
+        var e = new Engine(_build, new EngineOptions
+        {
+            DataDir = DataDir,
+            Quiet = _options.Quiet,
+            RethrowComponentErrors = _options.RethrowComponentErrors,
+            ScreenWidth = _options.ScreenWidth,
+            ScreenHeight = _options.ScreenHeight,
+            PrefFlushInterval = double.PositiveInfinity,
+        });
+        _configure?.Invoke(e);
+        return e;
+    }
+
+    public PrefStore Prefs => Engine.Prefs;
+    public InputState Input => Engine.Input;
+    public IReadOnlyList<string> LogLines => Engine.Log.Lines;
+    public string SceneName => Engine.Scenes.Current.Name;
+    public Scene Scene => Engine.Scenes.Current;
+
+    /// <summary>Loads a scene by name at once; false (with a log line) for an unknown name.</summary>
+    public bool Start(string sceneName) => Engine.Boot(sceneName);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Frame(_options.FrameTime);
+    }
+
+    /// <summary>Advances whole frames until at least <paramref name="seconds"/> of real (unscaled) time has passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / _options.FrameTime - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Engine.Frame(_options.FrameTime);
+        }
+        return condition();
+    }
+
+    /// <summary>Ends this engine (preferences flushed) and starts a new one on the same data folder, as a relaunch.</summary>
+    public void Restart()
+    {
+        Engine.Dispose();
+        Engine = NewEngine();
+    }
+
+    // Lookups.
+    public SceneObject? Find(string name) => Engine.Scenes.Find(name);
+    public SceneObject? FindAny(string name) => Engine.Scenes.FindIncludingInactive(name);
+    public SceneObject? FindWithTag(string tag) => Engine.Scenes.FindWithTag(tag);
+    public T? Component<T>() where T : class => Engine.Scenes.FindComponent<T>();
+    public IEnumerable<T> Components<T>(bool includeInactive = false) where T : class => Engine.Scenes.FindComponents<T>(includeInactive);
+
+    public SceneObject Require(string name) =>
+        FindAny(name) ?? throw new InvalidOperationException($"No object named \"{name}\" in scene \"{SceneName}\"");
+
+    // Input.
+
+    /// <summary>Presses and releases the pointer on the centre of the named widget (two frames).</summary>
+    public void Click(string widgetName)
+    {
+        var w = Find(widgetName) ?? throw new InvalidOperationException($"No active widget named \"{widgetName}\" in scene \"{SceneName}\"");
+        var at = UiEventSystem.CenterOf(w) ?? throw new InvalidOperationException($"\"{widgetName}\" is not a widget");
+        PointerDown(at);
+        Step();
+        PointerUp();
+        Step();
+    }
+
+    /// <summary>Holds the pointer down on the named widget (a pedal, say) until <see cref="PointerUp"/>.</summary>
+    public void HoldWidget(string widgetName)
+    {
+        var w = Find(widgetName) ?? throw new InvalidOperationException($"No active widget named \"{widgetName}\"");
+        PointerDown(UiEventSystem.CenterOf(w)!.Value);
+        Step();
+    }
+
+    public void PointerDown(Vector2 screenPoint)
+    {
+        Input.SetMousePosition(screenPoint);
+        Input.SetMouseButton(0, true);
+    }
+
+    public void PointerMove(Vector2 screenPoint) => Input.SetMousePosition(screenPoint);
+    public void PointerUp() => Input.SetMouseButton(0, false);
+    public void Key(Key key, bool down) => Input.SetKey(key, down);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownsDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

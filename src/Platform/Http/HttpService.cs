@@ -1,0 +1,67 @@
+namespace FieldRun.Platform;
+
+/// <summary>How a GET request ended.</summary>
+public sealed record HttpResult(string Url, int StatusCode, string? Error)
+{
+    public bool Ok => Error == null && StatusCode is >= 200 and < 300;
+}
+
+/// <summary>
+/// GET requests that never block a frame: a short timeout, a bounded number in flight (more are dropped
+/// with a log line), and completion reported back on the main loop.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    private readonly HttpClient _client;
+    private readonly Log _log;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<HttpResult>? done, HttpResult result)> _finished = new();
+    private int _inFlight;
+
+    public int MaxInFlight { get; set; } = 4;
+    public int InFlight => Volatile.Read(ref _inFlight);
+    public int Dropped { get; private set; }
+
+    public HttpService(Log log, TimeSpan? timeout = null)
+    {
+        _log = log;
+        _client = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(4) };
+    }
+
+    public TimeSpan Timeout => _client.Timeout;
+
+    /// <summary>Starts a GET; returns false when too many are in flight (the request is dropped).</summary>
+    public bool Get(string url, Action<HttpResult>? done = null)
+    {
+        if (Interlocked.Increment(ref _inFlight) > MaxInFlight)
+        {
+            Interlocked.Decrement(ref _inFlight);
+            Dropped++;
+            _log.Write($"HTTP request dropped ({MaxInFlight} already in flight)");
+            return false;
+        }
+        _ = Task.Run(async () =>
+        {
+            HttpResult result;
+            try
+            {
+                using var resp = await _client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                result = new HttpResult(url, (int)resp.StatusCode, null);
+            }
+            catch (Exception e)
+            {
+                result = new HttpResult(url, 0, e.GetType().Name + ": " + e.Message);
+            }
+            finally { Interlocked.Decrement(ref _inFlight); }
+            _finished.Enqueue((done, result));
+        });
+        return true;
+    }
+
+    /// <summary>Reports finished requests; called on the main loop once a frame.</summary>
+    public void DeliverFinished()
+    {
+        while (_finished.TryDequeue(out var f)) f.done?.Invoke(f.result);
+    }
+
+    public void Dispose() => _client.Dispose();
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float d) => origin + direction * d;
+}
+
+/// <summary>A perspective camera. The enabled camera with the highest depth draws the scene.</summary>
+public sealed class Camera : Component
+{
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.3f;
+    public float farClipPlane { get; set; } = 1000f;
+    public Color backgroundColor { get; set; } = new(0.53f, 0.75f, 0.93f);
+    public float depth { get; set; }
+
+    /// <summary>The camera that draws: enabled, on an active object, highest depth.</summary>
+    public static Camera? Main(Engine engine) =>
+        engine.Scenes.FindComponents<Camera>().Where(c => c.Enabled).OrderByDescending(c => c.depth).FirstOrDefault();
+
+    /// <summary>The ray from the camera through a screen point (pixels, y upward).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        float w = Engine.Screen.width, h = Engine.Screen.height;
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        float nx = screen.X / w * 2f - 1f, ny = screen.Y / h * 2f - 1f;
+        var local = Vector3.Normalize(new Vector3(nx * tan * (w / h), ny * tan, 1f));
+        return new Ray(Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
+    }
+
+    /// <summary>Screen pixels (y upward) and the depth in front of the camera; depth &lt; 0 is behind.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        float w = Engine.Screen.width, h = Engine.Screen.height;
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(0, 0, 0);
+        float nx = local.X / (local.Z * tan * (w / h)), ny = local.Y / (local.Z * tan);
+        return new Vector3((nx + 1f) * 0.5f * w, (ny + 1f) * 0.5f * h, local.Z);
+    }
+}
+
+/// <summary>The sun: a direction and a colour for simple lighting.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color color { get; set; } = new(1f, 0.97f, 0.9f);
+    public float intensity { get; set; } = 1f;
+    public Color ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
+}

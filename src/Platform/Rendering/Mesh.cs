@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>A triangle mesh made at run time: vertices, triangles, texture coordinates and normals.</summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "mesh";
+    public Vector3[] vertices { get; set; } = Array.Empty<Vector3>();
+    public int[] triangles { get; set; } = Array.Empty<int>();
+    public Vector2[] uv { get; set; } = Array.Empty<Vector2>();
+    public Vector3[] normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>Optional per-vertex colours, multiplied with the material colour.</summary>
+    public Color[]? colors { get; set; }
+    /// <summary>Bumped on every change so the renderer re-uploads only changed meshes.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    public void SetVertices(Vector3[] v) { vertices = v; Version++; }
+    public void SetTriangles(int[] t) { triangles = t; Version++; }
+    public void SetUV(Vector2[] u) { uv = u; Version++; }
+
+    /// <summary>Smooth normals from the triangles (area weighted).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            // Clockwise seen from the front in our left-handed world, so this cross points outward.
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+        Version++;
+    }
+
+    public (Vector3 min, Vector3 max) Bounds()
+    {
+        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = vertices[0]; var max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min, max);
+    }
+}
+
+/// <summary>An RGBA picture made in code.</summary>
+public sealed class Texture2D
+{
+    public string Name { get; }
+    public int width { get; }
+    public int height { get; }
+    /// <summary>RGBA bytes, row 0 at the top.</summary>
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+    public Texture2D(string name, int w, int h)
+    {
+        Name = name; width = w; height = h; Pixels = new byte[w * h * 4];
+    }
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = (y * width + x) * 4;
+        Pixels[i] = (byte)(Math.Clamp(c.R, 0, 1) * 255); Pixels[i + 1] = (byte)(Math.Clamp(c.G, 0, 1) * 255);
+        Pixels[i + 2] = (byte)(Math.Clamp(c.B, 0, 1) * 255); Pixels[i + 3] = (byte)(Math.Clamp(c.A, 0, 1) * 255);
+    }
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+    public void Apply() => Version++;
+}
+
+/// <summary>How a surface looks: a colour, an optional texture, lit or unlit.</summary>
+public sealed class Material
+{
+    public string Name { get; set; }
+    public Color color { get; set; } = Color.White;
+    public Texture2D? mainTexture { get; set; }
+    public bool Unlit { get; set; }
+    public Material(string name, Color color) { Name = name; this.color = color; }
+}
+
+/// <summary>Holds the mesh an object shows.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? mesh { get; set; }
+    public Mesh? sharedMesh { get => mesh; set => mesh = value; }
+}
+
+/// <summary>Draws the object's mesh with a material. Static objects are drawn in batches by the renderer.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Material? material { get; set; }
+    public Material? sharedMaterial { get => material; set => material = value; }
+    /// <summary>Hint for the renderer: many small meshes of one material that rarely move (ground marks, plants).</summary>
+    public bool Batched { get; set; }
+    public bool castShadows { get; set; } = true;
+
+    protected override void OnEnable() => Engine.RenderList.Add(this);
+    protected override void OnDisable() => Engine.RenderList.Remove(this);
+}
+
+/// <summary>The mesh renderers that are on, in the order they came on; the renderer walks it every frame.</summary>
+public sealed class RenderList
+{
+    private readonly HashSet<MeshRenderer> _set = new();
+    /// <summary>Bumped when a renderer comes on or goes off.</summary>
+    public int Version { get; private set; }
+    public IReadOnlyCollection<MeshRenderer> Renderers => _set;
+    internal void Add(MeshRenderer r) { if (_set.Add(r)) Version++; }
+    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) Version++; }
+}

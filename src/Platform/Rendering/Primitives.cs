@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>
+/// Meshes built from primitives. Front faces wind clockwise seen from outside (the world is left-handed),
+/// normals point outward.
+/// </summary>
+public static class Primitives
+{
+    private sealed class Builder
+    {
+        public readonly List<Vector3> V = new();
+        public readonly List<Vector3> N = new();
+        public readonly List<Vector2> U = new();
+        public readonly List<int> T = new();
+
+        /// <summary>A quad a-b-c-d, clockwise seen from the side its normal points to.</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+        {
+            int i = V.Count;
+            V.AddRange(new[] { a, b, c, d });
+            N.AddRange(new[] { n, n, n, n });
+            U.AddRange(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) });
+            T.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+        }
+
+        public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+        {
+            int i = V.Count;
+            V.AddRange(new[] { a, b, c });
+            N.AddRange(new[] { n, n, n });
+            U.AddRange(new[] { new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(1, 0) });
+            T.AddRange(new[] { i, i + 1, i + 2 });
+        }
+
+        public Mesh Build(string name) => new()
+        {
+            Name = name, vertices = V.ToArray(), normals = N.ToArray(), uv = U.ToArray(), triangles = T.ToArray(),
+        };
+    }
+
+    /// <summary>A box of the given size centred on <paramref name="center"/>.</summary>
+    public static Mesh Box(Vector3 size, Vector3 center = default)
+    {
+        var b = new Builder();
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        b.Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY);      // top
+        b.Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), -Vector3.UnitY);  // bottom
+        b.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX);       // right
+        b.Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), -Vector3.UnitX);  // left
+        b.Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), Vector3.UnitZ);       // front
+        b.Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ);  // back
+        return b.Build("box");
+    }
+
+    /// <summary>A cylinder along the x axis (a wheel), or along y when <paramref name="alongY"/>.</summary>
+    public static Mesh Cylinder(float radius, float length, int segments = 16, bool alongY = false, Vector3 center = default)
+    {
+        var b = new Builder();
+        float h = length / 2;
+        Vector3 P(float along, float a, float r)
+        {
+            var v = alongY ? new Vector3(MathF.Cos(a) * r, along, MathF.Sin(a) * r) : new Vector3(along, MathF.Cos(a) * r, MathF.Sin(a) * r);
+            return center + v;
+        }
+        var axis = alongY ? Vector3.UnitY : Vector3.UnitX;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var mid = (a0 + a1) / 2;
+            var n = alongY ? new Vector3(MathF.Cos(mid), 0, MathF.Sin(mid)) : new Vector3(0, MathF.Cos(mid), MathF.Sin(mid));
+            AddOriented(b, P(-h, a0, radius), P(h, a0, radius), P(h, a1, radius), P(-h, a1, radius), n);
+            AddOrientedTri(b, P(h, a0, 0), P(h, a1, radius), P(h, a0, radius), axis);
+            AddOrientedTri(b, P(-h, a0, 0), P(-h, a0, radius), P(-h, a1, radius), -axis);
+        }
+        return b.Build("cylinder");
+    }
+
+    /// <summary>A cone standing on y = 0 with its tip at <paramref name="height"/>.</summary>
+    public static Mesh Cone(float radius, float height, int segments = 12, Vector3 center = default)
+    {
+        var b = new Builder();
+        var tip = center + new Vector3(0, height, 0);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var p0 = center + new Vector3(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
+            var p1 = center + new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
+            var mid = (a0 + a1) / 2;
+            var n = Vector3.Normalize(new Vector3(MathF.Cos(mid) * height, radius, MathF.Sin(mid) * height));
+            AddOrientedTri(b, p0, tip, p1, n);
+            AddOrientedTri(b, center, p0, p1, -Vector3.UnitY);
+        }
+        return b.Build("cone");
+    }
+
+    /// <summary>A flat rectangle in the xz plane facing up.</summary>
+    public static Mesh Plane(float width, float depth, Vector3 center = default)
+    {
+        var b = new Builder();
+        float w = width / 2, d = depth / 2;
+        b.Quad(center + new Vector3(-w, 0, -d), center + new Vector3(-w, 0, d), center + new Vector3(w, 0, d), center + new Vector3(w, 0, -d), Vector3.UnitY);
+        var m = b.Build("plane");
+        m.uv = new[] { new Vector2(0, 0), new Vector2(0, depth), new Vector2(width, depth), new Vector2(width, 0) };
+        return m;
+    }
+
+    /// <summary>A low-poly sphere.</summary>
+    public static Mesh Sphere(float radius, int rings = 8, int segments = 12, Vector3 center = default)
+    {
+        var b = new Builder();
+        Vector3 P(int r, int s)
+        {
+            float phi = MathF.PI * r / rings, th = MathF.Tau * s / segments;
+            return new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                var a = P(r, s); var bb = P(r + 1, s); var c = P(r + 1, s + 1); var d = P(r, s + 1);
+                var n = Vector3.Normalize(a + bb + c + d);
+                AddOriented(b, center + a * radius, center + bb * radius, center + c * radius, center + d * radius, n);
+            }
+        return b.Build("sphere");
+    }
+
+    /// <summary>Joins meshes into one (for static scenery built of several parts).</summary>
+    public static Mesh Combine(string name, params (Mesh mesh, Matrix4x4 transform)[] parts)
+    {
+        var b = new Builder();
+        foreach (var (mesh, m) in parts)
+        {
+            int start = b.V.Count;
+            foreach (var v in mesh.vertices) b.V.Add(Vector3.Transform(v, m));
+            foreach (var n in mesh.normals) b.N.Add(Vector3.Normalize(Vector3.TransformNormal(n, m)));
+            b.U.AddRange(mesh.uv.Length == mesh.vertices.Length ? mesh.uv : new Vector2[mesh.vertices.Length]);
+            foreach (var t in mesh.triangles) b.T.Add(start + t);
+        }
+        return b.Build(name);
+    }
+
+    // Adds a quad or triangle wound so its face points along n, whatever order the corners came in.
+    private static void AddOriented(Builder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 d, Vector3 n)
+    {
+        // Diagonals give the quad's facing even when two corners meet (a sphere's poles).
+        if (Vector3.Dot(Vector3.Cross(c1 - d, c2 - a), n) >= 0) b.Quad(a, c1, c2, d, n);
+        else b.Quad(d, c2, c1, a, n);
+    }
+
+    private static void AddOrientedTri(Builder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 n)
+    {
+        if (Vector3.Dot(Vector3.Cross(c1 - a, c2 - a), n) >= 0) b.Tri(a, c1, c2, n);
+        else b.Tri(a, c2, c1, n);
+    }
+}

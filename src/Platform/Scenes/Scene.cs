@@ -1,0 +1,52 @@
+namespace FieldRun.Platform;
+
+/// <summary>A loaded scene: its root objects, in order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public Engine Engine { get; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal Scene(Engine engine, string name, int buildIndex)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    /// <summary>Makes a new object, at the root or under <paramref name="parent"/> (local transform zeroed).</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent == null) _roots.Add(o);
+        else o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
+    internal void MoveRootTo(SceneObject o, Scene other) { _roots.Remove(o); other._roots.Add(o); o.Scene = other; foreach (var c in Descendants(o)) c.Scene = other; }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o)
+    {
+        foreach (var c in o.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+
+    /// <summary>Every object of the scene, depth first in child order, active or not.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var r in _roots.ToList())
+        {
+            yield return r;
+            foreach (var d in Descendants(r)) yield return d;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+namespace FieldRun.Platform;
+
+/// <summary>One entry of the build list: a scene's name and the code that builds it.</summary>
+public sealed record SceneEntry(string Name, Action<Scene> Build);
+
+/// <summary>The scenes the game can load, by name and build index.</summary>
+public sealed class BuildList
+{
+    private readonly List<SceneEntry> _entries = new();
+    public IReadOnlyList<SceneEntry> Entries => _entries;
+    public BuildList Add(string name, Action<Scene> build) { _entries.Add(new SceneEntry(name, build)); return this; }
+    public int IndexOf(string name) => _entries.FindIndex(e => e.Name == name);
+}
+
+/// <summary>Loads scenes from the build list at the end of the frame and keeps objects marked to survive loads.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly BuildList _build;
+    private readonly Scene _kept;
+    private int? _pending;
+
+    public Scene Current { get; private set; }
+    public BuildList BuildList => _build;
+    /// <summary>Raised after a scene is built and its objects created.</summary>
+    public event Action<Scene>? Loaded;
+    public int LoadCount { get; private set; }
+
+    internal SceneManager(Engine engine, BuildList build)
+    {
+        _engine = engine;
+        _build = build;
+        _kept = new Scene(engine, "DontDestroyOnLoad", -1);
+        Current = new Scene(engine, "", -1);
+    }
+
+    public Scene KeptScene => _kept;
+    public bool HasPendingLoad => _pending.HasValue;
+
+    /// <summary>Asks for a scene by name; it replaces the current one when the frame ends.</summary>
+    public void LoadScene(string name)
+    {
+        int i = _build.IndexOf(name);
+        if (i < 0)
+        {
+            _engine.Log.Write($"Scene \"{name}\" is not in the build list; staying in \"{Current.Name}\"");
+            return;
+        }
+        _pending = i;
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _build.Entries.Count)
+        {
+            _engine.Log.Write($"Scene index {buildIndex} is not in the build list; staying in \"{Current.Name}\"");
+            return;
+        }
+        _pending = buildIndex;
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        if (root.Scene == _kept) return;
+        root.Scene.MoveRootTo(root, _kept);
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (_pending is not int index) return;
+        _pending = null;
+        LoadNow(index);
+    }
+
+    /// <summary>Replaces the current scene at once (used at start-up and by the end-of-frame step).</summary>
+    internal void LoadNow(int index)
+    {
+        var entry = _build.Entries[index];
+        var old = Current;
+        foreach (var root in old.Roots.ToList()) root.Destroy();
+        _engine.Physics.SceneUnloaded();
+        var scene = new Scene(_engine, entry.Name, index);
+        Current = scene;
+        LoadCount++;
+        _engine.Prefs.FlushIfDirty();
+        _engine.Lifecycle.Deferring = true;
+        try { entry.Build(scene); }
+        catch (Exception e)
+        {
+            _engine.Log.Write($"Scene \"{entry.Name}\" failed to build: {e.GetType().Name}: {e.Message}");
+            if (_engine.RethrowComponentErrors) { _engine.Lifecycle.FlushDeferred(); throw; }
+        }
+        _engine.Lifecycle.FlushDeferred();
+        Loaded?.Invoke(scene);
+    }
+
+    /// <summary>Objects of the current scene and the kept ones.</summary>
+    public IEnumerable<SceneObject> AllObjects() => Current.AllObjects().Concat(_kept.AllObjects());
+
+    /// <summary>The first active object of that name, current scene first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first object of that name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects())
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public IEnumerable<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy);
+
+    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class =>
+        AllObjects().Where(o => includeInactive || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
+
+    public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
+}

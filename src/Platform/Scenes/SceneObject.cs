@@ -1,0 +1,151 @@
+namespace FieldRun.Platform;
+
+/// <summary>An object of a scene: name, tag, active flag, ordered children, a transform and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public Scene Scene { get; internal set; }
+    public Engine Engine => Scene.Engine;
+    public bool IsDestroyed { get; private set; }
+    public IReadOnlyList<Component> Components => _components;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.Object._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public SceneObject? Parent => Transform.Parent?.Object;
+    public int ChildCount => Transform.ChildCount;
+    public SceneObject Child(int index) => Transform.GetChild(index).Object;
+
+    /// <summary>Follows child indices from this object: Path(13, 8) is child 8 of child 13.</summary>
+    public SceneObject Path(params int[] indices)
+    {
+        var o = this;
+        foreach (var i in indices) o = o.Child(i);
+        return o;
+    }
+
+    public IEnumerable<SceneObject> Children
+    {
+        get { for (int i = 0; i < ChildCount; i++) yield return Child(i); }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) Scene.Engine.Lifecycle.HierarchyActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        init(c);
+        _components.Add(c);
+        Scene.Engine.Lifecycle.ComponentAdded(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Attach(this);
+        _components.Add(component);
+        Scene.Engine.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) yield return t;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) yield break;
+        foreach (var c in GetComponents<T>()) yield return c;
+        foreach (var child in Children)
+            foreach (var c in child.GetComponentsInChildren<T>(includeInactive))
+                yield return c;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Destroys this object and its subtree at once (components get their destroyed call).</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in Children.ToList()) child.Destroy();
+        if (ActiveInHierarchy) Scene.Engine.Lifecycle.HierarchyActiveChanged(this, false, selfOnly: true);
+        foreach (var c in _components.ToList()) Scene.Engine.Lifecycle.ComponentDestroyed(c);
+        IsDestroyed = true;
+        Transform.DetachFromParent();
+        Scene.RemoveRoot(this);
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public override string ToString() => Name;
+}

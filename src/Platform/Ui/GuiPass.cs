@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>One immediate-mode drawing command of the GUI pass (GUI coordinates: pixels, y downward).</summary>
+public readonly record struct GuiCommand(int Depth, Matrix3x2 Matrix, Color Color, Rect Rect, Texture2D? Texture, string? Text, float FontSize);
+
+/// <summary>
+/// The immediate-mode GUI pass: components draw textures and labels with a depth, a colour and a
+/// transform (rotate around a pivot). Lower depth draws on top. The renderer draws the commands after the UI.
+/// </summary>
+public sealed class GuiPass
+{
+    private readonly List<GuiCommand> _commands = new();
+    public GuiPass(Engine engine) { }
+
+    public int depth { get; set; }
+    public Color color { get; set; } = Color.White;
+    public Matrix3x2 matrix { get; set; } = Matrix3x2.Identity;
+    public IReadOnlyList<GuiCommand> Commands => _commands;
+
+    internal void Begin()
+    {
+        _commands.Clear();
+        depth = 0; color = Color.White; matrix = Matrix3x2.Identity;
+    }
+
+    /// <summary>Turns what is drawn next by <paramref name="angle"/> degrees (clockwise on screen) around a GUI point.</summary>
+    public void RotateAroundPivot(float angle, Vector2 pivot) =>
+        matrix = matrix * Matrix3x2.CreateRotation(angle * MathX.Deg2Rad, pivot);
+
+    public void DrawTexture(Rect rect, Texture2D texture) => _commands.Add(new GuiCommand(depth, matrix, color, rect, texture, null, 0));
+
+    public void DrawRect(Rect rect) => _commands.Add(new GuiCommand(depth, matrix, color, rect, null, null, 0));
+
+    public void Label(Rect rect, string text, float fontSize = 20f) => _commands.Add(new GuiCommand(depth, matrix, color, rect, null, text, fontSize));
+
+    /// <summary>Commands in drawing order: highest depth first.</summary>
+    public IEnumerable<GuiCommand> InDrawOrder() => _commands.Select((c, i) => (c, i)).OrderByDescending(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c);
+}

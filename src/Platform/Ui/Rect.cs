@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>A rectangle: x, y of its corner, width and height.</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMin => x;
+    public float yMin => y;
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2f, y + height / 2f);
+    public Vector2 size => new(width, height);
+    /// <summary>Left and top (lower) edges included, right and bottom (upper) edges excluded.</summary>
+    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>
+/// Sends pointers (touches, with the mouse as touch 0) to widgets: down and drag go to the widget
+/// pressed, up goes back to it, and a release over a pressed button clicks it. Hotkeys click buttons too.
+/// </summary>
+public sealed class UiEventSystem
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<int, SceneObject> _pressed = new();
+
+    internal UiEventSystem(Engine engine) { _engine = engine; }
+
+    /// <summary>Widgets in drawing order: canvases by sorting order, then depth first in child order.</summary>
+    public List<UiRect> DrawOrder()
+    {
+        var list = new List<UiRect>();
+        var canvases = _engine.Scenes.FindComponents<Canvas>().OrderBy(c => c.sortingOrder).ToList();
+        foreach (var canvas in canvases)
+        {
+            if (canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue; // nested canvas drawn with its parent
+            Collect(canvas.GameObject, list);
+        }
+        return list;
+    }
+
+    private static void Collect(SceneObject o, List<UiRect> list)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var r = o.GetComponent<UiRect>();
+        if (r != null) list.Add(r);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.Child(i), list);
+    }
+
+    /// <summary>The topmost widget under a screen point that takes pointers, and the object that handles them.</summary>
+    public SceneObject? HitTest(Vector2 screenPoint)
+    {
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var r = order[i];
+            if (!TakesPointer(r.GameObject) || !r.ContainsScreenPoint(screenPoint)) continue;
+            return Handler(r.GameObject);
+        }
+        return null;
+    }
+
+    private static bool TakesPointer(SceneObject o)
+    {
+        var img = o.GetComponent<UiImage>();
+        if (img != null && img.Enabled && img.raycastTarget) return true;
+        var txt = o.GetComponent<UiText>();
+        return txt != null && txt.Enabled && txt.raycastTarget;
+    }
+
+    /// <summary>Events go to the nearest object, from the hit one upward, with a button or a pointer trigger.</summary>
+    private static SceneObject? Handler(SceneObject hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<UiButton>() is { Enabled: true } || o.GetComponent<PointerEventTrigger>() is { Enabled: true }) return o;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return hit; // a plain image still swallows the pointer
+    }
+
+    internal void ProcessPointers()
+    {
+        var input = _engine.Input;
+        foreach (var t in input.touches)
+        {
+            var data = new PointerEventData(t.fingerId, t.position, t.deltaPosition);
+            switch (t.phase)
+            {
+                case TouchPhase.Began:
+                {
+                    var target = HitTest(t.position);
+                    if (target == null) break;
+                    _pressed[t.fingerId] = target;
+                    if (target.GetComponent<UiButton>() is { } b && b.interactable) b.IsPressed = true;
+                    target.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.PointerDown, data);
+                    break;
+                }
+                case TouchPhase.Moved:
+                    if (_pressed.TryGetValue(t.fingerId, out var dragged) && dragged.ActiveInHierarchy)
+                        dragged.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.Drag, data);
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                {
+                    if (!_pressed.Remove(t.fingerId, out var target)) break;
+                    var button = target.GetComponent<UiButton>();
+                    if (button != null) button.IsPressed = false;
+                    if (!target.ActiveInHierarchy) break;
+                    target.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.PointerUp, data);
+                    if (button != null && t.phase == TouchPhase.Ended && IsOver(target, t.position)) button.Click();
+                    break;
+                }
+            }
+        }
+        foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey != Key.None && input.GetKeyDown(b.hotkey)).ToList())
+            b.Click();
+    }
+
+    private bool IsOver(SceneObject target, Vector2 p)
+    {
+        var hit = HitTest(p);
+        for (var o = hit; o != null; o = o.Parent) if (o == target) return true;
+        return false;
+    }
+
+    /// <summary>The centre of a widget on screen (pixels, y upward), for clicking it by name.</summary>
+    public static Vector2? CenterOf(SceneObject widget) => widget.GetComponent<UiRect>() is { } r ? r.ScreenPivot + (r.ScreenRect.center - r.ScreenPivot) : null;
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>Root of a screen-space UI, laid out for a 1280 × 720 reference screen and scaled to the real height.</summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
+    public int sortingOrder { get; set; }
+    public float ScaleFactor => Engine.Screen.height / ReferenceHeight;
+}
+
+/// <summary>
+/// The rectangle of a widget, Unity-style: anchors in the parent (0..1), a pivot (0..1), a position of the pivot
+/// from the anchors and a size, both in reference pixels. Screen coordinates have y upward.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get; set; }
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Anchors, pivot and position at one point of the parent.</summary>
+    public UiRect At(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        anchorMin = anchor; anchorMax = anchor; pivot = anchor; anchoredPosition = position; sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>Stretch over the parent with margins (reference pixels).</summary>
+    public UiRect Fill(float margin = 0f)
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new(0.5f, 0.5f);
+        anchoredPosition = Vector2.Zero; sizeDelta = new Vector2(-2 * margin, -2 * margin);
+        return this;
+    }
+
+    private UiRect? ParentRect => GameObject.Parent?.GetComponent<UiRect>();
+    private float Scale => GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
+
+    /// <summary>The unrotated rectangle on screen, in pixels, y upward.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            Rect parent = ParentRect?.ScreenRect ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+            float s = Scale;
+            var pmin = new Vector2(parent.x, parent.y);
+            var psize = new Vector2(parent.width, parent.height);
+            var aMin = pmin + anchorMin * psize;
+            var aMax = pmin + anchorMax * psize;
+            var size = (aMax - aMin) + sizeDelta * s;
+            var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition * s;
+            var min = pivotPos - pivot * size;
+            return new Rect(min.X, min.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The pivot on screen (pixels, y upward).</summary>
+    public Vector2 ScreenPivot
+    {
+        get { var r = ScreenRect; return new Vector2(r.x + pivot.X * r.width, r.y + pivot.Y * r.height); }
+    }
+
+    /// <summary>Turn of the widget on screen in degrees, counter-clockwise positive (the transform's z, with its parents').</summary>
+    public float ScreenAngle
+    {
+        get
+        {
+            float a = 0;
+            for (var o = GameObject; o != null && o.GetComponent<UiRect>() != null; o = o.Parent) a += Signed(o.Transform.LocalEulerAngles.Z);
+            return a;
+        }
+    }
+
+    private static float Signed(float a) => a > 180f ? a - 360f : a;
+
+    /// <summary>The four corners on screen: bottom-left, top-left, top-right, bottom-right, with the widget's turn.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        var r = ScreenRect;
+        var p = ScreenPivot;
+        float a = ScreenAngle * MathX.Deg2Rad;
+        Vector2 Rot(Vector2 v)
+        {
+            var d = v - p;
+            return p + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
+        }
+        var c = new[] { new Vector2(r.xMin, r.yMin), new Vector2(r.xMin, r.yMax), new Vector2(r.xMax, r.yMax), new Vector2(r.xMax, r.yMin) };
+        for (int i = 0; i < 4; i++) { var q = Rot(c[i]); corners[i] = new Vector3(q, 0); }
+    }
+
+    /// <summary>Whether a screen point (y upward) falls on the widget, its turn included.</summary>
+    public bool ContainsScreenPoint(Vector2 point)
+    {
+        var r = ScreenRect;
+        var p = ScreenPivot;
+        float a = -ScreenAngle * MathX.Deg2Rad;
+        var d = point - p;
+        var local = p + new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
+        return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
+    }
+}
+
+/// <summary>A coloured or textured rectangle.</summary>
+public sealed class UiImage : Component
+{
+    public Color color { get; set; } = Color.White;
+    public Texture2D? texture { get; set; }
+    public bool raycastTarget { get; set; } = true;
+    /// <summary>0..1, how much of the image shows, filled from the left (bars and gauges).</summary>
+    public float fillAmount { get; set; } = 1f;
+    /// <summary>Rounded corners radius in reference pixels (0 = square).</summary>
+    public float cornerRadius { get; set; }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A line or block of text.</summary>
+public sealed class UiText : Component
+{
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 28f;
+    public Color color { get; set; } = Color.White;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool raycastTarget { get; set; }
+    /// <summary>Dark outline behind the letters, for text over the 3D view.</summary>
+    public bool outline { get; set; } = true;
+}
+
+/// <summary>A clickable widget with handlers bound by the scene.</summary>
+public sealed class UiButton : Component
+{
+    public readonly List<Action> onClick = new();
+    public bool interactable { get; set; } = true;
+    /// <summary>True while a pointer holds it down (the renderer darkens it).</summary>
+    public bool IsPressed { get; internal set; }
+    /// <summary>A key that clicks it too, while it is on screen.</summary>
+    public Key hotkey { get; set; } = Key.None;
+
+    public UiButton OnClick(Action a) { onClick.Add(a); return this; }
+
+    /// <summary>Runs the handlers, as a release over the button would.</summary>
+    public void Click()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        foreach (var a in onClick.ToList()) a();
+    }
+}
+
+public enum PointerEventKind { PointerDown, Drag, PointerUp }
+
+/// <summary>What a pointer event tells: which pointer, where (pixels, y upward), how far it moved.</summary>
+public sealed record PointerEventData(int pointerId, Vector2 position, Vector2 delta);
+
+/// <summary>Pointer-down, drag and pointer-up entries of a widget, each calling a handler.</summary>
+public sealed class PointerEventTrigger : Component
+{
+    public List<(PointerEventKind kind, Action<PointerEventData> handler)>? triggers { get; set; }
+
+    public PointerEventTrigger On(PointerEventKind kind, Action<PointerEventData> handler)
+    {
+        (triggers ??= new()).Add((kind, handler));
+        return this;
+    }
+
+    internal void Fire(PointerEventKind kind, PointerEventData data)
+    {
+        if (triggers == null) return;
+        foreach (var (k, h) in triggers.ToList())
+            if (k == kind) h(data);
+    }
+}

@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Runs every test. On a fresh machine it first installs what the windowed tests need (Xvfb and GL),
+# when it may (root with apt-get); the windowed tests run inside a virtual X display.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing: ${need[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null
+    apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  else
+    echo "Missing packages for the windowed tests: ${need[*]} (install them, or run as root)" >&2
+  fi
+fi
+
+log=$(mktemp)
+status=0
+if command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Game.Tests -c Release --logger "console;verbosity=normal" 2>&1 | tee "$log" || status=$?
+else
+  dotnet test tests/Game.Tests -c Release 2>&1 | tee "$log" || status=$?
+fi
+# One plain closing line: passed and failed counts.
+summary=$(grep -E "^(Passed|Failed)!" "$log" | tail -1 || true)
+passed=$(sed -nE 's/.*Passed: +([0-9]+).*/\1/p' <<<"$summary")
+failed=$(sed -nE 's/.*Failed: +([0-9]+),.*/\1/p' <<<"$summary")
+rm -f "$log"
+echo "tests: ${passed:-0} passed, ${failed:-0} failed"
+exit $status

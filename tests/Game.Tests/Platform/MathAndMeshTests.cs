@@ -1,0 +1,70 @@
+using System.Numerics;
+using FieldRun.Platform;
+
+namespace FieldRun.Tests.Platform;
+
+public class MathAndMeshTests
+{
+    [Theory]
+    [InlineData(0, 90, 0)]
+    [InlineData(25, 0, 0)]
+    [InlineData(10, 200, 30)]
+    [InlineData(350, 10, 5)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var e = MathX.ToEuler(MathX.Euler(x, y, z));
+        var back = MathX.Euler(e);
+        var q = MathX.Euler(x, y, z);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{e}");
+    }
+
+    [Fact]
+    public void A_positive_turn_about_y_is_clockwise_from_above_forward_goes_right()
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, 90, 0));
+        Assert.Equal(1f, f.X, 4);
+        Assert.Equal(0f, f.Z, 4);
+        // A positive x pitch looks down.
+        Assert.True(Vector3.Transform(Vector3.UnitZ, MathX.Euler(30, 0, 0)).Y < 0);
+    }
+
+    [Theory]
+    [InlineData(10f, 350f, 0.5f, 0f)]
+    [InlineData(350f, 10f, 0.5f, 360f)]
+    [InlineData(0f, 90f, 2f, 90f)]
+    public void Angle_interpolation_takes_the_shorter_arc_and_clamps(float a, float b, float t, float expected) =>
+        Assert.Equal(expected, MathX.LerpAngle(a, b, t), 3);
+
+    [Fact]
+    public void Primitive_faces_wind_clockwise_from_outside()
+    {
+        foreach (var m in new[] { Primitives.Box(new Vector3(1, 2, 3)), Primitives.Cylinder(0.5f, 1f), Primitives.Cone(1, 2), Primitives.Plane(2, 2), Primitives.Sphere(1) })
+            for (int i = 0; i < m.triangles.Length; i += 3)
+            {
+                var (a, b, c) = (m.vertices[m.triangles[i]], m.vertices[m.triangles[i + 1]], m.vertices[m.triangles[i + 2]]);
+                var n = m.normals[m.triangles[i]];
+                var face = Vector3.Cross(b - a, c - a);
+                if (face.LengthSquared() < 1e-10f) continue;
+                Assert.True(Vector3.Dot(face, n) > 0, $"{m.Name} triangle {i / 3} faces inward");
+            }
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_and_reparenting_keeps_the_world_place()
+    {
+        using var h = Fixture.Started(s => { });
+        var a = h.Scene.Create("A");
+        var b = h.Scene.Create("B", a);
+        a.Transform.Position = new Vector3(10, 0, 0);
+        a.Transform.Rotation = MathX.Euler(0, 90, 0);
+        b.Transform.LocalPosition = new Vector3(0, 0, 2);
+        Assert.Equal(12f, b.Transform.Position.X, 4);
+        var c = h.Scene.Create("C");
+        c.Transform.Position = new Vector3(5, 1, 5);
+        c.Transform.SetParent(a.Transform);
+        Assert.Equal(new Vector3(5, 1, 5).X, c.Transform.Position.X, 4);
+        Assert.Equal(5f, c.Transform.Position.Z, 4);
+        Assert.Equal(1, a.ChildCount - 1);
+        Assert.Same(c, a.Child(1));
+    }
+}
