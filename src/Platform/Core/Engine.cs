@@ -45,6 +45,7 @@ public sealed class Engine : IDisposable
     public RenderList RenderList { get; } = new();
     public DeviceServices Device { get; }
     public HttpService Http { get; }
+    public AdService Ads { get; }
     public bool RethrowComponentErrors => Options.RethrowComponentErrors;
     /// <summary>Per-engine values behind class-wide fields of game components.</summary>
     internal readonly Dictionary<object, object?> Locals = new();
@@ -69,6 +70,7 @@ public sealed class Engine : IDisposable
         Ui = new UiEventSystem(this);
         Device = new DeviceServices(this);
         Http = new HttpService(Log);
+        Ads = new AdService(this);
     }
 
     /// <summary>Makes this engine the current one of the calling thread.</summary>
