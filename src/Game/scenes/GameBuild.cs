@@ -30,7 +30,12 @@ public static class GameBuild
     }
 
     /// <summary>Wires the game's own services into a new engine before its first scene.</summary>
-    public static void Configure(Engine engine)
+    public static void Configure(Engine engine) => Configure(engine, GameSettings.Offline);
+
+    /// <summary>As above, with the launch settings (analytics endpoint, ads loaded).</summary>
+    public static void Configure(Engine engine, GameSettings settings)
     {
+        engine.SetService(settings);
+        if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
     }
 }

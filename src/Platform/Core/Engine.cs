@@ -73,6 +73,14 @@ public sealed class Engine : IDisposable
         Ads = new AdService(this);
     }
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>Puts a game-side settings object or service on this engine (one per type).</summary>
+    public void SetService<T>(T value) where T : class => _services[typeof(T)] = value;
+
+    /// <summary>The object put there by <see cref="SetService{T}"/>, or null.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
@@ -125,6 +133,7 @@ public sealed class Engine : IDisposable
         Lifecycle.UpdateList.ForEach(c => Lifecycle.Safe(c, "frame", c.CallUpdate));
         Routines.Step();
         Http.DeliverFinished();
+        Ads.Step(realDeltaTime);
         Lifecycle.RunPendingStarts();
         Lifecycle.LateList.ForEach(c => Lifecycle.Safe(c, "after frame", c.CallLateUpdate));
         Audio.Step(this, dt);
