@@ -57,31 +57,35 @@ public sealed class GoogleAnalytics : Component
         endpoint = GameSettings.Of(Engine).AnalyticsEndpoint;
     }
 
-    public void LogScreen(string title) =>
-        Send(Common("appview") + "&cd=" + Escape(title) + "&qt=2500&z=185");
+    public void LogScreen(string title) => Send(ScreenViewUrl(title));
 
-    public void LogEvent(string titleCat, string titleAction) =>
-        Send(Common("event") + "&ec=" + Escape(titleCat) + "&ea=" + Escape(titleAction) + "&qt=2500&z=185");
+    public void LogEvent(string titleCat, string titleAction) => Send(EventUrl(titleCat, titleAction));
 
-    /// <summary>The request for a screen view, as it is sent.</summary>
+    /// <summary>The request of a screen view, as it is sent.</summary>
     public string ScreenViewUrl(string title)
     {
         Fill();
         return endpoint + "/collect?" + Common("appview") + "&cd=" + Escape(title) + "&qt=2500&z=185";
     }
 
-    private string Common(string type)
+    /// <summary>The request of an event, as it is sent.</summary>
+    public string EventUrl(string titleCat, string titleAction)
     {
         Fill();
+        return endpoint + "/collect?" + Common("event") + "&ec=" + Escape(titleCat) + "&ea=" + Escape(titleAction) + "&qt=2500&z=185";
+    }
+
+    private string Common(string type)
+    {
         return "v=1&ul=en-us&t=" + type + "&sr=" + screenRes + "&an=" + Escape(appName) + "&a=" + HitNumber
             + "&tid=" + propertyID + "&aid=" + bundleID + "&cid=" + Escape(clientID) + "&_u=.sB&av=" + appVersion + "&_v=ma1b3";
     }
 
-    private void Send(string fields)
+    private void Send(string url)
     {
         if (endpoint == null) return;
         var request = new Hit();
-        if (Engine.Http.Get(endpoint + "/collect?" + fields, _ => request.Done = true))
+        if (Engine.Http.Get(url, _ => request.Done = true))
             StartCoroutine("Process", Process(request));
     }
 

@@ -20,6 +20,8 @@ public sealed class HttpService : IDisposable
     public int MaxInFlight { get; set; } = 4;
     public int InFlight => Volatile.Read(ref _inFlight);
     public int Dropped { get; private set; }
+    /// <summary>Requests started so far.</summary>
+    public int Started { get; private set; }
 
     public HttpService(Log log, TimeSpan? timeout = null)
     {
@@ -42,6 +44,7 @@ public sealed class HttpService : IDisposable
             _log.Write($"HTTP request dropped ({MaxInFlight} already in flight)");
             return false;
         }
+        Started++;
         var timeout = Timeout;
         _ = Task.Run(async () =>
         {
