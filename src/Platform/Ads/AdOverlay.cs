@@ -144,7 +144,8 @@ public sealed class AdOverlay
         var r = strip.AddComponent<UiRect>();
         r.anchorMin = new(0, y); r.anchorMax = new(1, y); r.pivot = new(0.5f, y);
         r.anchoredPosition = Vector2.Zero; r.sizeDelta = new(0, 56);
-        strip.AddComponent<UiImage>(i => i.color = new Color(0.12f, 0.16f, 0.1f, 0.95f));
+        // Lets touches through: the pedals and buttons near the bottom edge must keep working under it.
+        strip.AddComponent<UiImage>(i => { i.color = new Color(0.12f, 0.16f, 0.1f, 0.95f); i.raycastTarget = false; });
         Label(kept, "Text", strip, advertiser + "  -  fresh seed, bigger harvest", 26, Color.White);
         var tag = Widget(kept, "AdTag", strip, new(0f, 0.5f), new(10, 0), new(50, 30));
         tag.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
