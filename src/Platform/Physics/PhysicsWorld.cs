@@ -113,7 +113,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _world.Gravity = J(_gravity);
         // Bodies never sleep: a resting body inside a volume must keep being seen there.
         _world.AllowDeactivation = false;
-        _world.SubstepCount = 2;
+        _world.SubstepCount = 1;
         _world.BroadPhaseFilter = this;
         _rayPre = RayPre;
     }
@@ -427,8 +427,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
         if (force || rb.isKinematic != b.Kinematic)
         {
+            bool switched = rb.isKinematic != b.Kinematic;
             b.Kinematic = rb.isKinematic;
-            if (rb.isKinematic)
+            var wanted = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (body.MotionType == wanted && !switched) { }
+            else if (rb.isKinematic)
             {
                 body.MotionType = MotionType.Kinematic;
                 body.Velocity = JVector.Zero;
@@ -612,7 +615,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (!_byShape.TryGetValue(a, out var sa) || !_byShape.TryGetValue(b, out var sb)) return true;
         if (!sa.IsTrigger && !sb.IsTrigger) return true;
-        if (sa.Owner != null && sa.Owner == sb.Owner) return false;
+        // Two things that never move never meet; nor do parts of one body.
+        if (sa.Owner == sb.Owner) return false;
         var ba = a.RigidBody;
         var bb = b.RigidBody;
         if (ba == null || bb == null) return false;
@@ -772,8 +776,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     private const float TyreGrip = 1.0f;          // friction coefficient of a tyre on the ground
     private const float CorneringStiffness = 8f;  // sideways force per unit load per radian of slip
-    private const float RollingResistance = 0.015f;
-    private const float MaxSpin = 200f;           // rad/s
+    private const float RollingResistance = 0.001f; // small: the game drives heavy tractors on 30 N·m
+    private const float MaxSpin = 200f;
+    private const float MinSideGrip = 0.6f;       // share of side grip a spinning or locked wheel keeps           // rad/s
 
     /// <summary>
     /// Suspension, drive, brakes and tyre grip for every wheel of one body, solved at the velocity level
@@ -908,7 +913,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                     float gamma = stiff > 1e-6f ? 1f / (stiff * dt) : 1e6f;
                     float dS = -(vs + gamma * s.ImpS) / (s.InvMassS + gamma);
                     float oldS = s.ImpS;
-                    float maxS = MathF.Sqrt(MathF.Max(maxImp * maxImp * MathF.Max(wc.sidewaysStiffness, 0f) - s.ImpF * s.ImpF, 0f));
+                    // Grip used for drive or braking leaves less for cornering, but a spinning or locked
+                    // wheel keeps some side grip so a light, over-powered vehicle does not swap ends.
+                    float sideGrip = maxImp * MathF.Max(wc.sidewaysStiffness, 0f);
+                    float used = maxF > 1e-9f ? Math.Clamp(MathF.Abs(s.ImpF) / maxF, 0f, 1f) : 0f;
+                    float maxS = sideGrip * MathF.Max(MathF.Sqrt(1f - used * used), MinSideGrip);
                     s.ImpS = Math.Clamp(oldS + dS, -maxS, maxS);
                     dS = s.ImpS - oldS;
                     ApplyAt(ref v, ref w, s.Side * dS, s.Arm, invMass, invI);
