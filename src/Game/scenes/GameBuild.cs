@@ -24,7 +24,7 @@ public static class GameBuild
             b.Add("Level" + level, s => PlaceholderScene.Build(s, "Level " + level));
         }
         b.Add("Game Over", s => PlaceholderScene.Build(s, "Game Over"));
-        b.Add("Test Drive", s => PlaceholderScene.Build(s, "Test Drive"));
+        b.Add("Test Drive", TestDriveScene.Build);
         b.Add("Sandbox", SandboxScene.Build);
         return b;
     }
