@@ -14,7 +14,7 @@ public class ResultsAdsTests
     {
         var scenes = new List<(string, Action<Scene>)>
         {
-            ("Game Over", s => { AdObjects.AddServices(s); GameOverScene.Build(s); }),
+            ("Game Over", GameOverScene.Build),
             ("Main Menu", s => s.Create("Menu")),
             ("2", s => s.Create("Loading Screen")),
         };
@@ -53,9 +53,12 @@ public class ResultsAdsTests
         var b = new BuildList();
         b.Add("Game Over", GameOverScene.Build);
         using var h = new HeadlessHost(b, null, e => GameBuild.Configure(e, new GameSettings { AdsReady = true }));
-        ResultsFixture.Set(h, (Keys.GameOver, "LevelComplete"), (Keys.Level, 3), (Keys.UnlockedLevel, 3), (Keys.Earning, 100), (Keys.RateUs, 1));
         h.Start("Game Over");
         h.Step();
+        GoogleAnalytics.instance!.GameObject.Destroy();
+        ResultsFixture.Set(h, (Keys.GameOver, "LevelComplete"), (Keys.Level, 3), (Keys.UnlockedLevel, 3), (Keys.Earning, 100), (Keys.RateUs, 1));
+        h.Engine.Scenes.LoadScene("Game Over");
+        h.Step(2);
         Assert.Null(GoogleAnalytics.instance);
         Assert.Equal(4, h.Prefs.GetInt(Keys.UnlockedLevel));
         Assert.Equal(100, h.Prefs.GetInt(Keys.TotalEarning));
