@@ -23,8 +23,10 @@ public static class GameBuild
             int level = n;
             b.Add("Level" + level, s => PlaceholderScene.Build(s, "Level " + level));
         }
-        b.Add("Game Over", s => PlaceholderScene.Build(s, "Game Over"));
-        b.Add("Test Drive", s => PlaceholderScene.Build(s, "Test Drive"));
+        b.Add("Game Over", GameOverScene.Build);
+
+        b.Add("Test Drive", TestDriveScene.Build);
+
         b.Add("Sandbox", SandboxScene.Build);
         return b;
     }

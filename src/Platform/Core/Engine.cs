@@ -46,6 +46,8 @@ public sealed class Engine : IDisposable
     public DeviceServices Device { get; }
     public HttpService Http { get; }
     public AdService Ads { get; }
+    /// <summary>Wall-clock local date-time; tests set it.</summary>
+    public Clock Clock { get; } = new();
     public bool RethrowComponentErrors => Options.RethrowComponentErrors;
     /// <summary>Per-engine values behind class-wide fields of game components.</summary>
     internal readonly Dictionary<object, object?> Locals = new();
