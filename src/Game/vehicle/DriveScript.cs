@@ -81,8 +81,7 @@ public sealed partial class DriveScript : Component
         var body = GetComponent<Rigidbody>();
         if (body != null) body.centerOfMass = centerOfMass;
 
-        if (Engine.Physics.Raycast(Transform.Position, -Transform.Up, out hit, ProbeLength)
-            && hit.collider != null && hit.collider.GameObject.CompareTag("LoadingPoint"))
+        if (ProbeGround(body) && hit.collider.GameObject.CompareTag("LoadingPoint"))
             StandOnLoadingPoint(hit.collider.GameObject);
 
         if (Prefs.GetInt(Keys.Tilt) == 1) steer = Input.acceleration.X * maxSteer;
@@ -118,6 +117,27 @@ public sealed partial class DriveScript : Component
         float spin = (GetCollider(2)?.rpm ?? 0f) * 6f * dt;
         for (int i = 4; i < 8; i++)
             getWheel(i)?.Transform.Rotate(Vector3.UnitX, spin);
+    }
+
+    /// <summary>
+    /// The ray down from the vehicle's position. It starts inside the vehicle's own body, so the body's
+    /// own colliders are stepped through to reach what lies beneath.
+    /// </summary>
+    private bool ProbeGround(Rigidbody? body)
+    {
+        var origin = Transform.Position;
+        var down = -Transform.Up;
+        float left = ProbeLength;
+        for (int i = 0; i < 40; i++)
+        {
+            if (!Engine.Physics.Raycast(origin, down, out hit, left) || hit.collider == null) return false;
+            if (body == null || hit.collider.attachedRigidbody != body) return true;
+            float skip = MathF.Max(hit.distance, 0f) + 0.25f;
+            origin += down * skip;
+            left -= skip;
+            if (left <= 0f) return false;
+        }
+        return false;
     }
 
     /// <summary>A loading point under the vehicle: stop, advance the mission, bring on what follows.</summary>
