@@ -1,4 +1,5 @@
 using System.Globalization;
+using FieldRun.Game.Level.Autopilot;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 
@@ -18,6 +19,7 @@ public sealed class LaunchOptions
     public bool FullScreen;
     public string? AnalyticsEndpoint;
     public string? ShowAd;
+    public bool Autoplay;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -35,6 +37,8 @@ public sealed class LaunchOptions
                                 send analytics hits to this http(s) scheme and host, or "off" for none
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
+          --autoplay            the autopilot plays every level that loads; the game quits once the run
+                                has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>"
         """;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -51,6 +55,7 @@ public sealed class LaunchOptions
                 case "--quiet": o.Quiet = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
                 case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) return (null, "--screenshot needs a path"); break;
@@ -124,36 +129,40 @@ public static class Program
         GameBuild.Configure(engine, settings);
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
+        var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
 
         int code;
-        if (o.Headless) code = RunHeadless(engine, scene, o);
+        if (o.Headless) code = RunHeadless(engine, scene, o, autoplay);
         else
         {
             engine.Device.LaunchLinks = true;
             // Immersive mode is full screen only when the player asks for it.
             ImmersiveModePlugin.instance()!.Wanted = o.FullScreen;
             engine.Boot(scene);
-            code = WindowHost.Run(engine, new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath });
+            code = WindowHost.Run(engine, new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, BeforeFrame = autoplay == null ? null : autoplay.BeforeFrame });
         }
         engine.Prefs.FlushIfDirty();
         if (o.PrintPrefs)
             foreach (var (key, kind, value) in engine.Prefs.Dump())
                 Console.WriteLine($"{key}\t{PrefStore.KindName(kind)}\t{value}");
+        if (autoplay != null) Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
         return code;
     }
 
-    private static int RunHeadless(Engine engine, string scene, LaunchOptions o)
+    private static int RunHeadless(Engine engine, string scene, LaunchOptions o, AutoplayRun? autoplay)
     {
         engine.Boot(scene);
         const float frameTime = 1f / 60f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
+            autoplay?.BeforeFrame(engine);
+            if (engine.QuitRequested) break;
             engine.Frame(frameTime);
             if (engine.QuitRequested) break;
-            if (o.Frames == null)
+            if (o.Frames == null && autoplay == null)
             {
-                // Without a frame budget the game plays in real time.
+                // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
                 var due = TimeSpan.FromSeconds((frame + 1) * frameTime);
                 var wait = due - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);

@@ -40,4 +40,32 @@ public static class FieldSweep
         }
         return points;
     }
+    /// <summary>
+    /// Reorders the rows so that one row and the next lie far enough apart for a plain U-turn: the field is
+    /// worked in two interleaved halves (row 0, then the first row of the far half, then row 1, …), each row
+    /// still driven the other way from the one before.
+    /// </summary>
+    public static List<Vector3> SpreadTurns(List<Vector3> rows, float spacing, float minGap)
+    {
+        int n = rows.Count / 2;
+        if (n < 3 || spacing >= minGap) return rows;
+        int m = (n + 1) / 2;
+        var order = new List<int>();
+        for (int i = 0; i < m; i++)
+        {
+            order.Add(i);
+            if (i + m < n) order.Add(i + m);
+        }
+        var result = new List<Vector3>(rows.Count);
+        for (int k = 0; k < order.Count; k++)
+        {
+            int j = order[k];
+            var a = rows[2 * j];
+            var b = rows[2 * j + 1];
+            if ((j % 2 == 0) != (k % 2 == 0)) (a, b) = (b, a);
+            result.Add(a);
+            result.Add(b);
+        }
+        return result;
+    }
 }

@@ -1,0 +1,301 @@
+using System.Numerics;
+using FieldRun.Game.Controls;
+using FieldRun.Game.State;
+using FieldRun.Game.Vehicle;
+using FieldRun.Platform;
+
+namespace FieldRun.Game.Level.Autopilot;
+
+/// <summary>
+/// Plays the running level through the player's own controls: it turns the steering wheel with the
+/// "Horizontal" axis (or tilts the phone in tilt mode), holds and lets go of the race and brake pedals,
+/// and presses the implement button in the field. It drives target to target along the pointer's chain,
+/// works the field in rows, backs out when it stops getting anywhere, and waits while the vehicle is held
+/// at a loading point, the crop loading point or the end point.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    /// <summary>Road speed, metres per second.</summary>
+    public float cruiseSpeed = 9f;
+    /// <summary>Speed at full lock.</summary>
+    public float turnSpeed = 3.5f;
+    /// <summary>Speed along a row in the field.</summary>
+    public float fieldSpeed = 6f;
+    /// <summary>Speed close to a target, so it is met straight.</summary>
+    public float approachSpeed = 6f;
+    /// <summary>Within this much of the wanted speed the pedals are let go.</summary>
+    public float speedBand = 0.4f;
+    /// <summary>How far ahead along the line being followed the vehicle aims.</summary>
+    public float lookahead = 4.5f;
+    /// <summary>How far past a target it goes before coming round for another try.</summary>
+    public float passMargin = 9f;
+    /// <summary>How long the vehicle may stand still with the race pedal held before it backs out.</summary>
+    public float stuckSeconds = 2f;
+    public float backOutSeconds = 1.5f;
+    /// <summary>How far each row runs past the field's edge before the turn.</summary>
+    public float rowOverrun = 3f;
+
+    private HudCameraScript? _hud;
+    private TouchRace? _pedals;
+    private FollowTarget? _pointer;
+    private SteeringController? _wheel;
+
+    private int _legTarget = -1;
+    private Vector3 _legStart;
+    private List<Vector3>? _rows;
+    private int _row;
+    private int _round;
+    private float _stillFor;
+    private float _backOutLeft;
+    private float _backOutSteer;
+    private bool _warnedNoWheel;
+
+    /// <summary>What the autopilot is doing, for tests and the log.</summary>
+    public string Mode { get; private set; } = "starting";
+    /// <summary>The steer angle it last asked for, degrees.</summary>
+    public float WantedSteer { get; private set; }
+    /// <summary>The speed it last aimed at, metres per second.</summary>
+    public float WantedSpeed { get; private set; }
+    /// <summary>The point it last drove toward.</summary>
+    public Vector3 Aim { get; private set; }
+    /// <summary>Times it pressed the implement button.</summary>
+    public int MachinePresses { get; private set; }
+    public int BackOuts { get; private set; }
+
+    private void Resolve()
+    {
+        if (_hud == null)
+        {
+            var hudCamera = Scenes.Find("HudCamera");
+            _hud = hudCamera?.GetComponent<HudCameraScript>();
+            _pedals = hudCamera?.GetComponent<TouchRace>();
+        }
+        _pointer ??= Scenes.FindComponent<FollowTarget>();
+        _wheel ??= Scenes.FindComponents<SteeringController>(includeInactive: true).FirstOrDefault();
+    }
+
+    protected override void Update()
+    {
+        Resolve();
+        var vehicle = _hud?.Vehicle;
+        var drive = _hud?.driveScript;
+        if (_hud == null || vehicle == null || drive == null) { Mode = "no vehicle"; return; }
+        var body = vehicle.GetComponent<Rigidbody>();
+
+        if (_hud.machineControl != null && _hud.machineControl.ActiveInHierarchy) PressMachineButton();
+
+        // Out of fuel, paused or held at a loading point: hands off.
+        if (Time.timeScale == 0f || _hud.isPause || body == null || body.isKinematic)
+        {
+            Mode = body != null && body.isKinematic ? "waiting" : "paused";
+            Pedals(0);
+            Steer(drive, 0f);
+            _stillFor = 0f;
+            _backOutLeft = 0f;
+            return;
+        }
+
+        var pos = vehicle.Transform.Position;
+        var fwd = Flat(vehicle.Transform.Forward);
+        float speed = Vector3.Dot(body.velocity, fwd);
+        float lockAngle = SteerLock(drive);
+        float wheelbase = Wheelbase(drive);
+        float dt = Time.deltaTime;
+
+        if (_backOutLeft > 0f)
+        {
+            _backOutLeft -= dt;
+            Mode = "backing out";
+            Steer(drive, _backOutSteer);
+            Pedals(-1);
+            return;
+        }
+
+        if (!Plan(drive, pos, fwd, out var aim, out float wanted, out float nearSpeed))
+        {
+            Mode = "no target";
+            Pedals(0);
+            Steer(drive, 0f);
+            return;
+        }
+        Aim = aim;
+        float steer = Steering.PursuitAngle(pos, fwd, aim, wheelbase, lockAngle);
+        float turn = MathF.Min(1f, MathF.Abs(steer) / lockAngle);
+        float target = MathF.Min(wanted, nearSpeed);
+        target = target + (turnSpeed - target) * turn * turn;
+        target = MathF.Max(target, MathF.Min(turnSpeed, wanted));
+        WantedSteer = steer;
+        WantedSpeed = target;
+        Steer(drive, steer);
+
+        int pedal = speed < target - speedBand ? 1 : speed > target + speedBand ? -1 : 0;
+        Pedals(pedal);
+
+        // Standing still with the race pedal down means something is in the way.
+        if (pedal == 1 && MathF.Abs(speed) < 0.4f) _stillFor += dt; else _stillFor = 0f;
+        if (_stillFor > stuckSeconds)
+        {
+            _stillFor = 0f;
+            _backOutLeft = backOutSeconds;
+            _backOutSteer = -MathF.Sign(steer == 0f ? 1f : steer) * lockAngle;
+            BackOuts++;
+            Log.Write("Autopilot: stuck, backing out");
+        }
+    }
+
+    /// <summary>Where to drive: the field rows once the field's work is due, else the pointer's target.</summary>
+    private bool Plan(DriveScript drive, Vector3 pos, Vector3 fwd, out Vector3 aim, out float wanted, out float nearSpeed)
+    {
+        aim = pos;
+        wanted = cruiseSpeed;
+        nearSpeed = cruiseSpeed;
+        int level = Prefs.GetInt(Keys.Level);
+        int n = Prefs.GetInt(Keys.NextTarget);
+        var targets = _pointer?.Targets ?? Array.Empty<Transform?>();
+        var target = n >= 0 && n < targets.Length ? targets[n] : null;
+        bool lastTarget = targets.Length > 0 && n >= targets.Length - 1;
+        bool canWork = drive.machineActive == 1 || LevelGroups.IsHarvesterLevel(level);
+        var field = canWork && lastTarget ? FieldArea.Find(Scenes) : null;
+
+        if (field != null)
+        {
+            Mode = "field";
+            if (_rows == null || _row >= _rows.Count / 2)
+            {
+                _rows = field.Value.Rows(WorkWidth(drive.GameObject), rowOverrun, pos, _round++);
+                _row = 0;
+            }
+            var a = _rows[2 * _row];
+            var b = _rows[2 * _row + 1];
+            var dir = Flat(b - a);
+            float len = Steering.Flat(a, b);
+            float along = Vector3.Dot(pos - a, dir);
+            if (along >= len - 0.5f)
+            {
+                _row++;
+                return Plan(drive, pos, fwd, out aim, out wanted, out nearSpeed);
+            }
+            aim = a + dir * (Math.Clamp(along, 0f, len) + lookahead);
+            wanted = fieldSpeed;
+            return true;
+        }
+        if (target == null) return false;
+
+        Mode = "target " + n;
+        var tp = target.Position;
+        if (n != _legTarget)
+        {
+            _legTarget = n;
+            _legStart = pos;
+        }
+        var line = Flat(tp - _legStart);
+        if (Steering.Flat(tp, _legStart) < 0.5f) line = fwd;
+        // Gone past without meeting it: come round from here and try again.
+        if (Vector3.Dot(pos - tp, line) > passMargin)
+        {
+            _legStart = pos;
+            line = Flat(tp - pos);
+        }
+        float proj = MathF.Max(0f, Vector3.Dot(pos - _legStart, line));
+        aim = _legStart + line * (proj + lookahead);
+        float left = Steering.Flat(pos, tp);
+        nearSpeed = left < 12f ? approachSpeed : cruiseSpeed;
+        return true;
+    }
+
+    private void PressMachineButton()
+    {
+        var look = _hud!.machineControl!;
+        var button = look.GetComponent<UiButton>() ?? look.GetComponentInChildren<UiButton>()
+                     ?? Scenes.Find("MachineButton")?.GetComponent<UiButton>();
+        MachinePresses++;
+        if (button != null && button.IsActiveAndEnabled && button.interactable) button.Click();
+        else _hud.MachineActivation();
+    }
+
+    /// <summary>1 holds the race pedal, −1 the brake pedal (which drives backwards), 0 lets both go.</summary>
+    private void Pedals(int pedal)
+    {
+        if (_pedals == null) return;
+        if (pedal > 0) _pedals.onPointerDownRaceButton(); else _pedals.onPointerUpRaceButton();
+        if (pedal < 0) _pedals.onPointerDownBrakeButton(); else _pedals.onPointerUpBrakeButton();
+    }
+
+    /// <summary>Turns the wheel toward the wanted steer angle as a player holding a direction key would.</summary>
+    private void Steer(DriveScript drive, float angle)
+    {
+        if (Prefs.GetInt(Keys.Tilt) == 1)
+        {
+            float maxSteer = drive.maxSteer;
+            Input.acceleration = new Vector3(maxSteer > 0f ? Math.Clamp(angle / maxSteer, -1f, 1f) : 0f, 0f, 0f);
+            return;
+        }
+        if (_wheel == null)
+        {
+            if (!_warnedNoWheel) Log.Write("Autopilot: no steering wheel in the level; it cannot steer");
+            _warnedNoWheel = true;
+            return;
+        }
+        // The wheel turns 8° a frame at full axis; ask for exactly what is left so it lands on the angle.
+        float wantTotal = angle * drive.divider;
+        float axis = Math.Clamp((wantTotal - _wheel.total) / 8f, -1f, 1f);
+        if (MathF.Abs(axis) < 1e-4f) axis = 0f;
+        Input.SetAxis("Horizontal", axis);
+    }
+
+    protected override void OnDisable() => LetGo();
+    protected override void OnDestroy() => LetGo();
+
+    private void LetGo()
+    {
+        Input.SetAxis("Horizontal", null);
+        if (_pedals != null) Pedals(0);
+    }
+
+    private float SteerLock(DriveScript drive)
+    {
+        if (Prefs.GetInt(Keys.Tilt) == 1) return MathF.Max(1f, drive.maxSteer);
+        float divider = drive.divider;
+        return divider > 0f ? 270f / divider : 27f;
+    }
+
+    /// <summary>Distance from the front to the rear axle, from the wheel colliders.</summary>
+    private static float Wheelbase(DriveScript drive)
+    {
+        var d = drive;
+        var front = d.GetCollider(0);
+        var rear = d.GetCollider(2);
+        if (front == null || rear == null) return 2.5f;
+        float wb = MathF.Abs(Vector3.Dot(front.Transform.Position - rear.Transform.Position, d.Transform.Forward));
+        return wb > 0.5f ? wb : 2.5f;
+    }
+
+    /// <summary>
+    /// How wide a strip one pass works: the widest solid collider carried by the vehicle (its body, a hitched
+    /// implement, a harvester's header), across the vehicle.
+    /// </summary>
+    public static float WorkWidth(SceneObject vehicle)
+    {
+        float half = 0.5f;
+        foreach (var box in vehicle.GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.isTrigger || !box.Enabled || !box.GameObject.ActiveInHierarchy) continue;
+            var t = box.Transform;
+            for (int sx = -1; sx <= 1; sx += 2)
+            for (int sz = -1; sz <= 1; sz += 2)
+            {
+                var corner = box.center + new Vector3(sx * box.size.X, 0f, sz * box.size.Z) * 0.5f;
+                var local = vehicle.Transform.InverseTransformPoint(t.TransformPoint(corner));
+                half = MathF.Max(half, MathF.Abs(local.X));
+            }
+        }
+        return 2f * half;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector3.UnitZ;
+    }
+}
