@@ -51,13 +51,13 @@ public static class LevelHud
         var cash = Ui.Panel(s, hud, "Cash", new Vector2(1, 1), new Vector2(-120, -20), new Vector2(200, 56), Glass);
         Ui.Panel(s, cash, "Coin", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36), new Color(1f, 0.8f, 0.15f), 18);
         var cashText = Ui.Text(s, cash, "TotalEarnig", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(140, 44), 30, TextAnchor.MiddleLeft);
-        Ui.Button(s, hud, "PauseButton", "II", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 56), Blue, H("pauseFunction"), Key.P);
-        Ui.Button(s, hud, "CameraButton", "CAM", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(84, 56), Blue, H("switchCameraFunction"), Key.C);
+        Ui.Button(s, hud, "PauseButton", "II", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 56), Blue, H("pauseFunction"));
+        Ui.Button(s, hud, "CameraButton", "CAM", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(84, 56), Blue, H("switchCameraFunction"));
 
         // right: implement button in its two looks (shown by the mission code in the field)
-        var machine = Ui.Button(s, hud, "MachineButton", "WORK", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), GreenC, H("MachineActivation"), Key.E);
+        var machine = Ui.Button(s, hud, "MachineButton", "WORK", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), GreenC, H("MachineActivation"));
         machine.SetActive(false);
-        var machineOn = Ui.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), RedC, H("MachineDeactivation"), Key.E);
+        var machineOn = Ui.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), RedC, H("MachineDeactivation"));
         machineOn.SetActive(false);
         SceneObject? hand = null;
         if (level == 1)
@@ -76,7 +76,7 @@ public static class LevelHud
 
         // pause menu
         var pause = Dialog(s, canvas, "PauseMenu", "PAUSED");
-        Ui.Button(s, pause, "ResumeButton", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(300, 70), GreenC, H("resumeFunction"), Key.Escape);
+        Ui.Button(s, pause, "ResumeButton", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(300, 70), GreenC, H("resumeFunction"));
         Ui.Button(s, pause, "RestartButton", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(300, 70), Blue, H("RestartFunction"));
         Ui.Button(s, pause, "MenuButton", "MENU", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(300, 70), Blue, H("MenuFunction"));
         pause.SetActive(false);

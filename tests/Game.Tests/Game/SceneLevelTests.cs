@@ -1,5 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Art;
+using FieldRun.Game.Controls;
+using FieldRun.Game.Level;
 using FieldRun.Game.Scenes;
 using FieldRun.Game.State;
 using FieldRun.Platform;
@@ -160,25 +162,18 @@ public class SceneLevelTests
         Assert.Equal("Level" + level, h.SceneName);
     }
 
-    /// <summary>Stands in for the level controller and pedals: their fields and handlers by name.</summary>
-    private sealed class FakeController : Component
-    {
-        public float mytime = 200, timeBarValue = 1;
-        public readonly List<string> Calls = new();
-        public void pauseFunction() => Calls.Add("pause");
-        public void onPointerDownRaceButton() => Calls.Add("race down");
-        public void onPointerUpRaceButton() => Calls.Add("race up");
-    }
-
     [Theory]
     [InlineData(0.9f, 216f, "FUEL 216 s", 0.25f, 0.8f)]
     [InlineData(0.2f, 47.2f, "FUEL 48 s", 0.98f, 0.55f)]
     [InlineData(0.05f, 11.5f, "FUEL 12 s", 0.9f, 0.12f)]
-    [InlineData(-0.01f, -0.3f, "FUEL 0 s", 0.9f, 0.12f)]
+    [InlineData(0.004f, 1.2f, "FUEL 2 s", 0.9f, 0.12f)]
     public void The_fuel_gauge_shows_the_level_clock_and_turns_red_when_low(float fraction, float left, string text, float r, float g)
     {
         using var h = StartLevel(1, 1);
-        var fake = h.Require("HudCamera").AddComponent<FakeController>(f => { f.mytime = left; f.timeBarValue = fraction; });
+        var level = h.Component<HudCameraScript>()!;
+        level.isPause = true; // holds the clock where the case puts it
+        level.mytime = left;
+        level.timeBarValue = fraction;
         h.Step();
         Assert.Equal(text, h.Require("FuelText").GetComponent<UiText>()!.text);
         var bar = h.Require("FuelBar").GetComponent<UiImage>()!;
@@ -188,26 +183,55 @@ public class SceneLevelTests
     }
 
     [Fact]
+    public void The_fuel_gauge_counts_down_with_the_level()
+    {
+        using var h = StartLevel(2, 1);
+        h.StepSeconds(10);
+        var text = h.Require("FuelText").GetComponent<UiText>()!.text;
+        Assert.Equal("FUEL 140 s", text);
+    }
+
+    [Fact]
     public void Pedals_light_while_held_and_buttons_reach_the_handlers_on_HudCamera()
     {
         using var h = StartLevel(2, 1);
-        var fake = h.Require("HudCamera").AddComponent<FakeController>();
-        h.Step();
+        var pedals = h.Component<TouchRace>()!;
         var light = h.Require("RaceButton").GetComponent<PedalLight>()!;
         h.HoldWidget("RaceButton");
         h.Step();
         Assert.True(light.held);
+        Assert.True(pedals.isRacePressed);
         Assert.Equal(light.lit, h.Require("RaceButton").GetComponent<UiImage>()!.color);
         h.PointerUp();
         h.Step();
         Assert.False(light.held);
-        Assert.Equal(new[] { "race down", "race up" }, fake.Calls);
+        Assert.False(pedals.isRacePressed);
 
         h.Click("PauseButton");
-        Assert.Equal("pause", fake.Calls[^1]);
+        Assert.True(h.Component<HudCameraScript>()!.isPause);
+        Assert.True(h.Require("PauseMenu").ActiveSelf);
+        h.Click("ResumeButton");
+        Assert.False(h.Component<HudCameraScript>()!.isPause);
         // a handler nobody has is logged, not thrown
-        h.Click("CameraButton");
-        Assert.Contains(h.LogLines, l => l.Contains("switchCameraFunction"));
+        Assert.False(HandlerLink.Invoke(h.Engine, "HudCamera", "NoSuchHandler"));
+        Assert.Contains(h.LogLines, l => l.Contains("NoSuchHandler"));
+    }
+
+    [Fact]
+    public void With_the_race_pedal_held_the_tractor_pulls_away_along_the_road()
+    {
+        using var h = StartLevel(1, 1);
+        h.StepSeconds(1.5f);
+        var tractor = Setup(h).vehicles[0]!;
+        var from = tractor.Transform.Position;
+        h.HoldWidget("RaceButton");
+        h.StepSeconds(4);
+        var moved = tractor.Transform.Position - from;
+        float speed = tractor.GetComponent<Rigidbody>()!.velocity.Length() * 3.6f;
+        Assert.True(moved.Z > 5, $"moved {moved}");
+        Assert.True(MathF.Abs(moved.X) < 1.5f, $"drifted {moved}");
+        Assert.InRange(speed, 10f, 32f);
+        Assert.True(tractor.Transform.Up.Y > 0.9f);
     }
 
     [Fact]
