@@ -118,7 +118,7 @@ public static class VehicleModels
             wc.AddComponent<WheelCollider>(w =>
             {
                 w.radius = radius; w.mass = 1f; w.suspensionDistance = 0.2f;
-                w.suspensionSpring = new JointSpring { spring = spec.Mass * 120f, damper = spec.Mass * 12f, targetPosition = 0.5f };
+                w.suspensionSpring = new JointSpring { spring = spec.Mass * 3000f, damper = spec.Mass * 400f, targetPosition = 0.5f };
                 w.forwardStiffness = spec.ForwardGrip; w.sidewaysStiffness = spec.SideGrip;
             });
             slots[i] = wc.Transform;
