@@ -121,13 +121,8 @@ public static class TestDriveScene
             float radius = rear ? 0.75f : 0.5f, width = rear ? 0.45f : 0.3f;
             var w = scene.Create(names[i], t);
             w.Transform.LocalPosition = spots[i];
-            wheels[i] = w.AddComponent<WheelCollider>(c =>
-            {
-                c.radius = radius;
-                c.mass = 1f;
-                c.suspensionDistance = 0.2f;
-                c.suspensionSpring = new JointSpring { spring = 1200f, damper = 120f, targetPosition = 0.5f };
-            });
+            // The suspension sizes itself from the body's weight; only the wheel sizes differ front to back.
+            wheels[i] = w.AddComponent<WheelCollider>(c => { c.radius = radius; c.suspensionDistance = 0.25f; });
             var m = scene.Create(names[i] + " Mesh", t);
             m.Transform.LocalPosition = spots[i];
             m.AddComponent<MeshFilter>(f => f.mesh = Primitives.Cylinder(radius, width, 18));
