@@ -64,7 +64,8 @@ public sealed class SteeringController : Component
     public void checkVehicles()
     {
         int c = Prefs.GetInt(Keys.Vehicle);
-        Vehicle = LevelGroups.ChooseVehicle(0, c, Harvester, vehicles, fallbackToFirst: true);
+        int index = c is 2 or 3 ? c - 1 : 0; // anything but 2 or 3 steers the first vehicle
+        Vehicle = index < vehicles.Length ? vehicles[index] : null;
         driveScript = DriveLink.On(Vehicle);
     }
 
