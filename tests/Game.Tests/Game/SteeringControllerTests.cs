@@ -118,6 +118,27 @@ public class SteeringControllerTests
         Assert.Equal(27f * side, drives[0].steer, 4);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_finger_circling_past_the_lock_holds_the_wheel_at_270_and_the_steer_at_27(float side)
+    {
+        var (h, w, drives) = Wheel(PlatformId.Android);
+        using var _h = h;
+        h.Input.TouchDown(1, At(w, 85.5f));
+        h.Step();
+        for (int i = 1; i <= 144; i++) // four turns, 10° a step (clockwise is a falling angle)
+        {
+            h.Input.TouchMove(1, At(w, 85.5f - side * 10f * i));
+            h.Step();
+        }
+        Assert.Equal(270f * side, w.total);
+        Assert.Equal(27f * side, drives[0].steer, 4);
+        var cmd = Assert.Single(h.Engine.Gui.Commands, c => c.Texture == w.touchRectTexture);
+        var top = Vector2.Transform(w.Pivot + new Vector2(0, -100), cmd.Matrix);
+        Assert.Equal(w.Pivot.X - side * 100f, top.X, 2); // three quarters round: the top points left for a right lock
+    }
+
     [Fact]
     public void The_mouse_turns_the_wheel_on_the_desktop_even_outside_the_touch_area()
     {
