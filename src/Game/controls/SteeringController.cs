@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.State;
+using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Controls;
@@ -16,7 +17,7 @@ public sealed class SteeringController : Component
     public Texture2D? touchRectTexture;
 
     public SceneObject? Vehicle;
-    public DriveLink? driveScript;
+    public DriveScript? driveScript;
     public float stx, sty;
     public Rect steeringRect, steeringRect2;
     public Vector2 p1;
@@ -47,7 +48,7 @@ public sealed class SteeringController : Component
         if (LevelGroups.IsHarvesterLevel(level))
         {
             Vehicle = Harvester;
-            driveScript = DriveLink.On(Vehicle);
+            driveScript = Vehicle?.GetComponent<DriveScript>();
         }
         else checkVehicles();
 
@@ -66,7 +67,7 @@ public sealed class SteeringController : Component
         int c = Prefs.GetInt(Keys.Vehicle);
         int index = c is 2 or 3 ? c - 1 : 0; // anything but 2 or 3 steers the first vehicle
         Vehicle = index < vehicles.Length ? vehicles[index] : null;
-        driveScript = DriveLink.On(Vehicle);
+        driveScript = Vehicle?.GetComponent<DriveScript>();
     }
 
     public void Pause(bool paused) => isPaused = paused;

@@ -1,31 +1,25 @@
 using System.Numerics;
 using FieldRun.Game.Controls;
 using FieldRun.Game.State;
+using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
 
-/// <summary>Stands in for a vehicle's drive script: the two fields the wheel reaches.</summary>
-public sealed class DriveFixture : Component
-{
-    public float steer;
-    public float divider = 10f;
-}
-
 public class SteeringControllerTests
 {
-    private static (HeadlessHost host, SteeringController wheel, DriveFixture[] drives) Wheel(int platform, int level = 1, int vehicle = 1)
+    private static (HeadlessHost host, SteeringController wheel, DriveScript[] drives) Wheel(int platform, int level = 1, int vehicle = 1)
     {
         var b = new BuildList();
         SteeringController? wheel = null;
-        var drives = new DriveFixture[4];
+        var drives = new DriveScript[4];
         b.Add("Test", s =>
         {
             var objs = new SceneObject[4];
             for (int i = 0; i < 4; i++)
             {
                 objs[i] = s.Create(i < 3 ? "Vehicle" + i : "Harvester");
-                drives[i] = objs[i].AddComponent<DriveFixture>();
+                drives[i] = objs[i].AddComponent<DriveScript>();
             }
             var hud = s.Create("HudCamera");
             wheel = SteeringController.AddTo(hud, new SceneObject?[] { objs[0], objs[1], objs[2] }, objs[3]);
@@ -246,7 +240,7 @@ public class SteeringControllerTests
     {
         var (h, w, drives) = Wheel(PlatformId.WindowsEditor, level, vehicle);
         using var _h = h;
-        Assert.Same(drives[expected], w.driveScript!.Target);
+        Assert.Same(drives[expected], w.driveScript);
         h.Key(Key.Right, true);
         h.Step();
         for (int i = 0; i < 4; i++) Assert.Equal(i == expected ? 0.8f : 0f, drives[i].steer, 4);
