@@ -52,14 +52,20 @@ public sealed class SteeringController : Component
         }
         else checkVehicles();
 
+        Layout();
+        Platform = Input.Platform;
+        touchRectTexture ??= WheelTexture.Shared();
+    }
+
+    /// <summary>Places the wheel for the screen size; again whenever the desktop window changes size.</summary>
+    private void Layout()
+    {
         _w = Engine.Screen.width;
         _h = Engine.Screen.height;
         stx = 0.00625f * _w;
         sty = 0.625f * _h;
         steeringRect = new Rect(stx, sty, 0.225f * _w, 0.225f * _w);
         steeringRect2 = new Rect(stx - 0.1125f * _w, sty - 0.1875f * _h, 0.5f * _w, 0.5f * _w);
-        Platform = Input.Platform;
-        touchRectTexture ??= WheelTexture.Shared();
     }
 
     public void checkVehicles()
@@ -88,6 +94,7 @@ public sealed class SteeringController : Component
 
     protected override void Update()
     {
+        if (_w != Engine.Screen.width || _h != Engine.Screen.height) Layout();
         if (isPaused) return;
         if (PlatformId.IsDesktopEditor(Platform)) DesktopInput();
         else TouchInput();

@@ -55,6 +55,18 @@ public class SteeringControllerTests
     }
 
     [Fact]
+    public void A_resized_window_places_the_wheel_for_the_new_size()
+    {
+        var (h, w, _) = Wheel(PlatformId.WindowsEditor);
+        using var _h = h;
+        h.Engine.Screen.Resize(1920, 1080);
+        h.Step();
+        Assert.Equal(new Rect(12, 675, 432, 432), w.steeringRect);
+        Assert.Equal(new Vector2(228, 189), w.Center);
+        Assert.Equal(33.6f, w.SpinBackStep, 3);
+    }
+
+    [Fact]
     public void The_wheel_is_drawn_at_depth_2_turned_clockwise_about_its_centre()
     {
         var (h, w, _) = Wheel(PlatformId.Android);
