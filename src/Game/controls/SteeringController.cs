@@ -127,10 +127,15 @@ public sealed class SteeringController : Component
             total = Lock(total + 8f * h);
             WriteSteer();
         }
-        if (Input.GetMouseButtonDown(0)) OnDown(Input.mousePosition);
-        if (Input.GetMouseButton(0)) OnDrag(Input.mousePosition);
-        else if (Input.GetMouseButtonUp(0)) Release();
+        else if (_axisHeld) Release(); // keys let go: the wheel springs back, as a player expects
+        _axisHeld = h != 0;
+        // The mouse takes the wheel only when pressed on it, so clicking a pedal or a button never steers.
+        if (Input.GetMouseButtonDown(0) && isInBounds(Input.mousePosition)) { _mouseOnWheel = true; OnDown(Input.mousePosition); }
+        if (Input.GetMouseButton(0)) { if (_mouseOnWheel) OnDrag(Input.mousePosition); }
+        else if (Input.GetMouseButtonUp(0) && _mouseOnWheel) { _mouseOnWheel = false; Release(); }
     }
+
+    private bool _axisHeld, _mouseOnWheel;
 
     private void SpinBack()
     {

@@ -146,16 +146,16 @@ public class SteeringControllerTests
     }
 
     [Fact]
-    public void The_mouse_turns_the_wheel_on_the_desktop_even_outside_the_touch_area()
+    public void On_the_desktop_the_mouse_turns_the_wheel_only_when_pressed_on_it()
     {
         var (h, w, drives) = Wheel(PlatformId.WindowsEditor);
         using var _h = h;
         // Clockwise over the top: 120.5° → 60.5°, measured one step behind.
-        h.PointerDown(At(w, 120.5f, 400));
+        h.PointerDown(At(w, 120.5f));
         h.Step();
         foreach (var a in new[] { 100.5f, 80.5f, 60.5f, 40.5f })
         {
-            h.PointerMove(At(w, a, 400));
+            h.PointerMove(At(w, a));
             h.Step();
         }
         Assert.Equal(60f, w.total, 3);
@@ -163,6 +163,33 @@ public class SteeringControllerTests
         h.PointerUp();
         h.Step();
         Assert.Equal(60f - 22.4f, w.total, 3);
+
+        // A press far right of the wheel (where the pedals are) never steers.
+        w.total = 0f;
+        h.PointerDown(At(w, 120.5f, 900));
+        h.Step();
+        foreach (var a in new[] { 100.5f, 80.5f, 60.5f })
+        {
+            h.PointerMove(At(w, a, 900));
+            h.Step();
+        }
+        h.PointerUp();
+        h.Step();
+        Assert.Equal(0f, w.total, 3);
+    }
+
+    [Fact]
+    public void On_the_desktop_letting_go_of_the_steering_keys_springs_the_wheel_back()
+    {
+        var (h, w, drives) = Wheel(PlatformId.WindowsEditor);
+        using var _h = h;
+        h.Key(Key.Right, true);
+        h.Step(10);
+        Assert.Equal(80f, w.total, 3);
+        h.Key(Key.Right, false);
+        h.Step(4);
+        Assert.Equal(0f, w.total, 3);
+        Assert.Equal(0f, drives[0].steer, 3);
     }
 
     [Fact]
