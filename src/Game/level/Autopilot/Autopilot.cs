@@ -42,6 +42,7 @@ public sealed class Autopilot : Component
 
     private int _legTarget = -1;
     private Vector3 _legStart;
+    private FieldArea? _field;
     private List<Vector3>? _rows;
     private int _row;
     private int _round;
@@ -120,6 +121,9 @@ public sealed class Autopilot : Component
         }
         Aim = aim;
         float steer = Steering.PursuitAngle(pos, fwd, aim, wheelbase, lockAngle);
+        // Far off to the side or behind: a pursuit arc through a far point is wider than the lock allows.
+        float off = Steering.SignedAngle(fwd, aim - pos);
+        if (MathF.Abs(off) > 45f) steer = MathF.Sign(off) * lockAngle;
         float turn = MathF.Min(1f, MathF.Abs(steer) / lockAngle);
         float target = MathF.Min(wanted, nearSpeed);
         target = target + (turnSpeed - target) * turn * turn;
@@ -155,15 +159,29 @@ public sealed class Autopilot : Component
         var target = n >= 0 && n < targets.Length ? targets[n] : null;
         bool lastTarget = targets.Length > 0 && n >= targets.Length - 1;
         bool canWork = drive.machineActive == 1 || LevelGroups.IsHarvesterLevel(level);
-        var field = canWork && lastTarget ? FieldArea.Find(Scenes) : null;
+        if (canWork && lastTarget && _field == null) _field = FieldArea.Find(Scenes);
+        var field = canWork && lastTarget ? _field : null;
 
         if (field != null)
         {
             Mode = "field";
+            wanted = fieldSpeed;
+            // After the first sweep the stragglers are picked off one by one, unless worked plants stay
+            // standing (then every pass over them counts again and the rows are simply driven once more).
+            if (_round > 0 && !LevelGroups.PlantsStay(level))
+            {
+                var plant = field.NextPlant(pos, fwd, TurnRadius(drive));
+                if (plant == null) return false;
+                Mode = "field, stragglers";
+                aim = plant.Transform.Position;
+                return true;
+            }
             if (_rows == null || _row >= _rows.Count / 2)
             {
-                _rows = field.Value.Rows(WorkWidth(drive.GameObject), rowOverrun, pos, _round++);
+                if (_rows != null) _round++;
+                _rows = field.Rows(WorkWidth(drive.GameObject), rowOverrun, 2.2f * TurnRadius(drive), pos, _round);
                 _row = 0;
+                if (_round > 0 && !LevelGroups.PlantsStay(level)) return Plan(drive, pos, fwd, out aim, out wanted, out nearSpeed);
             }
             var a = _rows[2 * _row];
             var b = _rows[2 * _row + 1];
@@ -176,7 +194,6 @@ public sealed class Autopilot : Component
                 return Plan(drive, pos, fwd, out aim, out wanted, out nearSpeed);
             }
             aim = a + dir * (Math.Clamp(along, 0f, len) + lookahead);
-            wanted = fieldSpeed;
             return true;
         }
         if (target == null) return false;
@@ -239,7 +256,8 @@ public sealed class Autopilot : Component
         // The wheel turns 8° a frame at full axis; ask for exactly what is left so it lands on the angle.
         float wantTotal = angle * drive.divider;
         float axis = Math.Clamp((wantTotal - _wheel.total) / 8f, -1f, 1f);
-        if (MathF.Abs(axis) < 1e-4f) axis = 0f;
+        // A let-go wheel springs back, so a held angle keeps a touch of axis on it.
+        if (MathF.Abs(axis) < 1e-4f) axis = wantTotal > 0f ? 1e-6f : wantTotal < 0f ? -1e-6f : 0f;
         Input.SetAxis("Horizontal", axis);
     }
 
@@ -257,6 +275,13 @@ public sealed class Autopilot : Component
         if (Prefs.GetInt(Keys.Tilt) == 1) return MathF.Max(1f, drive.maxSteer);
         float divider = drive.divider;
         return divider > 0f ? 270f / divider : 27f;
+    }
+
+    /// <summary>Radius of the tightest circle the vehicle drives, with some room for sliding.</summary>
+    private float TurnRadius(DriveScript drive)
+    {
+        float lockAngle = SteerLock(drive);
+        return 1.3f * Wheelbase(drive) / MathF.Tan(MathF.Max(5f, lockAngle) * MathF.PI / 180f);
     }
 
     /// <summary>Distance from the front to the rear axle, from the wheel colliders.</summary>
