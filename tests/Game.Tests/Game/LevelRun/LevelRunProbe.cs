@@ -9,7 +9,7 @@ public class LevelRunProbe(ITestOutputHelper output)
         var results = new RunResult[levels.Length];
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Parallel.For(0, levels.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
-            results[i] = LevelRunner.Play(levels[i], (levels[i] - 1) % 3 + 1, trace: true));
+            results[i] = LevelRunner.Play(levels[i], (levels[i] - 1) % 3 + 1, trace: true, frameTime: float.Parse(Environment.GetEnvironmentVariable("PROBE_DT") ?? "0.0166667")));
         for (int i = 0; i < levels.Length; i++)
             output.WriteLine($"L{levels[i]}: {results[i].Scene} {results[i].GameOver} {results[i].Earning} time={results[i].Time} sim={results[i].SimSeconds}");
         output.WriteLine("wall " + sw.Elapsed.TotalSeconds);
