@@ -103,6 +103,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         set { _gravity = value; _world.Gravity = J(value); }
     }
 
+    /// <summary>Milliseconds of each stage of the library's last step (for benchmarks).</summary>
+    internal double[] LibraryTimings => _world.DebugTimings.ToArray();
+
     /// <summary>Steps taken so far (benchmarks and tests read it).</summary>
     public int StepCount { get; private set; }
 
@@ -613,6 +616,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        // Props and volumes resting on the ground pair up with it; things that never move never meet.
+        if (a.RigidBody is { MotionType: MotionType.Static } && b.RigidBody is { MotionType: MotionType.Static }) return false;
         if (!_byShape.TryGetValue(a, out var sa) || !_byShape.TryGetValue(b, out var sb)) return true;
         if (!sa.IsTrigger && !sb.IsTrigger) return true;
         // Two things that never move never meet; nor do parts of one body.
