@@ -244,4 +244,27 @@ public class PhysicsTests
         h.StepSeconds(1f);
         Assert.InRange(rb.velocity.Y, -10.5f, -9f);
     }
+
+    [Fact]
+    public void Loading_another_scene_clears_the_old_bodies_colliders_and_volumes()
+    {
+        using var h = Fixture.Host(
+            ("A", s =>
+            {
+                Ground(s);
+                Volume(s, new Vector3(0, 1, 0));
+                var box = s.Create("Box");
+                box.Transform.LocalPosition = new Vector3(0, 1, 0);
+                box.AddComponent<Rigidbody>();
+                box.AddComponent<BoxCollider>();
+            }),
+            ("B", s => s.Create("Empty")));
+        h.Start("A");
+        h.Step(10);
+        Assert.True(h.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        h.Engine.Scenes.LoadScene("B");
+        h.Step(10);
+        Assert.Equal("B", h.SceneName);
+        Assert.False(h.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+    }
 }
