@@ -115,7 +115,7 @@ public sealed class SteeringController : Component
         if (h > 0 || h < 0)
         {
             isMouseUp = false;
-            total += 8f * h;
+            total = Lock(total + 8f * h);
             WriteSteer();
         }
         if (Input.GetMouseButtonDown(0)) OnDown(Input.mousePosition);
@@ -172,14 +172,17 @@ public sealed class SteeringController : Component
         if (a2 != a1)
         {
             // Only steps within one half count, so crossing the ±180° line on the left is never a full turn.
-            if (a2 < 0 && a1 < 0) { total += Math.Abs(a2) - Math.Abs(a1); WriteSteer(); }
-            else if (a2 >= 1 && a1 >= 1) { total += Math.Abs(a1) - Math.Abs(a2); WriteSteer(); }
+            if (a2 < 0 && a1 < 0) { total = Lock(total + Math.Abs(a2) - Math.Abs(a1)); WriteSteer(); }
+            else if (a2 >= 1 && a1 >= 1) { total = Lock(total + Math.Abs(a1) - Math.Abs(a2)); WriteSteer(); }
         }
         angle1 = angle2;
         p1 = position;
     }
 
     public void OnUp() => Release();
+
+    // Held within the lock before the steer is written, so a full lock steers exactly 270 / divider.
+    private static float Lock(float t) => Math.Clamp(t, -270f, 270f);
 
     protected override void OnGUI()
     {
