@@ -103,9 +103,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         set { _gravity = value; _world.Gravity = J(value); }
     }
 
-    /// <summary>Milliseconds of each stage of the library's last step (for benchmarks).</summary>
-    internal double[] LibraryTimings => _world.DebugTimings.ToArray();
-
     /// <summary>Steps taken so far (benchmarks and tests read it).</summary>
     public int StepCount { get; private set; }
 
@@ -118,6 +115,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _world.AllowDeactivation = false;
         _world.SubstepCount = 1;
         _world.BroadPhaseFilter = this;
+        // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
+        _world.DynamicTree.Filter = (a, b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb ||
+            (sa.RigidBody != sb.RigidBody && !(sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static }));
         _rayPre = RayPre;
     }
 
@@ -354,6 +355,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         body.Orientation = J(rot);
         body.Friction = s.Collider.friction;
         body.AddShape(prim, MassInertiaUpdateMode.Preserve);
+        // A shape that never moves needs no bounds refresh each step; moving it refreshes them.
+        _world.DynamicTree.DeactivateProxy(prim);
         s.StaticBody = body;
         s.Shape = prim;
         s.Version = s.Collider.Transform.Version;

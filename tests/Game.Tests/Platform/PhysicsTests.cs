@@ -267,4 +267,30 @@ public class PhysicsTests
         Assert.Equal("B", h.SceneName);
         Assert.False(h.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
     }
+
+    [Fact]
+    public void A_static_volume_or_wall_moved_by_code_is_met_where_it_now_stands()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Volume(s, new Vector3(0, 1, 20));
+            var wall = s.Create("Wall");
+            wall.Transform.LocalPosition = new Vector3(0, 1, 30);
+            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+            var car = s.Create("Car");
+            car.Transform.LocalPosition = new Vector3(0, 1, 0);
+            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            car.AddComponent<BoxCollider>();
+        });
+        h.Step(5);
+        var volume = h.Require("Volume");
+        Assert.Empty(volume.GetComponent<TriggerLog>()!.Heard);
+        volume.Transform.Position = new Vector3(0, 1, 0);
+        h.Require("Wall").Transform.Position = new Vector3(0, 1, 5);
+        h.Step(5);
+        Assert.Equal(new[] { "enter Car" }, volume.GetComponent<TriggerLog>()!.Heard);
+        Assert.True(h.Engine.Physics.Raycast(new Vector3(0, 1, 1), Vector3.UnitZ, out var hit));
+        Assert.Equal("Wall", hit.collider.GameObject.Name);
+        Assert.Equal(3.5f, hit.distance, 3);
+    }
 }
