@@ -782,7 +782,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     // ---- wheels ----
 
-    private const float TyreGrip = 1.0f;          // friction coefficient of a tyre on the ground
+    private const float TyreGrip = 1.5f;          // friction coefficient of a lugged tyre: the light practice tractor on 20 N·m just grips
     private const float CorneringStiffness = 8f;  // sideways force per unit load per radian of slip
     private const float RollingResistance = 0.001f; // small: the game drives heavy tractors on 30 N·m
     private const float MaxSpin = 200f;
@@ -852,12 +852,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
             // Spring and damper sized from this wheel's share of the mass and its travel: at rest the
             // wheel sits at its target point with a ride of about 1.3 Hz, whatever the vehicle weighs.
-            var spring = wc.suspensionSpring;
-            float target = Math.Clamp(spring.targetPosition, 0.05f, 0.95f);
-            float stiffScale = spring.spring > 0 ? spring.spring / 35000f : 1f;
-            float dampScale = spring.damper >= 0 ? spring.damper / 4500f : 1f;
-            float k = share * g / (travel * (1f - target)) * stiffScale;
-            float c = 2f * 0.55f * MathF.Sqrt(k * share) * dampScale;
+            // (Spring figures tuned for other masses would let a light tractor sag onto its chassis.)
+            float target = Math.Clamp(wc.suspensionSpring.targetPosition, 0.05f, 0.95f);
+            float k = share * g / (travel * (1f - target));
+            float c = 2f * 0.55f * MathF.Sqrt(k * share);
             var wheelCenter = origin - up * s.Extension;
             var pv = v + Vector3.Cross(w, wheelCenter - com);
             float compSpeed = -Vector3.Dot(pv, up);
