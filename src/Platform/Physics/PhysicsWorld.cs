@@ -71,6 +71,7 @@ internal sealed class WheelState
     public float SpinAngle;   // degrees
     public float Extension;   // suspension, 0 = fully compressed .. travel
     public Vector3 Point, Normal, Fwd, Side, Arm;
+    public float RpmShown;    // the rpm last published; a different value in Rpm was written from outside
     public Collider? HitCollider;
     public float Load, InvMassF, InvMassS, ImpF, ImpS, BrakeImp;
 }
@@ -150,6 +151,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             body.AngularVelocity = J(b._angularVelocity);
         }
         MarkSubtree(b.GameObject);
+        // Joints that lost this body when it was switched off hold again.
+        foreach (var j in _joints)
+            if (j.State == null && j.IsActiveAndEnabled && (j.connectedBody == b || j.GameObject.GetComponentInParent<Rigidbody>() == b))
+            {
+                Resolve();
+                BuildJoint(j);
+            }
     }
 
     internal void Unregister(Rigidbody b)
@@ -811,6 +819,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         foreach (var wc in b.Wheels)
         {
             var s = wc.Sim;
+            // An rpm set from outside the world (a test rig spinning a wheel) becomes the wheel's spin.
+            if (s.Rpm != s.RpmShown) s.Omega = s.Rpm * 2f * MathF.PI / 60f;
             float r = MathF.Max(wc.radius, 0.01f);
             float travel = MathF.Max(wc.suspensionDistance, 0.01f);
             var origin = wc.Transform.TransformPoint(wc.center);
@@ -940,7 +950,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             float r = MathF.Max(wc.radius, 0.01f);
             if (!s.Grounded)
             {
-                s.Rpm = s.Omega * 60f / (2f * MathF.PI);
+                s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
                 continue;
             }
             var pv = v + Vector3.Cross(w, s.Arm);
@@ -959,7 +969,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                 sidewaysSlip = vs / refSpeed,
                 collider = s.HitCollider!,
             };
-            s.Rpm = s.Omega * 60f / (2f * MathF.PI);
+            s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
         }
     }
 

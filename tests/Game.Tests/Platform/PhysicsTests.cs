@@ -188,6 +188,15 @@ public class PhysicsTests
         var bar = trolley.Transform.TransformPoint(new Vector3(0, 0, 1.5f));
         Assert.True(tractor.Transform.Position.Z > 7f);
         Assert.True(Vector3.Distance(hitch, bar) < 0.1f, $"hitch {hitch} bar {bar}");
+
+        // Parked out of sight and brought back, the trolley is still hitched.
+        trolley.SetActive(false);
+        h.Step();
+        trolley.SetActive(true);
+        h.StepSeconds(2f);
+        hitch = tractor.Transform.TransformPoint(new Vector3(0, -0.4f, -2f));
+        bar = trolley.Transform.TransformPoint(new Vector3(0, 0, 1.5f));
+        Assert.True(Vector3.Distance(hitch, bar) < 0.1f, $"after re-enabling: hitch {hitch} bar {bar}");
     }
 
     [Fact]
