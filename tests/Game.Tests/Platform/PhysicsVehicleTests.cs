@@ -103,6 +103,24 @@ public class PhysicsVehicleTests
         Assert.Equal(Vector3.Dot(rb.velocity, car.Transform.Forward), tread, 0.05f * tread + 0.05f);
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(1200f)]
+    [InlineData(3000f)]
+    public void A_parked_vehicle_stands_level_and_still_on_its_springs(float mass)
+    {
+        using var h = Vehicle(mass);
+        var car = h.Require("Vehicle");
+        h.StepSeconds(3f);
+        var at = car.Transform.Position;
+        h.StepSeconds(10f);
+        Assert.True(Vector3.Distance(at, car.Transform.Position) < 1e-3f, $"crept {car.Transform.Position - at}");
+        Assert.True(car.Transform.Up.Y > 0.99999f, $"leaning: up {car.Transform.Up}");
+        var wheel = car.GetComponent<TestDriver>()!.wheels[0];
+        // Resting at the springs' target point, half way along the travel.
+        Assert.Equal(wheel.suspensionDistance * 0.5f, wheel.Transform.Position.Y - wheel.radius, 2);
+    }
+
     [Fact]
     public void Wheels_off_the_ground_report_no_hit_and_spin_freely()
     {
