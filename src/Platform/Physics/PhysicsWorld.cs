@@ -207,6 +207,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void Unregister(WheelCollider w)
     {
         _wheels.Remove(w);
+        _toResolve.Remove(w); // switched off before its first step: it must not be put on a body
         w.Sim.Owner?.Wheels.Remove(w);
         w.Sim.Owner = null;
         w.Sim.Grounded = false;
@@ -286,7 +287,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                         s.NeedsRebuild = false;
                     }
                 }
-                else if (c is WheelCollider w)
+                else if (c is WheelCollider w && _wheels.Contains(w))
                 {
                     var owner = OwnerOf(w.GameObject);
                     if (owner != w.Sim.Owner)

@@ -144,6 +144,19 @@ public class PhysicsVehicleTests
     }
 
     [Fact]
+    public void A_wheel_switched_off_before_the_first_step_carries_nothing()
+    {
+        using var h = Vehicle(800f, y: 30f);
+        var d = h.Require("Vehicle").GetComponent<TestDriver>()!;
+        var rear = d.wheels[2];
+        rear.Enabled = false;
+        d.torque = 50f;
+        h.Step(30);
+        Assert.Equal(0f, rear.rpm);
+        Assert.False(rear.GetGroundHit(out _));
+    }
+
+    [Fact]
     public void Kinematic_freezes_the_vehicle_and_dynamic_again_starts_it_gently()
     {
         using var h = Vehicle(1500f);
