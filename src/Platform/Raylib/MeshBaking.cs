@@ -206,6 +206,8 @@ public sealed class BatchSet
             {
                 var c = chunks[i];
                 if (!c.Dirty) continue;
+                // Drop members that left (their entries no longer point here).
+                c.Members.RemoveAll(m => !_entries.TryGetValue(m, out var e) || e.Chunk != c);
                 if (c.Members.Count == 0) { chunks.RemoveAt(i); continue; }
                 Rebuild(c);
                 RebuiltLastSync++;
@@ -239,8 +241,6 @@ public sealed class BatchSet
 
     private void Rebuild(BatchChunk c)
     {
-        // Drop members that left (their entries no longer point here) and re-bake the rest.
-        c.Members.RemoveAll(m => !_entries.TryGetValue(m, out var e) || e.Chunk != c);
         var d = c.Data;
         int vo = 0, io = 0;
         bool colors = false;
