@@ -228,7 +228,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void SetLighting(Engine engine, Vector3 eye, Color sky, float far)
     {
-        var sun = engine.Scenes.FindComponents<DirectionalLight>().FirstOrDefault(l => l.Enabled);
+        var lights = engine.Active.Lights;
+        var sun = lights.Items.Count <= 1 ? lights.Items.FirstOrDefault() : lights.InSceneOrder(engine)[0];
         Vector3 dir = sun != null ? GlSpace.Point(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, -0.4f));
         Vector3 lc = sun != null ? new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity : new Vector3(0.9f);
         Vector3 amb = sun != null ? new Vector3(sun.ambient.R, sun.ambient.G, sun.ambient.B) : new Vector3(0.5f);

@@ -194,4 +194,34 @@ public class RenderingTests
         set.Sync(h.Engine.RenderList);
         Assert.Empty(set.Chunks);
     }
+
+    [Fact]
+    public void The_main_camera_and_canvas_order_follow_what_is_on_in_scene_order()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            s.Create("Chase").AddComponent<Camera>();
+            s.Create("Top").AddComponent<Camera>(c => c.depth = 1);
+            s.Create("Same").AddComponent<Camera>(c => c.depth = 1);
+            foreach (var name in new[] { "Hud", "Pause", "Ads" })
+            {
+                var c = s.Create(name);
+                c.AddComponent<Canvas>(k => k.sortingOrder = name == "Ads" ? 5 : 0);
+                c.AddComponent<UiRect>().Fill();
+            }
+        });
+        Assert.Equal("Top", Camera.Main(h.Engine)!.Name); // highest depth, first in the scene on a tie
+        h.Find("Top")!.SetActive(false);
+        Assert.Equal("Same", Camera.Main(h.Engine)!.Name);
+        h.Find("Same")!.GetComponent<Camera>()!.Enabled = false;
+        Assert.Equal("Chase", Camera.Main(h.Engine)!.Name);
+        h.Find("Chase")!.Destroy();
+        h.Step();
+        Assert.Null(Camera.Main(h.Engine));
+
+        // Turning a canvas off and on keeps its place among equal sorting orders.
+        h.Find("Hud")!.SetActive(false);
+        h.FindAny("Hud")!.SetActive(true);
+        Assert.Equal(new[] { "Hud", "Pause", "Ads" }, h.Engine.Ui.DrawOrder().Select(r => r.GameObject.Name));
+    }
 }
