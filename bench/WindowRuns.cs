@@ -75,6 +75,7 @@ public static partial class WholeRuns
         const int warm = 20;
         var draw = new List<double>[2] { new(), new() };
         var frame = new List<double>[2] { new(), new() };
+        var prep = new List<double>[2] { new(), new() };
         double bake = 0, single4x = 0;
         var held = new List<double>();
         int calls0 = 0, calls1 = 0;
@@ -97,7 +98,7 @@ public static partial class WholeRuns
                 int phase = i < frames ? 0 : 1;
                 int k = i < frames ? i : i - frames - 1; // the load happens at the end of frame `frames`
                 if (k == 0 && phase == 1) bake = t.DrawSeconds;
-                if (i < 2 * frames + 1 && k >= warm) { draw[phase].Add(t.DrawSeconds); frame[phase].Add(whole); if (phase == 0) calls0 = t.DrawCalls; else calls1 = t.DrawCalls; }
+                if (i < 2 * frames + 1 && k >= warm) { draw[phase].Add(t.DrawSeconds); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds); if (phase == 0) calls0 = t.DrawCalls; else calls1 = t.DrawCalls; }
                 if (i == captureAt) single4x = t.CaptureSeconds;
                 if (i >= heldFrom && i < heldTo) held.Add(t.CaptureSeconds);
                 i++;
@@ -110,6 +111,7 @@ public static partial class WholeRuns
         Console.WriteLine($"  draw time per frame, no marks:       {d0:0.000} ms  ({calls0} draw calls)");
         Console.WriteLine($"  draw time per frame, {MarkCount:N0} marks: {d1:0.000} ms  ({calls1} draw calls)");
         Console.WriteLine($"  ratio: {d1 / d0:0.00} (goal <= 1.25)");
+        Console.WriteLine($"  of which our own gathering and batch checks: {prep[0].Average() * 1000:0.000} ms / {prep[1].Average() * 1000:0.000} ms; the rest is the GL driver drawing");
         Console.WriteLine($"  whole frame (logic + draw), no marks / marks: {f0:0.000} ms / {f1:0.000} ms");
         Console.WriteLine($"  first frame with marks (baking {MarkCount:N0} marks): {bake * 1000:0.0} ms");
         Console.WriteLine($"  one 4x capture on the main loop (drawn again at 5120x2880 and read back): {single4x * 1000:0.0} ms");

@@ -129,7 +129,7 @@ public class RenderingTests
         var seed = new Material("seed", Color.White);
         List<SceneObject> marks = null!;
         using var h = Fixture.Started(s => marks = Marks(s, 2500, mud));
-        var set = new BatchSet(vertexCapacity: 4096);
+        var set = new BatchSet(vertexCapacity: 4096, cellSize: float.PositiveInfinity);
         set.Sync(h.Engine.RenderList);
         var chunks = set.Chunks.ToList();
         Assert.Equal(3, chunks.Count); // 10,000 vertices at 4,096 (1,024 quads) a chunk
@@ -170,6 +170,13 @@ public class RenderingTests
         set.Sync(h.Engine.RenderList);
         Assert.Contains(set.Chunks, c => c.Material == seed && c.MemberCount == 1);
         Assert.Equal(10000, set.Chunks.Sum(c => c.Data.VertexCount));
+
+        // On ground squares of 50 m the 100 m x 25 m field splits in two (and the extra mark at z = -5 has its own), so the camera can skip a half.
+        var squares = new BatchSet(vertexCapacity: 16384, cellSize: 50);
+        squares.Sync(h.Engine.RenderList);
+        var mudChunks = squares.Chunks.Where(c => c.Material == mud).ToList();
+        Assert.Equal(3, mudChunks.Count);
+        Assert.All(mudChunks, c => Assert.True(c.BoundsRadius < 40));
     }
 
     [Fact]

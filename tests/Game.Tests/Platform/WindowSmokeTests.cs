@@ -1,3 +1,4 @@
+using System.Numerics;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 
@@ -107,4 +108,49 @@ public class WindowSmokeTests : IDisposable
     }
 
     private static (int, int) Size(PngImage i) => (i.Width, i.Height);
+
+    [Fact]
+    public void Widgets_and_the_gui_pass_land_where_their_rectangles_say()
+    {
+        RequireDisplay();
+        var build = new BuildList();
+        build.Add("Ui", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>().Fill();
+            // A red bar half filled, lower left (y up: 100..200 from the bottom).
+            var bar = s.Create("Bar", canvas);
+            bar.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 100));
+            bar.AddComponent<UiImage>(i => { i.color = Color.Red; i.fillAmount = 0.5f; });
+            // A long green needle turned 90 degrees counter-clockwise about its left end: it points up.
+            var needle = s.Create("Needle", canvas);
+            needle.AddComponent<UiRect>(r => { r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 20)); r.pivot = new Vector2(0, 0.5f); });
+            needle.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+            needle.AddComponent<UiImage>(i => i.color = Color.Green);
+            s.Create("Gui").AddComponent<GuiBox>();
+        });
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        engine.Boot("Ui");
+        string shot = Path.Combine(_dir, "ui.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 5, ScreenshotPath = shot, TargetFps = 0, Multisample = false }));
+        var img = Png.ReadFile(shot);
+        (byte r, byte g, byte b, byte a) At(int x, int yUp) => img.Pixel(x, 719 - yUp);
+        Assert.Equal((255, 0, 0), Rgb(At(150, 150)));   // filled part of the bar
+        Assert.Equal((20, 22, 26), Rgb(At(450, 150)));  // unfilled part shows the backdrop
+        Assert.Equal((0, 255, 0), Rgb(At(640, 500)));   // needle, pointing up from the centre
+        Assert.Equal((20, 22, 26), Rgb(At(800, 360)));  // not along its unturned direction
+        Assert.Equal((0, 0, 255), Rgb(img.Pixel(1100, 40))); // GUI box: y downward from the top
+    }
+
+    private static (int, int, int) Rgb((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b);
+
+    private sealed class GuiBox : Component
+    {
+        protected override void OnGUI()
+        {
+            Engine.Gui.color = new Color(0, 0, 1);
+            Engine.Gui.DrawRect(new Rect(1050, 20, 100, 40));
+        }
+    }
 }
