@@ -15,6 +15,7 @@ public sealed class LaunchOptions
     public string? ScreenshotPath;
     public bool PrintPrefs;
     public bool Quiet;
+    public bool FullScreen;
     public string? AnalyticsEndpoint;
     public string? ShowAd;
 
@@ -29,6 +30,7 @@ public sealed class LaunchOptions
           --screenshot PATH     (windowed) save the last frame as a PNG
           --print-prefs         at exit print every stored key: key<TAB>int|float|text<TAB>value
           --quiet               no log lines on stderr
+          --fullscreen          (windowed) play in borderless full screen; F11 leaves it
           --analytics-endpoint URL
                                 send analytics hits to this http(s) scheme and host, or "off" for none
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
@@ -47,6 +49,7 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
@@ -127,6 +130,8 @@ public static class Program
         else
         {
             engine.Device.LaunchLinks = true;
+            // Immersive mode is full screen only when the player asks for it.
+            ImmersiveModePlugin.instance()!.Wanted = o.FullScreen;
             engine.Boot(scene);
             code = WindowHost.Run(engine, new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath });
         }

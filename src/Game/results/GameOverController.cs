@@ -64,12 +64,12 @@ public sealed class GameOverController : Component
             mAudioSource2 = PlayOnNewSource(levelCompleteClip);
             if (Prefs.GetInt(Keys.RateUs) == 0) PlayDialog("Dialog Down");
             int level = Prefs.GetInt(Keys.Level);
-            if (level < ResultsSettings.totalLevel)
+            if (level < AdsIDScript.totalLevel)
             {
                 levelComplete?.SetActive(true);
                 nextButton?.SetActive(true);
             }
-            if (level == ResultsSettings.totalLevel)
+            if (level == AdsIDScript.totalLevel)
             {
                 levelComplete?.SetActive(true);
                 nextButton?.SetActive(false);
@@ -110,7 +110,7 @@ public sealed class GameOverController : Component
     {
         Time.timeScale = 1f;
         int level = Prefs.GetInt(Keys.Level);
-        if (level < ResultsSettings.totalLevel)
+        if (level < AdsIDScript.totalLevel)
         {
             loading?.SetActive(true);
             Prefs.SetInt(Keys.Level, level + 1);
@@ -121,14 +121,14 @@ public sealed class GameOverController : Component
     {
         PlayDialog("Dialog Up");
         Prefs.SetInt(Keys.RateUs, 1);
-        Engine.Device.OpenURL(ResultsSettings.RateUSLink);
+        Engine.Device.OpenURL(AdsIDScript.RateUSLink);
     }
 
     public void FacebookButton()
     {
         PlayDialog("Dialog Up");
         Prefs.SetInt(Keys.RateUs, 1);
-        Engine.Device.OpenURL(ResultsSettings.faceBookLink);
+        Engine.Device.OpenURL(AdsIDScript.faceBookLink);
     }
 
     public void NoButton() => PlayDialog("Dialog Up");

@@ -1,3 +1,4 @@
+using FieldRun.Game.Ads;
 using System.Numerics;
 using FieldRun.Game.State;
 using FieldRun.Platform;
@@ -27,7 +28,7 @@ public sealed class SkipLevelController : Component
     {
         Time.timeScale = 1f;
         int unlocked = Prefs.GetInt(Keys.UnlockedLevel);
-        if (unlocked < ResultsSettings.totalLevel && unlocked == Prefs.GetInt(Keys.Level))
+        if (unlocked < AdsIDScript.totalLevel && unlocked == Prefs.GetInt(Keys.Level))
             Prefs.SetInt(Keys.UnlockedLevel, unlocked + 1);
         // The skip pays nothing: "Earning" and "Time" keep what the last run left.
         Prefs.SetString(Keys.GameOver, "LevelSkipped");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Results;
 using FieldRun.Game.State;
 using FieldRun.Platform;
@@ -17,6 +18,8 @@ public static class GameOverScene
 
     public static void Build(Scene scene)
     {
+        // The screen views go out even when the game was launched straight into the results.
+        AdObjects.AddServices(scene);
         var canvas = Backdrop(scene);
         var c = canvas.AddComponent<GameOverController>(g =>
         {

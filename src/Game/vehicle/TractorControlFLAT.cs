@@ -47,12 +47,11 @@ public sealed class TractorControlFLAT : Component
 
     protected override void FixedUpdate() => controle();
 
-    /// <summary>The wheel speed figure, near km/h (6 stands in for 2π), rounded half to even.</summary>
-    public static float SpeedFigure(float radius, float rpm)
-    {
-        float s = radius * 6f * rpm * 60f / 1000f;
-        return MathF.Round(s, MidpointRounding.ToEven);
-    }
+    /// <summary>The wheel's speed, near km/h (6 stands in for 2π), in single precision left to right.</summary>
+    public static float WheelSpeed(float radius, float rpm) => radius * 6f * rpm * 60f / 1000f;
+
+    /// <summary>The whole-number speed figure: halfway values go to the even neighbour.</summary>
+    public static float SpeedFigure(float radius, float rpm) => MathF.Round(WheelSpeed(radius, rpm), MidpointRounding.ToEven);
 
     /// <summary>Steering range in degrees at a body speed.</summary>
     public float SteerRange(float bodySpeed) =>

@@ -12,7 +12,7 @@ public class FreeCashTests
     private const string Prefix = "Remaing Time For Free cash ";
 
     /// <summary>A menu canvas carrying the free cash, on a clock stopped at nine in the morning.</summary>
-    private static (HeadlessHost, FreeCashScript) Menu(bool withVideoAds = false)
+    private static (HeadlessHost, FreeCashScript) Menu(bool withVideoAds = false, AdSettings? ads = null)
     {
         FreeCashScript? script = null;
         var b = new BuildList();
@@ -25,6 +25,7 @@ public class FreeCashTests
             if (withVideoAds) s.Create("Video Ads").AddComponent<VideoAds>();
         });
         var h = new HeadlessHost(b);
+        if (ads != null) h.Engine.Ads.Settings = ads;
         h.Engine.Clock.Set(Start);
         h.Start("Main Menu");
         h.Step();
@@ -57,15 +58,23 @@ public class FreeCashTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Every_press_pays_100_whatever_the_ad_does(bool withVideoAds)
+    [InlineData(false, false, ShowResult.Finished)]
+    [InlineData(true, false, ShowResult.Finished)]
+    [InlineData(true, true, ShowResult.Finished)]
+    [InlineData(true, true, ShowResult.Skipped)]
+    [InlineData(true, true, ShowResult.Failed)]
+    public void Every_press_pays_100_whatever_the_ad_does(bool withVideoAds, bool ready, ShowResult outcome)
     {
-        var (h, script) = Menu(withVideoAds);
+        var ads = ready ? AdSettings.AllReady() : AdSettings.NoneReady();
+        ads.VideoOutcome = outcome;
+        var (h, script) = Menu(withVideoAds, ads);
         using var _h = h;
         h.Prefs.SetInt(Keys.TotalEarning, 40);
         Watch(h);
         Assert.Equal(140, h.Prefs.GetInt(Keys.TotalEarning));
+        Assert.Equal(ready && outcome != ShowResult.Failed ? AdKind.Video : null, h.Engine.Ads.Showing?.Kind);
+        h.Engine.Ads.FinishNow();
+        h.Step(3);
         script.WatchNowButton();
         Assert.Equal(240, h.Prefs.GetInt(Keys.TotalEarning));
     }

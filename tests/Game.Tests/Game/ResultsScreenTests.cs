@@ -1,3 +1,4 @@
+using FieldRun.Game.Ads;
 using FieldRun.Game.Results;
 using FieldRun.Game.State;
 using FieldRun.Platform;
@@ -159,8 +160,8 @@ public class ResultsScreenTests
 
     public static TheoryData<string, int, string?> RateButtons => new()
     {
-        { "RateButton", 1, ResultsSettings.RateUSLink },
-        { "FacebookButton", 1, ResultsSettings.faceBookLink },
+        { "RateButton", 1, AdsIDScript.RateUSLink },
+        { "FacebookButton", 1, AdsIDScript.faceBookLink },
         { "NoButton", 0, null },
     };
 
