@@ -71,6 +71,7 @@ internal sealed class WheelState
     public float SpinAngle;   // degrees
     public float Extension;   // suspension, 0 = fully compressed .. travel
     public Vector3 Point, Normal, Fwd, Side, Arm;
+    public float RpmShown;    // the rpm last published; a different value in Rpm was written from outside
     public Collider? HitCollider;
     public float Load, InvMassF, InvMassS, ImpF, ImpS, BrakeImp;
 }
@@ -115,6 +116,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _world.AllowDeactivation = false;
         _world.SubstepCount = 1;
         _world.BroadPhaseFilter = this;
+        // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
+        _world.DynamicTree.Filter = (a, b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb ||
+            (sa.RigidBody != sb.RigidBody && !(sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static }));
         _rayPre = RayPre;
     }
 
@@ -146,6 +151,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             body.AngularVelocity = J(b._angularVelocity);
         }
         MarkSubtree(b.GameObject);
+        // Joints that lost this body when it was switched off hold again.
+        foreach (var j in _joints)
+            if (j.State == null && j.IsActiveAndEnabled && (j.connectedBody == b || j.GameObject.GetComponentInParent<Rigidbody>() == b))
+            {
+                Resolve();
+                BuildJoint(j);
+            }
     }
 
     internal void Unregister(Rigidbody b)
@@ -351,6 +363,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         body.Orientation = J(rot);
         body.Friction = s.Collider.friction;
         body.AddShape(prim, MassInertiaUpdateMode.Preserve);
+        // A shape that never moves needs no bounds refresh each step; moving it refreshes them.
+        _world.DynamicTree.DeactivateProxy(prim);
         s.StaticBody = body;
         s.Shape = prim;
         s.Version = s.Collider.Transform.Version;
@@ -613,6 +627,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        // Props and volumes resting on the ground pair up with it; things that never move never meet.
+        if (a.RigidBody is { MotionType: MotionType.Static } && b.RigidBody is { MotionType: MotionType.Static }) return false;
         if (!_byShape.TryGetValue(a, out var sa) || !_byShape.TryGetValue(b, out var sb)) return true;
         if (!sa.IsTrigger && !sb.IsTrigger) return true;
         // Two things that never move never meet; nor do parts of one body.
@@ -774,7 +790,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     // ---- wheels ----
 
-    private const float TyreGrip = 1.0f;          // friction coefficient of a tyre on the ground
+    private const float TyreGrip = 1.5f;          // friction coefficient of a lugged tyre: the light practice tractor on 20 N·m just grips
     private const float CorneringStiffness = 8f;  // sideways force per unit load per radian of slip
     private const float RollingResistance = 0.001f; // small: the game drives heavy tractors on 30 N·m
     private const float MaxSpin = 200f;
@@ -803,6 +819,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         foreach (var wc in b.Wheels)
         {
             var s = wc.Sim;
+            // An rpm set from outside the world (a test rig spinning a wheel) becomes the wheel's spin.
+            if (s.Rpm != s.RpmShown) s.Omega = s.Rpm * 2f * MathF.PI / 60f;
             float r = MathF.Max(wc.radius, 0.01f);
             float travel = MathF.Max(wc.suspensionDistance, 0.01f);
             var origin = wc.Transform.TransformPoint(wc.center);
@@ -844,12 +862,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
             // Spring and damper sized from this wheel's share of the mass and its travel: at rest the
             // wheel sits at its target point with a ride of about 1.3 Hz, whatever the vehicle weighs.
-            var spring = wc.suspensionSpring;
-            float target = Math.Clamp(spring.targetPosition, 0.05f, 0.95f);
-            float stiffScale = spring.spring > 0 ? spring.spring / 35000f : 1f;
-            float dampScale = spring.damper >= 0 ? spring.damper / 4500f : 1f;
-            float k = share * g / (travel * (1f - target)) * stiffScale;
-            float c = 2f * 0.55f * MathF.Sqrt(k * share) * dampScale;
+            // (Spring figures tuned for other masses would let a light tractor sag onto its chassis.)
+            float target = Math.Clamp(wc.suspensionSpring.targetPosition, 0.05f, 0.95f);
+            float k = share * g / (travel * (1f - target));
+            float c = 2f * 0.55f * MathF.Sqrt(k * share);
             var wheelCenter = origin - up * s.Extension;
             var pv = v + Vector3.Cross(w, wheelCenter - com);
             float compSpeed = -Vector3.Dot(pv, up);
@@ -934,7 +950,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             float r = MathF.Max(wc.radius, 0.01f);
             if (!s.Grounded)
             {
-                s.Rpm = s.Omega * 60f / (2f * MathF.PI);
+                s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
                 continue;
             }
             var pv = v + Vector3.Cross(w, s.Arm);
@@ -953,7 +969,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                 sidewaysSlip = vs / refSpeed,
                 collider = s.HitCollider!,
             };
-            s.Rpm = s.Omega * 60f / (2f * MathF.PI);
+            s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
         }
     }
 
