@@ -32,7 +32,7 @@ public sealed class AdOverlay
         Kind = kind; Advertiser = advertiser; Root = root; Duration = duration;
     }
 
-    internal static readonly Color Backdrop = new(0.03f, 0.04f, 0.05f, 0.92f);
+    internal static readonly Color Backdrop = new(0.03f, 0.04f, 0.05f, 0.7f);
     internal static readonly Color CardColor = new(0.97f, 0.95f, 0.86f);
     internal static readonly Color Ink = new(0.16f, 0.2f, 0.12f);
     internal static readonly Color Accent = new(0.93f, 0.62f, 0.12f);
@@ -77,13 +77,13 @@ public sealed class AdOverlay
         root.AddComponent<UiImage>(i => i.color = Backdrop); // swallows pointers meant for the game below
         var card = Widget(kept, "AdCard", root, new(0.5f, 0.5f), Vector2.Zero, new(900, 560));
         card.AddComponent<UiImage>(i => { i.color = CardColor; i.cornerRadius = 24; });
-        var banner = Widget(kept, "AdPicture", card, new(0.5f, 0.5f), new(0, 40), new(820, 300));
+        var banner = Widget(kept, "AdPicture", card, new(0.5f, 0.5f), new(0, 20), new(820, 320));
         banner.AddComponent<UiImage>(i => { i.color = Field; i.cornerRadius = 16; });
         var sun = Widget(kept, "AdSun", banner, new(0.85f, 0.75f), Vector2.Zero, new(110, 110));
         sun.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 55; });
         var title = Widget(kept, "AdAdvertiser", banner, new(0.5f, 0.5f), new(-60, 0), new(640, 120));
         Label(kept, "Text", title, advertiser, 52, Color.White).outline = true;
-        var body = Widget(kept, "AdBody", card, new(0.5f, 0f), new(0, 70), new(820, 80));
+        var body = Widget(kept, "AdBody", card, new(0.5f, 0f), new(0, 50), new(820, 80));
         Label(kept, "Text", body, "Better seed, bigger harvest. Ask at your farm store today!", 28, Ink);
         var tag = Widget(kept, "AdTag", card, new(0f, 1f), new(24, -20), new(70, 36));
         tag.AddComponent<UiImage>(i => { i.color = Ink; i.cornerRadius = 6; });
@@ -144,7 +144,8 @@ public sealed class AdOverlay
         var r = strip.AddComponent<UiRect>();
         r.anchorMin = new(0, y); r.anchorMax = new(1, y); r.pivot = new(0.5f, y);
         r.anchoredPosition = Vector2.Zero; r.sizeDelta = new(0, 56);
-        strip.AddComponent<UiImage>(i => i.color = new Color(0.12f, 0.16f, 0.1f, 0.95f));
+        // Lets touches through: the pedals and buttons near the bottom edge must keep working under it.
+        strip.AddComponent<UiImage>(i => { i.color = new Color(0.12f, 0.16f, 0.1f, 0.95f); i.raycastTarget = false; });
         Label(kept, "Text", strip, advertiser + "  -  fresh seed, bigger harvest", 26, Color.White);
         var tag = Widget(kept, "AdTag", strip, new(0f, 0.5f), new(10, 0), new(50, 30));
         tag.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });

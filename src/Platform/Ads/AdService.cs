@@ -42,10 +42,7 @@ public sealed class AdService
     // Mediation package.
 
     /// <summary>May be called any number of times; loading is instant here, so it only records the call.</summary>
-    public void Initialize()
-    {
-        if (InitializeCount++ == 0) _engine.Log.Write("Ads initialised");
-    }
+    public void Initialize() => InitializeCount++;
 
     public bool IsBannerAvailable => Settings.BannerReady;
     public bool IsBannerShowing => _banner is { IsDestroyed: false };

@@ -71,7 +71,7 @@ public sealed class Engine : IDisposable
         Gui = new GuiPass(this);
         Ui = new UiEventSystem(this);
         Device = new DeviceServices(this);
-        Http = new HttpService(Log);
+        Http = new HttpService();
         Ads = new AdService(this);
     }
 

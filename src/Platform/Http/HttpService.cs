@@ -8,12 +8,11 @@ public sealed record HttpResult(string Url, int StatusCode, string? Error)
 
 /// <summary>
 /// GET requests that never block a frame: a short timeout, a bounded number in flight (more are dropped
-/// with a log line), and completion reported back on the main loop.
+/// and counted), and completion reported back on the main loop.
 /// </summary>
 public sealed class HttpService : IDisposable
 {
     private readonly HttpClient _client;
-    private readonly Log _log;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<HttpResult>? done, HttpResult result)> _finished = new();
     private int _inFlight;
 
@@ -23,9 +22,8 @@ public sealed class HttpService : IDisposable
     /// <summary>Requests started so far.</summary>
     public int Started { get; private set; }
 
-    public HttpService(Log log, TimeSpan? timeout = null)
+    public HttpService(TimeSpan? timeout = null)
     {
-        _log = log;
         Timeout = timeout ?? TimeSpan.FromSeconds(4);
         // Each request carries its own deadline (Timeout), so the client's own stays out of the way.
         _client = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -40,8 +38,7 @@ public sealed class HttpService : IDisposable
         if (Interlocked.Increment(ref _inFlight) > MaxInFlight)
         {
             Interlocked.Decrement(ref _inFlight);
-            Dropped++;
-            _log.Write($"HTTP request dropped ({MaxInFlight} already in flight)");
+            Dropped++; // dropped without a trace: a hit is worth less than a log full of them
             return false;
         }
         Started++;

@@ -114,9 +114,11 @@ public class AdsAnalyticsTests
         Assert.True(t.IsRoutineRunning("Process"));
 
         // Later hits still go out, up to the bound in flight; beyond it they are dropped, not queued.
+        int lines = h.LogLines.Count;
         for (int i = 0; i < 5; i++) t.LogScreen("LevelComplete = 2");
         Assert.Equal(4, collector.WaitFor(4).Count);
         Assert.Equal(2, h.Engine.Http.Dropped);
+        Assert.Equal(lines, h.LogLines.Count);
 
         h.Restart();
         Assert.Equal(899, h.Prefs.GetInt("TotalEarning"));

@@ -57,6 +57,17 @@ public class AdsVideoTests
     }
 
     [Fact]
+    public void An_empty_zone_is_the_default_placement_and_a_named_zone_is_passed_on()
+    {
+        using var h = Host(videoReady: false);
+        h.Engine.Ads.Settings.VideoPlacements["rewardedVideo"] = true;
+        VideoAds.instance!.ShowAd("");
+        Assert.False(h.Engine.Ads.IsShowing);
+        VideoAds.instance!.ShowAd("rewardedVideo");
+        Assert.Equal(AdKind.Video, h.Engine.Ads.Showing!.Kind);
+    }
+
+    [Fact]
     public void A_finished_video_brings_up_the_reward_panel()
     {
         using var h = Host();

@@ -133,7 +133,7 @@ public class AdServiceTests
     [Fact]
     public void Banner_is_one_full_width_strip_at_the_bottom_that_stays_across_loads()
     {
-        using var h = Host(out _);
+        using var h = Host(out var clicks);
         var ads = h.Engine.Ads;
         ads.Settings.BannerReady = true;
         ads.ShowBanner(BannerPosition.Bottom, BannerType.SmartBanner);
@@ -145,6 +145,13 @@ public class AdServiceTests
         Assert.Equal(new Vector2(0, 0), new Vector2(r.x, r.y));
         Assert.Equal(1280f, r.width, 2);
         Assert.InRange(r.height, 30f, 120f);
+
+        // Controls under the strip still take touches.
+        h.PointerDown(new Vector2(640, r.height / 2));
+        h.Step();
+        h.PointerUp();
+        h.Step();
+        Assert.Equal(new[] { "B" }, clicks);
     }
 
     [Theory]
