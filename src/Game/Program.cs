@@ -20,6 +20,7 @@ public sealed class LaunchOptions
     public string? AnalyticsEndpoint;
     public string? ShowAd;
     public bool Autoplay;
+    public bool NoAds;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -39,6 +40,7 @@ public sealed class LaunchOptions
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
           --autoplay            the autopilot plays every level that loads; the game quits once the run
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>"
+          --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
         """;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -54,6 +56,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
@@ -127,6 +130,7 @@ public static class Program
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
         if (warning != null) Console.Error.WriteLine("FieldRun: " + warning);
         GameBuild.Configure(engine, settings);
+        if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
         var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
