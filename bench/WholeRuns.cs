@@ -20,5 +20,10 @@ public static partial class WholeRuns
 
     // Each whole-run file adds itself here.
     static partial void RegisterMore();
-    private static void RegisterAll() => RegisterMore();
+    static partial void RegisterLevelRuns();
+    private static void RegisterAll()
+    {
+        RegisterMore();
+        RegisterLevelRuns();
+    }
 }
