@@ -6,13 +6,18 @@ using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.LevelRun;
 
-/// <summary>What an autopilot run of one level came to.</summary>
-public sealed record RunResult(string Scene, string GameOver, int Earning, int Time, float SimSeconds, string Trace);
+/// <summary>Where an autopilot run of one level stood when the results scene was asked for (or the fuel ran out).</summary>
+public sealed record RunResult(string Scene, string GameOver, int Earning, int Time, float SimSeconds, int MachinePresses, string Trace);
 
 /// <summary>Starts a level scene on the headless host, puts the autopilot in and lets it play.</summary>
 public static class LevelRunner
 {
-    public static RunResult Play(int level, int vehicle, bool trace = false, int tilt = 0, float frameTime = 1f / 60f)
+    /// <summary>Frames of a twentieth of a second keep a whole run cheap; physics still steps every 0.02 s.</summary>
+    public const float FrameTime = 0.05f;
+
+    public static int VehicleFor(int level) => (level - 1) % 3 + 1;
+
+    public static RunResult Play(int level, int vehicle, int tilt = 0, float frameTime = FrameTime)
     {
         using var h = new HeadlessHost(GameBuild.Create(), new HostOptions { FrameTime = frameTime }, GameBuild.Configure);
         h.Prefs.SetInt(Keys.Level, level);
@@ -21,22 +26,30 @@ public static class LevelRunner
         Assert.True(h.Start("Level" + level));
         var pilot = AutoplayRun.AddTo(h.Scene);
         var hud = h.Component<HudCameraScript>()!;
-        var log = new System.Text.StringBuilder();
-        int frames = 0;
-        // Every level's fuel is at most 240 s; a little over that at 60 frames a second.
-        int budget = (int)(250f / frameTime);
-        while (h.SceneName != "Game Over" && frames < budget)
+        var trace = new System.Text.StringBuilder();
+        int perSecond = (int)MathF.Round(1f / frameTime), frames = 0;
+        // Stops when the level asks for the results, or when the fuel dialog comes up (the run is lost).
+        while (h.SceneName != "Game Over" && hud.timeBarValue > 0f && frames < 300 * perSecond)
         {
             h.Step();
             frames++;
-            if (trace && frames % (int)MathF.Round(1f / frameTime) == 0 && hud.Vehicle is { } v)
+            if (frames % (5 * perSecond) == 0 && h.SceneName != "Game Over" && hud.Vehicle is { } v)
             {
                 var p = v.Transform.Position;
-                var speed = v.GetComponent<Rigidbody>()?.velocity.Length() ?? 0;
-                log.AppendLine($"t={frames * frameTime:F0} pos=({p.X:F1},{p.Z:F1}) v={speed:F1} {pilot.Mode} aim=({pilot.Aim.X:F1},{pilot.Aim.Z:F1}) steer={pilot.WantedSteer:F0} next={h.Prefs.GetInt(Keys.NextTarget)} count={hud.driveScript?.count:F3} left={hud.mytime:F0} presses={pilot.MachinePresses} backouts={pilot.BackOuts}");
+                trace.AppendLine($"t={frames / perSecond} at ({p.X:F1}, {p.Z:F1}) {pilot.Mode} target={h.Prefs.GetInt(Keys.NextTarget)} count={hud.driveScript?.count:F3} left={hud.mytime:F0}");
             }
-            if (h.SceneName == "Level" + level && hud.timeBarValue <= 0f) break;
         }
-        return new RunResult(h.SceneName, h.Prefs.GetString(Keys.GameOver), h.Prefs.GetInt(Keys.Earning), h.Prefs.GetInt(Keys.Time), frames * frameTime, log.ToString());
+        return new RunResult(h.SceneName, h.Prefs.GetString(Keys.GameOver), h.Prefs.GetInt(Keys.Earning), h.Prefs.GetInt(Keys.Time),
+            frames * frameTime, pilot.MachinePresses, trace.ToString());
+    }
+
+    /// <summary>The checks every level run must pass: completed, paid, with fuel to spare.</summary>
+    public static void AssertCompleted(int level, RunResult r)
+    {
+        string why = $"level {level} with vehicle {VehicleFor(level)}: scene {r.Scene}, outcome '{r.GameOver}', time {r.Time}\n{r.Trace}";
+        Assert.True(r.Scene == "Game Over", why);
+        Assert.True(r.GameOver == "LevelComplete", why);
+        Assert.True(r.Earning == 100, why);
+        Assert.True(r.Time > 0, why);
     }
 }

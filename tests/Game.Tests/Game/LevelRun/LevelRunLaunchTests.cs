@@ -1,0 +1,59 @@
+using FieldRun.Game;
+
+namespace FieldRun.Tests.Game.LevelRun;
+
+[CollectionDefinition(nameof(ConsoleCapture), DisableParallelization = true)]
+public sealed class ConsoleCapture;
+
+/// <summary>The --autoplay launch: plays the level, quits by itself and says how the run ended.</summary>
+[Collection(nameof(ConsoleCapture))]
+public class LevelRunLaunchTests
+{
+    private static (int code, string[] lines) Launch(params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fieldrun-autoplay-" + Guid.NewGuid().ToString("N"));
+        var before = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            int code = Program.Main(new[] { "--headless", "--data-dir", dir, "--analytics-endpoint", "off" }.Concat(args).ToArray());
+            return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        finally
+        {
+            Console.SetOut(before);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Autoplay_finishes_the_level_and_prints_the_outcome_last()
+    {
+        var (code, lines) = Launch("--scene", "Level7", "--pref", "Level=7", "--pref", "Vehicle=1", "--autoplay", "--print-prefs", "--quiet");
+        Assert.Equal(0, code);
+        Assert.Contains("GameOver\ttext\tLevelComplete", lines);
+        var last = lines[^1];
+        Assert.Matches(@"^outcome: LevelComplete time-left: \d+$", last);
+        int left = int.Parse(last[(last.LastIndexOf(' ') + 1)..]);
+        Assert.InRange(left, 1, 150);
+        Assert.Contains($"Time\tint\t{left}", lines);
+    }
+
+    [Fact]
+    public void With_a_frame_budget_autoplay_stops_there_without_an_outcome()
+    {
+        var (code, lines) = Launch("--scene", "Level7", "--pref", "Level=7", "--pref", "Vehicle=1", "--autoplay", "--frames", "30", "--quiet");
+        Assert.Equal(0, code);
+        Assert.Equal("outcome: none time-left: 0", lines[^1]);
+    }
+
+    [Fact]
+    public void The_option_is_parsed_and_listed()
+    {
+        var (o, error) = LaunchOptions.Parse(new[] { "--autoplay" });
+        Assert.Null(error);
+        Assert.True(o!.Autoplay);
+        Assert.Contains("--autoplay", LaunchOptions.Usage);
+    }
+}
