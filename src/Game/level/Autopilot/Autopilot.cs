@@ -49,6 +49,8 @@ public sealed class Autopilot : Component
     private float _stillFor;
     private float _backOutLeft;
     private float _backOutSteer;
+    private Vector3? _detour;
+    private float _detourLeft;
     private bool _warnedNoWheel;
 
     /// <summary>What the autopilot is doing, for tests and the log.</summary>
@@ -112,7 +114,24 @@ public sealed class Autopilot : Component
             return;
         }
 
-        if (!Plan(drive, pos, fwd, out var aim, out float wanted, out float nearSpeed))
+        bool planned = Plan(drive, pos, fwd, out var aim, out float wanted, out float nearSpeed);
+        // After backing out, first round the side of whatever stopped it, then a fresh line to the target.
+        if (_detour is Vector3 detour)
+        {
+            _detourLeft -= dt;
+            if (_detourLeft <= 0f || Steering.Flat(pos, detour) < 2.5f)
+            {
+                _detour = null;
+                _legTarget = -1;
+            }
+            else if (planned)
+            {
+                aim = detour;
+                nearSpeed = approachSpeed;
+                Mode = "going round";
+            }
+        }
+        if (!planned)
         {
             Mode = "no target";
             Pedals(0);
@@ -141,7 +160,12 @@ public sealed class Autopilot : Component
         {
             _stillFor = 0f;
             _backOutLeft = backOutSeconds;
-            _backOutSteer = -MathF.Sign(steer == 0f ? 1f : steer) * lockAngle;
+            // Alternate sides from one try to the next, so a wall met head-on is tried both ways round.
+            float side = BackOuts % 2 == 0 ? 1f : -1f;
+            _backOutSteer = -side * lockAngle; // backing with the wheel to one side points the nose to the other
+            var right = new Vector3(fwd.Z, 0f, -fwd.X);
+            _detour = pos + right * side * 5f + fwd * 3f;
+            _detourLeft = backOutSeconds + 6f;
             BackOuts++;
             Log.Write("Autopilot: stuck, backing out");
         }

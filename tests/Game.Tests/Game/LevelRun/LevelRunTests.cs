@@ -1,4 +1,10 @@
+using System.Numerics;
+using FieldRun.Game.Controls;
+using FieldRun.Game.Level;
+using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Scenes;
 using FieldRun.Game.State;
+using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.LevelRun;
 
@@ -71,5 +77,56 @@ public class LevelRunControlTests
         // The wheel is hidden in tilt mode, so only the tilt can bring the tractor round the road's bends.
         var r = LevelRunner.Play(4, 1, tilt: 1);
         LevelRunner.AssertCompleted(4, r);
+    }
+}
+
+public class LevelRunObstacleTests
+{
+    private static (HeadlessHost host, Autopilot pilot, HudCameraScript hud) Start(int level)
+    {
+        var h = new HeadlessHost(GameBuild.Create(), new HostOptions { FrameTime = LevelRunner.FrameTime }, GameBuild.Configure);
+        h.Prefs.SetInt(Keys.Level, level);
+        h.Prefs.SetInt(Keys.Vehicle, 1);
+        Assert.True(h.Start("Level" + level));
+        return (h, AutoplayRun.AddTo(h.Scene), h.Component<HudCameraScript>()!);
+    }
+
+    [Fact]
+    public void Blocked_on_the_road_it_backs_out_and_gets_round()
+    {
+        var (h, pilot, hud) = Start(7);
+        using var _ = h;
+        h.Step();
+        var start = hud.Vehicle!.Transform.Position;
+        // A solid wall across the road a few metres ahead, narrower than the grass beside it.
+        var wall = h.Scene.Create("Wall");
+        wall.Transform.Position = start + new Vector3(0, 1, 8);
+        wall.AddComponent<BoxCollider>(c => c.size = new Vector3(3, 2, 0.5f));
+        bool backed = false;
+        Assert.True(h.RunUntil(() =>
+        {
+            backed |= pilot.Mode == "backing out" && hud.driveScript!.accelerator < 0;
+            return h.Prefs.GetInt(Keys.NextTarget) >= 1 || h.SceneName != "Level7";
+        }, 60 * 20));
+        Assert.True(backed);
+        Assert.True(pilot.BackOuts >= 1);
+    }
+
+    [Fact]
+    public void Held_at_the_end_point_it_lets_go_of_the_pedals_and_waits()
+    {
+        var (h, pilot, hud) = Start(7);
+        using var _ = h;
+        var body = () => hud.Vehicle!.GetComponent<Rigidbody>()!;
+        Assert.True(h.RunUntil(() => h.SceneName == "Level7" && hud.Vehicle != null && body().isKinematic, 20 * 150));
+        h.Step(20);
+        var pedals = h.Component<TouchRace>()!;
+        Assert.Equal("waiting", pilot.Mode);
+        Assert.False(pedals.isRacePressed);
+        Assert.False(pedals.isbrakePressed);
+        Assert.Equal(0f, h.Input.GetAxis("Horizontal"), 3);
+        // Selling still finishes the level while it waits.
+        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 20 * 60));
+        Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
     }
 }
