@@ -46,6 +46,7 @@ public sealed class Engine : IDisposable
     public DeviceServices Device { get; }
     public HttpService Http { get; }
     public AdService Ads { get; }
+    public TweenRunner Tweens { get; } = new();
     public bool RethrowComponentErrors => Options.RethrowComponentErrors;
     /// <summary>Per-engine values behind class-wide fields of game components.</summary>
     internal readonly Dictionary<object, object?> Locals = new();
@@ -124,6 +125,7 @@ public sealed class Engine : IDisposable
         Ui.ProcessPointers();
         Lifecycle.UpdateList.ForEach(c => Lifecycle.Safe(c, "frame", c.CallUpdate));
         Routines.Step();
+        Tweens.Step(dt);
         Http.DeliverFinished();
         Lifecycle.RunPendingStarts();
         Lifecycle.LateList.ForEach(c => Lifecycle.Safe(c, "after frame", c.CallLateUpdate));
