@@ -15,6 +15,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath;
     public bool PrintPrefs;
     public bool Quiet;
+    public bool FullScreen;
+    public string? AnalyticsEndpoint;
+    public string? ShowAd;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -27,6 +30,11 @@ public sealed class LaunchOptions
           --screenshot PATH     (windowed) save the last frame as a PNG
           --print-prefs         at exit print every stored key: key<TAB>int|float|text<TAB>value
           --quiet               no log lines on stderr
+          --fullscreen          (windowed) play in borderless full screen; F11 leaves it
+          --analytics-endpoint URL
+                                send analytics hits to this http(s) scheme and host, or "off" for none
+                                (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
+          --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
         """;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -41,10 +49,25 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
                 case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) return (null, "--screenshot needs a path"); break;
+                case "--analytics-endpoint":
+                {
+                    var v = Next();
+                    if (v == null) return (null, "--analytics-endpoint needs a URL or \"off\"");
+                    GameSettings.ParseEndpoint(v, out var bad);
+                    if (bad != null) return (null, "--analytics-endpoint: " + bad);
+                    o.AnalyticsEndpoint = v;
+                    break;
+                }
+                case "--show-ad":
+                    o.ShowAd = Next();
+                    if (o.ShowAd == null || !FieldRun.Game.Ads.AdObjects.StartKinds.Contains(o.ShowAd))
+                        return (null, "--show-ad needs one of: " + string.Join(", ", FieldRun.Game.Ads.AdObjects.StartKinds));
+                    break;
                 case "--frames":
                 {
                     var v = Next();
@@ -96,7 +119,10 @@ public static class Program
         var engineOptions = new EngineOptions { Quiet = o.Quiet };
         if (o.DataDir != null) engineOptions.DataDir = Path.GetFullPath(o.DataDir);
         using var engine = new Engine(build, engineOptions);
-        GameBuild.Configure(engine);
+        var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
+        if (warning != null) Console.Error.WriteLine("FieldRun: " + warning);
+        GameBuild.Configure(engine, settings);
+        if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
 
         int code;
@@ -104,6 +130,8 @@ public static class Program
         else
         {
             engine.Device.LaunchLinks = true;
+            // Immersive mode is full screen only when the player asks for it.
+            ImmersiveModePlugin.instance()!.Wanted = o.FullScreen;
             engine.Boot(scene);
             code = WindowHost.Run(engine, new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath });
         }

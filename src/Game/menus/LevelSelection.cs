@@ -55,6 +55,9 @@ public sealed class LevelSelection : Component
         myRay = cam.ScreenPointToRay(Input.mousePosition);
         if (!Engine.Physics.Raycast(myRay, out hit) || !Input.GetMouseButtonUp(0)) return;
         if (strip != null && strip.GestureWasDrag) return;
+        // A tap on a button drawn over the row (the arrows, say) is that button's, not a level's.
+        var over = Engine.Ui.HitTest(Input.mousePosition);
+        if (over != null && over.GetComponent<LevelSelectionButton>() == null && over != strip?.GameObject) return;
         for (int i = 0; i < levelButton.Length; i++)
         {
             if (hit.collider.GameObject != levelButton[i].GameObject) continue;

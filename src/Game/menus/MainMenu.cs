@@ -1,3 +1,4 @@
+using FieldRun.Game.Ads;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
@@ -15,6 +16,7 @@ public sealed class MainMenu : Component
 
     protected override void Start()
     {
+        AddControllerScript.MainMenuAdds();
         // Show the control choice before the very first game.
         if (Prefs.GetInt(Keys.Setting) == 0)
         {
@@ -72,7 +74,7 @@ public sealed class MainMenu : Component
         Prefs.SetInt(Keys.Volume, 0);
     }
 
-    public void MoreApps() => Engine.Device.OpenURL(MenuLinks.MoreApps);
-    public void playStore() => Engine.Device.OpenURL(MenuLinks.PlayStore);
+    public void MoreApps() => Engine.Device.OpenURL(AdsIDScript.MoreApps);
+    public void playStore() => Engine.Device.OpenURL(AdsIDScript.RateUSLink);
     public void facebook() { }
 }

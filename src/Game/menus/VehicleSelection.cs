@@ -161,7 +161,7 @@ public sealed class VehicleSelection : Component
 }
 
 /// <summary>Places a dialog on screen from its transform's world height, so a height tween slides it.</summary>
-public sealed class DialogSlide : Component
+public sealed class DialogDrop : Component
 {
     public float shownY = -1f;
     public float pixelsPerUnit = 120f;

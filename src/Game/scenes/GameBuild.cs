@@ -23,15 +23,22 @@ public static class GameBuild
             int level = n;
             b.Add("Level" + level, s => PlaceholderScene.Build(s, "Level " + level));
         }
-        b.Add("Game Over", s => PlaceholderScene.Build(s, "Game Over"));
-        b.Add("Test Drive", s => PlaceholderScene.Build(s, "Test Drive"));
+        b.Add("Game Over", GameOverScene.Build);
+
+        b.Add("Test Drive", TestDriveScene.Build);
+
         b.Add("Sandbox", SandboxScene.Build);
         b.Add("LevelSelection", LevelSelectionScene.Build); // the same screen under its other name
         return b;
     }
 
     /// <summary>Wires the game's own services into a new engine before its first scene.</summary>
-    public static void Configure(Engine engine)
+    public static void Configure(Engine engine) => Configure(engine, GameSettings.Offline);
+
+    /// <summary>As above, with the launch settings (analytics endpoint, ads loaded).</summary>
+    public static void Configure(Engine engine, GameSettings settings)
     {
+        engine.SetService(settings);
+        if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
     }
 }

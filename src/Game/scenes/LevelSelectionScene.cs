@@ -64,7 +64,6 @@ public static class LevelSelectionScene
         var button = b.AddComponent<UiButton>().OnClick(ls.GetName);
         b.AddComponent<PointerEventTrigger>().On(PointerEventKind.PointerDown, strip.PointerDown)
             .On(PointerEventKind.Drag, strip.Drag).On(PointerEventKind.PointerUp, strip.PointerUp);
-        b.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
         b.AddComponent<BoxCollider>();
 
         // Child 0 is the lock mark.

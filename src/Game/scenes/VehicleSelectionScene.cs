@@ -67,7 +67,7 @@ public static class VehicleSelectionScene
         MenuUi.Button(scene, panel, "YesButton", "YES", new Vector2(0.5f, 0), new Vector2(-120, 34), new Vector2(200, 80), MenuUi.Grass, sel.yesButton, 36);
         MenuUi.Button(scene, panel, "NoButton", "NO", new Vector2(0.5f, 0), new Vector2(120, 34), new Vector2(200, 80), MenuUi.Barn, sel.noButton, 36);
         unlock.Transform.LocalPosition = new Vector3(0, sel.dialogShownY, 0);
-        unlock.AddComponent<DialogSlide>(d => d.shownY = sel.dialogShownY);
+        unlock.AddComponent<DialogDrop>(d => d.shownY = sel.dialogShownY);
         unlock.SetActive(false);
 
         var poor = Dialog(scene, canvas, "InsufficientCash", "Not enough cash", "Every finished level pays $100. Play on and come back!");

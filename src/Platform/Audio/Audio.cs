@@ -42,12 +42,20 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip == null) return;
+        Paused = false;
         isPlaying = true;
         time = 0f;
         PlayCount++;
     }
 
-    public void Stop() { isPlaying = false; time = 0f; }
+    public void Stop() { isPlaying = false; Paused = false; time = 0f; }
+
+    /// <summary>Holds the clip where it is; <see cref="UnPause"/> goes on from there.</summary>
+    public void Pause() { if (isPlaying) { isPlaying = false; Paused = true; } }
+
+    public void UnPause() { if (Paused && clip != null) { isPlaying = true; Paused = false; } }
+
+    public bool Paused { get; private set; }
 
     internal void Advance(float dt)
     {

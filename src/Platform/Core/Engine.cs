@@ -47,6 +47,8 @@ public sealed class Engine : IDisposable
     public HttpService Http { get; }
     public AdService Ads { get; }
     public TweenRunner Tweens { get; } = new();
+    /// <summary>Wall-clock local date-time; tests set it.</summary>
+    public Clock Clock { get; } = new();
     public bool RethrowComponentErrors => Options.RethrowComponentErrors;
     /// <summary>Per-engine values behind class-wide fields of game components.</summary>
     internal readonly Dictionary<object, object?> Locals = new();
@@ -70,9 +72,17 @@ public sealed class Engine : IDisposable
         Gui = new GuiPass(this);
         Ui = new UiEventSystem(this);
         Device = new DeviceServices(this);
-        Http = new HttpService(Log);
+        Http = new HttpService();
         Ads = new AdService(this);
     }
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>Puts a game-side settings object or service on this engine (one per type).</summary>
+    public void SetService<T>(T value) where T : class => _services[typeof(T)] = value;
+
+    /// <summary>The object put there by <see cref="SetService{T}"/>, or null.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -127,6 +137,7 @@ public sealed class Engine : IDisposable
         Routines.Step();
         Tweens.Step(dt);
         Http.DeliverFinished();
+        Ads.Step(realDeltaTime);
         Lifecycle.RunPendingStarts();
         Lifecycle.LateList.ForEach(c => Lifecycle.Safe(c, "after frame", c.CallLateUpdate));
         Audio.Step(this, dt);

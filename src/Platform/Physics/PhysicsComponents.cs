@@ -18,8 +18,17 @@ public sealed class Rigidbody : Component
     public bool freezeRotation { get; set; }
     /// <summary>Centre of mass in the body's own coordinates.</summary>
     public Vector3 centerOfMass { get; set; }
-    public Vector3 velocity { get; set; }
-    public Vector3 angularVelocity { get; set; }
+    public Vector3 velocity
+    {
+        get => State?.GetVelocity() ?? _velocity;
+        set { _velocity = value; State?.SetVelocity(value); }
+    }
+    public Vector3 angularVelocity
+    {
+        get => State?.GetAngularVelocity() ?? _angularVelocity;
+        set { _angularVelocity = value; State?.SetAngularVelocity(value); }
+    }
+    internal Vector3 _velocity, _angularVelocity;
     public Vector3 worldCenterOfMass => Transform.TransformPoint(centerOfMass);
 
     private readonly List<(Vector3 force, Vector3? at, ForceMode mode)> _pending = new();
@@ -40,8 +49,13 @@ public sealed class Rigidbody : Component
 public abstract class Collider : Component
 {
     internal PhysicsShapeState? State; // owned by the physics world
-    public bool isTrigger { get; set; }
-    public float friction { get; set; } = 0.6f;
+    private bool _isTrigger;
+    private float _friction = 0.6f;
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; Changed(); } } }
+    public float friction { get => _friction; set { if (_friction != value) { _friction = value; Changed(); } } }
+
+    /// <summary>Shape or role changed: the world rebuilds it before the next step.</summary>
+    protected void Changed() { if (State != null) Engine.Physics.ColliderChanged(this); }
     /// <summary>The body it belongs to: its own object's, or the nearest ancestor's.</summary>
     public Rigidbody? attachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
@@ -51,23 +65,29 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public Vector3 size { get; set; } = Vector3.One;
+    private Vector3 _center, _size = Vector3.One;
+    public Vector3 center { get => _center; set { if (_center != value) { _center = value; Changed(); } } }
+    public Vector3 size { get => _size; set { if (_size != value) { _size = value; Changed(); } } }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public float radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    public Vector3 center { get => _center; set { if (_center != value) { _center = value; Changed(); } } }
+    public float radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
 }
 
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public float radius { get; set; } = 0.5f;
-    public float height { get; set; } = 2f;
+    private Vector3 _center;
+    private float _radius = 0.5f, _height = 2f;
+    private int _direction = 1;
+    public Vector3 center { get => _center; set { if (_center != value) { _center = value; Changed(); } } }
+    public float radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
+    public float height { get => _height; set { if (_height != value) { _height = value; Changed(); } } }
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
-    public int direction { get; set; } = 1;
+    public int direction { get => _direction; set { if (_direction != value) { _direction = value; Changed(); } } }
 }
 
 /// <summary>What a ray hit.</summary>
@@ -144,13 +164,15 @@ public sealed class WheelCollider : Component
 /// <summary>A ball-and-socket joint with twist and swing limits, to a connected body.</summary>
 public sealed class CharacterJoint : Component
 {
-    internal object? State; // owned by the physics world
+    internal JointState? State; // owned by the physics world
     public Rigidbody? connectedBody { get; set; }
     /// <summary>Anchor in this body's coordinates.</summary>
     public Vector3 anchor { get; set; }
     /// <summary>Anchor in the connected body's coordinates.</summary>
     public Vector3 connectedAnchor { get; set; }
     public bool autoConfigureConnectedAnchor { get; set; } = true;
+    /// <summary>Twist axis in this body's coordinates (along the tow bar); swing is measured from it.</summary>
+    public Vector3 axis { get; set; } = Vector3.UnitZ;
     public float swingLimit { get; set; } = 40f;
     public float twistLimit { get; set; } = 20f;
 

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Raylib_cs;
+
 namespace FieldRun.Platform;
 
 /// <summary>Settings of a windowed run.</summary>
@@ -12,14 +15,195 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Called once per frame before the engine steps (the game's autopilot, say).</summary>
     public Action<Engine>? BeforeFrame { get; set; }
+    /// <summary>Frames a second to hold to; 0 runs as fast as the machine draws (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Smooth edges with 4× multisampling.</summary>
+    public bool Multisample { get; set; } = true;
+    /// <summary>Called after each frame is drawn, with the renderer's timings (benchmarks).</summary>
+    public Action<Engine, FrameTimings>? AfterFrame { get; set; }
 }
+
+/// <summary>What one windowed frame cost on the main loop.</summary>
+public readonly record struct FrameTimings(double DrawSeconds, double CaptureSeconds, int DrawCalls);
 
 /// <summary>Runs an engine in a real window with Raylib: input, drawing, sound, screenshots.</summary>
 public static class WindowHost
 {
+    private static int _open;
+
+    private static readonly (Key key, KeyboardKey rl)[] Keys =
+    {
+        (Key.Space, KeyboardKey.Space), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
+        (Key.C, KeyboardKey.C), (Key.E, KeyboardKey.E), (Key.P, KeyboardKey.P), (Key.Escape, KeyboardKey.Escape),
+        (Key.Enter, KeyboardKey.Enter), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.Tab, KeyboardKey.Tab),
+    };
+
+    /// <summary>Why a window cannot open here, or null when it can be tried.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run -a";
+        return null;
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed, the game quits, or the frame budget is spent. 0 on success.</summary>
     public static int Run(Engine engine, WindowOptions options)
     {
-        engine.Log.Write("The window backend is not built yet; run with --headless");
-        return 1;
+        if (DisplayProblem() is { } problem) { engine.Log.Write(problem); return 1; }
+        if (Interlocked.Exchange(ref _open, 1) == 1) { engine.Log.Write("A window is already open in this process"); return 1; }
+        RaylibRenderer? renderer = null;
+        AudioPlayer? audio = null;
+        bool audioOpen = false;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                engine.Log.Write("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
+                return 1;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
+            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            Raylib.SetWindowMinSize(320, 180);
+
+            Raylib.InitAudioDevice();
+            audioOpen = true;
+            engine.Audio.DeviceReady = Raylib.IsAudioDeviceReady();
+            if (!engine.Audio.DeviceReady) engine.Log.Write("No sound device: the game plays silent");
+            audio = new AudioPlayer(engine.Audio.DeviceReady);
+
+            renderer = new RaylibRenderer(engine);
+            engine.Renderer = renderer;
+            engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Loop(engine, options, renderer, audio);
+            if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Write("Some screenshots were still being written at exit");
+            renderer.Writer.FlushMessages(engine.Log);
+            return 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            engine.Log.Write($"The window library could not be loaded ({e.Message}); run with --headless");
+            return 1;
+        }
+        finally
+        {
+            engine.Renderer = null;
+            engine.Audio.DeviceReady = false;
+            audio?.Dispose();
+            renderer?.Dispose();
+            if (audioOpen) Raylib.CloseAudioDevice();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            Interlocked.Exchange(ref _open, 0);
+        }
+    }
+
+    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer, AudioPlayer audio)
+    {
+        bool focused = Raylib.IsWindowFocused(), minimized = false;
+        bool lastSaved = false;
+        var triggerSeen = new bool[2];
+        var shots = new ScreenshotNames(engine.Options.DataDir);
+        for (int frame = 0; ; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            ReadInput(engine, triggerSeen);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) engine.Device.CaptureScreenshot(shots.Next());
+            if (engine.Screen.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w > 0 && h > 0 && (w != engine.Screen.width || h != engine.Screen.height)) engine.Screen.Resize(w, h);
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; engine.NotifyFocus(focused); }
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized) { minimized = nowMinimized; engine.NotifyPause(minimized); }
+
+            options.BeforeFrame?.Invoke(engine);
+            bool last = options.Frames is int n && frame + 1 >= n;
+            if (last && options.ScreenshotPath != null) { renderer.ExtraCapture = Path.GetFullPath(options.ScreenshotPath); lastSaved = true; }
+
+            float dt = Raylib.GetFrameTime();
+            dt = dt > 0 ? Math.Min(dt, 0.1f) : 1f / 60f;
+            Raylib.BeginDrawing();
+            engine.Frame(dt);
+            audio.Step(engine);
+            Raylib.EndDrawing();
+            options.AfterFrame?.Invoke(engine, new FrameTimings(renderer.LastDrawSeconds, renderer.LastCaptureSeconds, renderer.Scene.DrawCalls));
+            if (last || engine.QuitRequested) break;
+        }
+        if (options.ScreenshotPath != null && !lastSaved)
+        {
+            // Closed or quit before the budget ran out: draw the last state once more to save it.
+            renderer.ExtraCapture = Path.GetFullPath(options.ScreenshotPath);
+            Raylib.BeginDrawing();
+            renderer.Render(engine);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static void ReadInput(Engine engine, bool[] triggerSeen)
+    {
+        var input = engine.Input;
+        foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        var m = Raylib.GetMousePosition();
+        input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            input.GamepadStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.GamepadLeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref triggerSeen[0]);
+            input.GamepadRightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref triggerSeen[1]);
+        }
+        else
+        {
+            input.GamepadStick = Vector2.Zero;
+            input.GamepadLeftTrigger = input.GamepadRightTrigger = 0f;
+        }
+    }
+
+    // Triggers rest at -1; some pads report 0 until first touched, which must not read as half pressed.
+    private static float Trigger(float raw, ref bool seen)
+    {
+        if (raw < -0.5f) seen = true;
+        return seen ? Math.Clamp((raw + 1f) / 2f, 0f, 1f) : 0f;
+    }
+}
+
+/// <summary>Numbered screenshot files in the data folder that never overwrite an earlier one.</summary>
+public sealed class ScreenshotNames
+{
+    private readonly string _dir;
+    private int _last = -1;
+    public const string Prefix = "FieldRun-";
+
+    public ScreenshotNames(string dir) { _dir = dir; }
+
+    public string Next()
+    {
+        if (_last < 0)
+        {
+            _last = 0;
+            try
+            {
+                if (Directory.Exists(_dir))
+                    foreach (var f in Directory.EnumerateFiles(_dir, Prefix + "*.png"))
+                    {
+                        var stem = Path.GetFileNameWithoutExtension(f)[Prefix.Length..];
+                        if (int.TryParse(stem, out int n) && n > _last) _last = n;
+                    }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        _last++;
+        return Path.Combine(_dir, $"{Prefix}{_last:0000}.png");
     }
 }

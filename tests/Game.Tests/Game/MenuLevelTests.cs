@@ -149,3 +149,45 @@ public class MenuLevelTests
         Assert.Equal(y, scale.Y, 4);
     }
 }
+
+public class MenuLevelTapTests
+{
+    private static Vector2 Centre(HeadlessHost h, string name) => UiEventSystem.CenterOf(h.Require(name))!.Value;
+
+    [Fact]
+    public void A_tap_released_over_a_level_picks_it_by_the_camera_ray()
+    {
+        using var h = MenuTestHost.At("Level Selection", (Keys.UnlockedLevel, 3));
+        h.StepSeconds(0.5f);
+        // Only the ray can pick: the button's own press handler is off.
+        h.Require("Level3").GetComponent<UiButton>()!.Enabled = false;
+        h.PointerDown(Centre(h, "Level3"));
+        h.Step(30);
+        Assert.Equal("Level Selection", h.SceneName); // held, not released
+        h.PointerUp();
+        h.Step();
+        Assert.Equal("Level3", h.SceneName);
+        Assert.Contains("Level Number 3 is Clicked ", h.LogLines);
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("Level name"));
+    }
+
+    [Fact]
+    public void Taps_on_empty_sky_or_on_an_arrow_drawn_over_a_level_pick_nothing()
+    {
+        using var h = MenuTestHost.At("Level Selection", (Keys.UnlockedLevel, 3));
+        h.StepSeconds(0.5f);
+        h.PointerDown(new Vector2(300, 560));
+        h.Step();
+        h.PointerUp();
+        h.Step(5);
+        // The left arrow lies over level 1 while level 3 is centred.
+        var arrow = Centre(h, "PrevLevelsButton");
+        Assert.True(h.Require("Level1").GetComponent<UiRect>()!.ContainsScreenPoint(arrow));
+        h.Click("PrevLevelsButton");
+        h.Step(5);
+        Assert.Equal("Level Selection", h.SceneName);
+        Assert.Equal(1, h.Prefs.GetInt(Keys.Level));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("is Clicked"));
+        Assert.Equal(1, h.Component<LevelStrip>()!.Focus);
+    }
+}

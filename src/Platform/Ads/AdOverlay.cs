@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>What kind of full-screen ad is up.</summary>
+public enum AdKind { Interstitial, Video, RewardedVideo, ZoneVideo }
+
+/// <summary>
+/// One full-screen ad on screen: UI objects in the kept scene (so they outlive scene loads and are drawn over
+/// whatever scene is current), and the callback to run when it ends.
+/// </summary>
+public sealed class AdOverlay
+{
+    public const int BannerOrder = 30000, FullScreenOrder = 30010, DebugOrder = 30020;
+
+    public AdKind Kind { get; }
+    public string Advertiser { get; }
+    public SceneObject Root { get; }
+    /// <summary>Real seconds the video has played.</summary>
+    public float Elapsed { get; internal set; }
+    public float Duration { get; }
+    /// <summary>0..1 share of the video played (1 for an interstitial).</summary>
+    public float Progress => Duration <= 0 ? 1f : Math.Clamp(Elapsed / Duration, 0f, 1f);
+    internal Action<ShowResult>? Ended;
+    internal ShowResult OutcomeAtEnd = ShowResult.Finished;
+    internal UiImage? ProgressFill;
+    internal UiText? Countdown;
+    internal UiRect? Sweep;
+
+    internal AdOverlay(AdKind kind, string advertiser, SceneObject root, float duration)
+    {
+        Kind = kind; Advertiser = advertiser; Root = root; Duration = duration;
+    }
+
+    internal static readonly Color Backdrop = new(0.03f, 0.04f, 0.05f, 0.7f);
+    internal static readonly Color CardColor = new(0.97f, 0.95f, 0.86f);
+    internal static readonly Color Ink = new(0.16f, 0.2f, 0.12f);
+    internal static readonly Color Accent = new(0.93f, 0.62f, 0.12f);
+    internal static readonly Color Field = new(0.38f, 0.62f, 0.24f);
+
+    internal static SceneObject Canvas(Scene kept, string name, int order)
+    {
+        var root = kept.Create(name);
+        root.AddComponent<Canvas>(c => c.sortingOrder = order);
+        root.AddComponent<UiRect>().Fill();
+        return root;
+    }
+
+    internal static SceneObject Widget(Scene kept, string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = kept.Create(name, parent);
+        o.AddComponent<UiRect>().At(anchor, pos, size);
+        return o;
+    }
+
+    internal static UiText Label(Scene kept, string name, SceneObject parent, string text, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var o = kept.Create(name, parent);
+        o.AddComponent<UiRect>().Fill();
+        return o.AddComponent<UiText>(t => { t.text = text; t.fontSize = fontSize; t.color = color; t.alignment = align; t.outline = false; });
+    }
+
+    internal static UiButton Button(Scene kept, string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string caption, Color color, Action onClick)
+    {
+        var o = Widget(kept, name, parent, anchor, pos, size);
+        o.AddComponent<UiImage>(i => { i.color = color; i.cornerRadius = 12; });
+        var b = o.AddComponent<UiButton>();
+        b.OnClick(onClick);
+        Label(kept, "Text", o, caption, 30, Color.White);
+        return b;
+    }
+
+    /// <summary>A card with the advertiser's message and a close button.</summary>
+    internal static AdOverlay BuildInterstitial(Scene kept, string advertiser, Action close)
+    {
+        var root = Canvas(kept, "AdInterstitial", FullScreenOrder);
+        root.AddComponent<UiImage>(i => i.color = Backdrop); // swallows pointers meant for the game below
+        var card = Widget(kept, "AdCard", root, new(0.5f, 0.5f), Vector2.Zero, new(900, 560));
+        card.AddComponent<UiImage>(i => { i.color = CardColor; i.cornerRadius = 24; });
+        var banner = Widget(kept, "AdPicture", card, new(0.5f, 0.5f), new(0, 20), new(820, 320));
+        banner.AddComponent<UiImage>(i => { i.color = Field; i.cornerRadius = 16; });
+        var sun = Widget(kept, "AdSun", banner, new(0.85f, 0.75f), Vector2.Zero, new(110, 110));
+        sun.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 55; });
+        var title = Widget(kept, "AdAdvertiser", banner, new(0.5f, 0.5f), new(-60, 0), new(640, 120));
+        Label(kept, "Text", title, advertiser, 52, Color.White).outline = true;
+        var body = Widget(kept, "AdBody", card, new(0.5f, 0f), new(0, 50), new(820, 80));
+        Label(kept, "Text", body, "Better seed, bigger harvest. Ask at your farm store today!", 28, Ink);
+        var tag = Widget(kept, "AdTag", card, new(0f, 1f), new(24, -20), new(70, 36));
+        tag.AddComponent<UiImage>(i => { i.color = Ink; i.cornerRadius = 6; });
+        Label(kept, "Text", tag, "Ad", 22, Color.White);
+        Button(kept, "AdCloseButton", card, new(1f, 1f), new(-16, -16), new(64, 64), "X", Ink, close);
+        return new AdOverlay(AdKind.Interstitial, advertiser, root, 0f);
+    }
+
+    /// <summary>A video: a moving picture, a progress bar, a countdown and a skip button.</summary>
+    internal static AdOverlay BuildVideo(Scene kept, AdKind kind, string advertiser, float seconds, bool testMode, Action skip)
+    {
+        var root = Canvas(kept, "AdVideo", FullScreenOrder);
+        root.AddComponent<UiImage>(i => i.color = Color.Black);
+        var screen = Widget(kept, "AdPicture", root, new(0.5f, 0.5f), new(0, 30), new(1000, 560));
+        screen.AddComponent<UiImage>(i => i.color = new Color(0.45f, 0.7f, 0.95f));
+        var field = Widget(kept, "AdField", screen, new(0.5f, 0f), Vector2.Zero, new(1000, 200));
+        field.AddComponent<UiImage>(i => i.color = Field);
+        var sweep = Widget(kept, "AdTractor", screen, new(0f, 0f), new(0, 170), new(160, 90));
+        sweep.AddComponent<UiImage>(i => { i.color = new Color(0.8f, 0.15f, 0.1f); i.cornerRadius = 10; });
+        var title = Widget(kept, "AdAdvertiser", screen, new(0.5f, 1f), new(0, -90), new(900, 100));
+        Label(kept, "Text", title, advertiser, 50, Color.White).outline = true;
+        if (testMode)
+        {
+            var test = Widget(kept, "AdTestMode", screen, new(0f, 1f), new(20, -20), new(200, 44));
+            test.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 6; });
+            Label(kept, "Text", test, "Test ad", 24, Color.White);
+        }
+        var bar = Widget(kept, "AdProgress", root, new(0.5f, 0f), new(0, 50), new(1000, 16));
+        bar.AddComponent<UiImage>(i => { i.color = new Color(0.3f, 0.3f, 0.3f); i.cornerRadius = 8; });
+        var fill = kept.Create("AdProgressFill", bar);
+        fill.AddComponent<UiRect>().Fill();
+        var fillImage = fill.AddComponent<UiImage>(i => { i.color = Accent; i.fillAmount = 0f; i.cornerRadius = 8; i.raycastTarget = false; });
+        var countdown = Widget(kept, "AdCountdown", root, new(0f, 0f), new(140, 10), new(300, 40));
+        var countText = Label(kept, "Text", countdown, "", 26, Color.White, TextAnchor.MiddleLeft);
+        Button(kept, "AdSkipButton", root, new(1f, 1f), new(-30, -30), new(180, 64), "Skip >", new Color(0.2f, 0.2f, 0.2f, 0.9f), skip);
+        return new AdOverlay(kind, advertiser, root, seconds)
+        {
+            ProgressFill = fillImage,
+            Countdown = countText,
+            Sweep = sweep.GetComponent<UiRect>(),
+        };
+    }
+
+    /// <summary>Moves the picture and the bar on with the video's real time.</summary>
+    internal void Refresh()
+    {
+        if (ProgressFill != null) ProgressFill.fillAmount = Progress;
+        if (Countdown != null) Countdown.text = $"Ad  {MathF.Max(0f, MathF.Ceiling(Duration - Elapsed)):0} s";
+        if (Sweep != null) Sweep.anchoredPosition = new Vector2(-160 + Progress * 1160, 170);
+    }
+
+    /// <summary>The banner strip: bottom, the full width of the screen.</summary>
+    internal static SceneObject BuildBanner(Scene kept, string advertiser, BannerPosition position)
+    {
+        var root = Canvas(kept, "AdBanner", BannerOrder);
+        var strip = kept.Create("AdBannerStrip", root);
+        float y = position == BannerPosition.Top ? 1f : 0f;
+        var r = strip.AddComponent<UiRect>();
+        r.anchorMin = new(0, y); r.anchorMax = new(1, y); r.pivot = new(0.5f, y);
+        r.anchoredPosition = Vector2.Zero; r.sizeDelta = new(0, 56);
+        // Lets touches through: the pedals and buttons near the bottom edge must keep working under it.
+        strip.AddComponent<UiImage>(i => { i.color = new Color(0.12f, 0.16f, 0.1f, 0.95f); i.raycastTarget = false; });
+        Label(kept, "Text", strip, advertiser + "  -  fresh seed, bigger harvest", 26, Color.White);
+        var tag = Widget(kept, "AdTag", strip, new(0f, 0.5f), new(10, 0), new(50, 30));
+        tag.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
+        Label(kept, "Text", tag, "Ad", 20, Color.White);
+        return root;
+    }
+}

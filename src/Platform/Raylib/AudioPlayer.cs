@@ -1,0 +1,112 @@
+using Raylib_cs;
+
+namespace FieldRun.Platform;
+
+/// <summary>
+/// Makes the sound of the playing audio sources: one voice per source, restarted on each Play, stopped when
+/// the source stops. Looping clips are streamed so the loop has no gap. Without a sound device it does nothing.
+/// </summary>
+internal sealed unsafe class AudioPlayer : IDisposable
+{
+    private sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public int PlayCount = -1;
+        public bool Loop;
+        public Sound Sound;
+        public AudioStream Stream;
+        public int Cursor; // next sample of a streamed loop
+        public bool Started;
+    }
+
+    private const int StreamChunk = 2048;
+    private readonly Dictionary<AudioClip, Sound> _sounds = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly float[] _chunk = new float[StreamChunk];
+    private readonly bool _ready;
+
+    public AudioPlayer(bool deviceReady)
+    {
+        _ready = deviceReady;
+        if (_ready) Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
+    }
+
+    public void Step(Engine engine)
+    {
+        if (!_ready) return;
+        var live = engine.Audio.Sources;
+        foreach (var (src, v) in _voices.Where(kv => !live.Contains(kv.Key) || !kv.Key.isPlaying || kv.Key.clip != kv.Value.Clip || kv.Key.loop != kv.Value.Loop).ToList())
+        {
+            Stop(v);
+            _voices.Remove(src);
+        }
+        foreach (var src in live)
+        {
+            if (!src.isPlaying || src.clip == null || src.clip.Samples.Length == 0) continue;
+            if (!_voices.TryGetValue(src, out var v)) _voices[src] = v = Create(src);
+            float volume = Math.Clamp(src.volume * engine.Audio.MasterVolume, 0f, 1f);
+            float pitch = Math.Clamp(MathF.Abs(src.pitch), 0.05f, 4f);
+            if (v.Loop)
+            {
+                if (!v.Started) { Feed(v); Feed(v); Raylib.PlayAudioStream(v.Stream); v.Started = true; v.PlayCount = src.PlayCount; }
+                else if (v.PlayCount != src.PlayCount) { v.Cursor = 0; v.PlayCount = src.PlayCount; }
+                while (Raylib.IsAudioStreamProcessed(v.Stream)) Feed(v);
+                Raylib.SetAudioStreamVolume(v.Stream, volume);
+                Raylib.SetAudioStreamPitch(v.Stream, pitch);
+            }
+            else
+            {
+                if (v.PlayCount != src.PlayCount) { Raylib.StopSound(v.Sound); Raylib.PlaySound(v.Sound); v.PlayCount = src.PlayCount; }
+                Raylib.SetSoundVolume(v.Sound, volume);
+                Raylib.SetSoundPitch(v.Sound, pitch);
+            }
+        }
+    }
+
+    private Voice Create(AudioSource src)
+    {
+        var clip = src.clip!;
+        var v = new Voice { Clip = clip, Loop = src.loop };
+        if (v.Loop) v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+        else v.Sound = Raylib.LoadSoundAlias(SoundOf(clip));
+        return v;
+    }
+
+    private void Feed(Voice v)
+    {
+        var s = v.Clip.Samples;
+        for (int i = 0; i < StreamChunk; i++)
+        {
+            _chunk[i] = s[v.Cursor];
+            if (++v.Cursor >= s.Length) v.Cursor = 0;
+        }
+        fixed (float* p = _chunk) Raylib.UpdateAudioStream(v.Stream, p, StreamChunk);
+    }
+
+    private Sound SoundOf(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out var s)) return s;
+        fixed (float* p = clip.Samples)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
+            s = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        _sounds[clip] = s;
+        return s;
+    }
+
+    private static void Stop(Voice v)
+    {
+        if (v.Loop) { Raylib.StopAudioStream(v.Stream); Raylib.UnloadAudioStream(v.Stream); }
+        else { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var v in _voices.Values) Stop(v);
+        _voices.Clear();
+        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        _sounds.Clear();
+    }
+}

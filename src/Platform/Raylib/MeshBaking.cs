@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>Vertex arrays ready for the graphics card: at most 65,535 vertices, 16-bit indices.</summary>
+public sealed class MeshPiece
+{
+    public float[] Positions = Array.Empty<float>();
+    public float[] Normals = Array.Empty<float>();
+    public float[] TexCoords = Array.Empty<float>();
+    public byte[]? Colors;
+    public ushort[] Indices = Array.Empty<ushort>();
+    public int VertexCount;
+    public int IndexCount;
+}
+
+/// <summary>Turns a game mesh into pieces the graphics card takes, splitting big meshes.</summary>
+public static class MeshPieces
+{
+    public const int MaxVertices = 65535;
+
+    /// <summary>Pieces in the mesh's own (local) space; vertices are shared within a piece as in the mesh.</summary>
+    public static List<MeshPiece> Split(Mesh mesh, int maxVertices = MaxVertices)
+    {
+        var pieces = new List<MeshPiece>();
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        if (v.Length == 0 || tris.Length < 3) return pieces;
+        var normals = mesh.normals.Length == v.Length ? mesh.normals : FaceNormals(mesh);
+        var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
+        var colors = mesh.colors is { } c && c.Length == v.Length ? c : null;
+
+        var map = new Dictionary<int, int>();
+        var idx = new List<ushort>();
+        var order = new List<int>();
+        void Emit()
+        {
+            if (idx.Count == 0) return;
+            var p = new MeshPiece { VertexCount = order.Count, IndexCount = idx.Count, Indices = idx.ToArray() };
+            p.Positions = new float[order.Count * 3];
+            p.Normals = new float[order.Count * 3];
+            p.TexCoords = new float[order.Count * 2];
+            if (colors != null) p.Colors = new byte[order.Count * 4];
+            for (int i = 0; i < order.Count; i++)
+            {
+                int s = order[i];
+                Put3(p.Positions, i, v[s]); Put3(p.Normals, i, normals[s]);
+                if (uv != null) { p.TexCoords[i * 2] = uv[s].X; p.TexCoords[i * 2 + 1] = uv[s].Y; }
+                if (colors != null) PutColor(p.Colors!, i, colors[s]);
+            }
+            pieces.Add(p);
+            map.Clear(); idx.Clear(); order.Clear();
+        }
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], cc = tris[t + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)cc >= v.Length) continue; // a broken triangle is skipped, not fatal
+            int fresh = (map.ContainsKey(a) ? 0 : 1) + (map.ContainsKey(b) ? 0 : 1) + (map.ContainsKey(cc) ? 0 : 1);
+            if (order.Count + fresh > maxVertices) Emit();
+            foreach (int s in new[] { a, b, cc })
+            {
+                if (!map.TryGetValue(s, out int n)) { n = order.Count; map[s] = n; order.Add(s); }
+                idx.Add((ushort)n);
+            }
+        }
+        Emit();
+        return pieces;
+    }
+
+    internal static void Put3(float[] a, int i, Vector3 v) { a[i * 3] = v.X; a[i * 3 + 1] = v.Y; a[i * 3 + 2] = v.Z; }
+
+    internal static void PutColor(byte[] a, int i, Color c)
+    {
+        a[i * 4] = ToByte(c.R); a[i * 4 + 1] = ToByte(c.G); a[i * 4 + 2] = ToByte(c.B); a[i * 4 + 3] = ToByte(c.A);
+    }
+
+    internal static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+
+    /// <summary>Normals for a mesh that has none, from its triangles (as the mesh itself would compute them).</summary>
+    internal static Vector3[] FaceNormals(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var n = new Vector3[v.Length];
+        var t = mesh.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+}
+
+/// <summary>
+/// Many small renderers of one material baked into a few big meshes already in GL space.
+/// A chunk is rebuilt only when one of its members comes, goes, or changes mesh or transform.
+/// </summary>
+public sealed class BatchChunk
+{
+    internal readonly List<MeshRenderer> Members = new();
+    public Material Material { get; }
+    public MeshPiece Data { get; }
+    public int VertexCapacity { get; }
+    public int IndexCapacity { get; }
+    /// <summary>Bumped on every rebuild; the uploader compares it with what it sent.</summary>
+    public int Version { get; internal set; }
+    public bool HasColors { get; internal set; }
+    public Vector3 BoundsCenter { get; internal set; }
+    public float BoundsRadius { get; internal set; }
+    internal bool Dirty;
+    internal int UsedVertices, UsedIndices;
+
+    internal BatchChunk(Material material, int vertexCapacity, int indexCapacity)
+    {
+        Material = material;
+        VertexCapacity = vertexCapacity;
+        IndexCapacity = indexCapacity;
+        Data = new MeshPiece
+        {
+            Positions = new float[vertexCapacity * 3], Normals = new float[vertexCapacity * 3],
+            TexCoords = new float[vertexCapacity * 2], Colors = new byte[vertexCapacity * 4], Indices = new ushort[indexCapacity],
+        };
+    }
+
+    public int MemberCount => Members.Count;
+}
+
+public sealed class BatchSet
+{
+    private sealed class Entry
+    {
+        public MeshFilter? Filter;
+        public Mesh? Mesh;
+        public Material? Material;
+        public int MeshVersion, TransformVersion;
+        public BatchChunk? Chunk;
+        public int Vertices, Indices;
+    }
+
+    private readonly Dictionary<MeshRenderer, Entry> _entries = new();
+    private readonly Dictionary<Material, List<BatchChunk>> _chunks = new();
+    private readonly List<MeshRenderer> _tooBig = new();
+    private readonly List<MeshRenderer> _scratch = new();
+    private int _listVersion = -1;
+
+    public int VertexCapacity { get; }
+    public int IndexCapacity { get; }
+    /// <summary>Chunks rebuilt by the last <see cref="Sync"/>.</summary>
+    public int RebuiltLastSync { get; private set; }
+    /// <summary>Batched renderers whose mesh does not fit a chunk; drawn one by one.</summary>
+    public IReadOnlyList<MeshRenderer> TooBig => _tooBig;
+    public IEnumerable<BatchChunk> Chunks => _chunks.Values.SelectMany(c => c);
+
+    public BatchSet(int vertexCapacity = 16384, int indexCapacity = 0)
+    {
+        VertexCapacity = Math.Clamp(vertexCapacity, 4, MeshPieces.MaxVertices);
+        IndexCapacity = indexCapacity > 0 ? indexCapacity : VertexCapacity * 6;
+    }
+
+    /// <summary>Brings the chunks up to date with the render list; cheap when nothing changed.</summary>
+    public void Sync(RenderList list)
+    {
+        RebuiltLastSync = 0;
+        if (list.Version != _listVersion)
+        {
+            _listVersion = list.Version;
+            _scratch.Clear();
+            foreach (var r in list.Renderers) if (r.Batched) _scratch.Add(r);
+            var keep = new HashSet<MeshRenderer>(_scratch);
+            foreach (var (r, e) in _entries.ToList())
+                if (!keep.Contains(r)) { Detach(e); _entries.Remove(r); }
+            foreach (var r in _scratch)
+                if (!_entries.ContainsKey(r)) _entries[r] = new Entry { Filter = r.GetComponent<MeshFilter>(), MeshVersion = -1 };
+        }
+
+        _tooBig.Clear();
+        foreach (var (r, e) in _entries)
+        {
+            if (e.Filter == null || e.Filter.IsDestroyed) e.Filter = r.GetComponent<MeshFilter>();
+            var mesh = e.Filter?.mesh;
+            var mat = r.material;
+            int tv = r.Transform.Version;
+            bool changed = mesh != e.Mesh || mat != e.Material || (mesh != null && mesh.Version != e.MeshVersion) || tv != e.TransformVersion;
+            if (changed)
+            {
+                int nv = mesh?.vertices.Length ?? 0, ni = mesh?.triangles.Length ?? 0;
+                bool inPlace = e.Chunk != null && mesh != null && e.Chunk.Material == mat && nv == e.Vertices && ni == e.Indices;
+                e.Mesh = mesh; e.Material = mat; e.MeshVersion = mesh?.Version ?? 0; e.TransformVersion = tv;
+                e.Vertices = nv; e.Indices = ni;
+                if (inPlace) e.Chunk!.Dirty = true;
+                else
+                {
+                    Detach(e);
+                    if (mesh != null && mat != null && nv > 0 && nv <= VertexCapacity && ni <= IndexCapacity) Attach(r, e);
+                }
+            }
+            if (e.Mesh != null && e.Material != null && e.Chunk == null && e.Vertices > 0) _tooBig.Add(r);
+        }
+
+        foreach (var (mat, chunks) in _chunks)
+        {
+            for (int i = chunks.Count - 1; i >= 0; i--)
+            {
+                var c = chunks[i];
+                if (!c.Dirty) continue;
+                if (c.Members.Count == 0) { chunks.RemoveAt(i); continue; }
+                Rebuild(c);
+                RebuiltLastSync++;
+            }
+        }
+        foreach (var mat in _chunks.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _chunks.Remove(mat);
+    }
+
+    private void Attach(MeshRenderer r, Entry e)
+    {
+        var mat = e.Material!;
+        if (!_chunks.TryGetValue(mat, out var list)) _chunks[mat] = list = new List<BatchChunk>();
+        // Newcomers go to the last chunk with room, so laying marks rebuilds only the newest chunk.
+        var chunk = list.Count > 0 ? list[^1] : null;
+        if (chunk == null || chunk.UsedVertices + e.Vertices > VertexCapacity || chunk.UsedIndices + e.Indices > IndexCapacity)
+            list.Add(chunk = new BatchChunk(mat, VertexCapacity, IndexCapacity));
+        chunk.Members.Add(r);
+        chunk.UsedVertices += e.Vertices;
+        chunk.UsedIndices += e.Indices;
+        chunk.Dirty = true;
+        e.Chunk = chunk;
+    }
+
+    private static void Detach(Entry e)
+    {
+        var c = e.Chunk;
+        if (c == null) return;
+        c.Dirty = true; // the rebuild drops the member
+        e.Chunk = null;
+    }
+
+    private void Rebuild(BatchChunk c)
+    {
+        // Drop members that left (their entries no longer point here) and re-bake the rest.
+        c.Members.RemoveAll(m => !_entries.TryGetValue(m, out var e) || e.Chunk != c);
+        var d = c.Data;
+        int vo = 0, io = 0;
+        bool colors = false;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var r in c.Members)
+        {
+            var e = _entries[r];
+            var mesh = e.Mesh!;
+            var m = GlSpace.Model(r.Transform.LocalToWorld);
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            var v = mesh.vertices;
+            var n = mesh.normals.Length == v.Length ? mesh.normals : MeshPieces.FaceNormals(mesh);
+            var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
+            var col = mesh.colors is { } cc && cc.Length == v.Length ? cc : null;
+            colors |= col != null;
+            for (int i = 0; i < v.Length; i++)
+            {
+                var p = Vector3.Transform(v[i], m);
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                MeshPieces.Put3(d.Positions, vo + i, p);
+                var nn = Vector3.TransformNormal(n[i], nm);
+                MeshPieces.Put3(d.Normals, vo + i, nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY);
+                d.TexCoords[(vo + i) * 2] = uv?[i].X ?? 0; d.TexCoords[(vo + i) * 2 + 1] = uv?[i].Y ?? 0;
+                if (col != null) MeshPieces.PutColor(d.Colors!, vo + i, col[i]);
+                else { int k = (vo + i) * 4; d.Colors![k] = d.Colors[k + 1] = d.Colors[k + 2] = d.Colors[k + 3] = 255; }
+            }
+            var t = mesh.triangles;
+            for (int i = 0; i < t.Length; i++) d.Indices[io + i] = (ushort)(vo + Math.Clamp(t[i], 0, v.Length - 1));
+            vo += v.Length;
+            io += t.Length - t.Length % 3;
+        }
+        c.UsedVertices = d.VertexCount = vo;
+        c.UsedIndices = d.IndexCount = io;
+        c.HasColors = colors;
+        c.BoundsCenter = vo > 0 ? (min + max) / 2 : Vector3.Zero;
+        c.BoundsRadius = vo > 0 ? (max - min).Length() / 2 : 0;
+        c.Dirty = false;
+        c.Version++;
+    }
+}

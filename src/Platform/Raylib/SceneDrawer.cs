@@ -1,0 +1,404 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+using RlColor = Raylib_cs.Color;
+
+namespace FieldRun.Platform;
+
+/// <summary>GPU copies of game textures, uploaded once per version and dropped when unused for a while.</summary>
+internal sealed class TextureCache
+{
+    private sealed class Entry { public RlTexture Tex; public int Version; public long LastUsed; }
+    private readonly Dictionary<Texture2D, Entry> _map = new();
+
+    public unsafe RlTexture Get(Texture2D t, long frame)
+    {
+        if (_map.TryGetValue(t, out var e) && e.Version == t.Version) { e.LastUsed = frame; return e.Tex; }
+        if (e != null) Raylib.UnloadTexture(e.Tex);
+        RlTexture tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _map[t] = new Entry { Tex = tex, Version = t.Version, LastUsed = frame };
+        return tex;
+    }
+
+    public void Sweep(long frame, long unusedFor)
+    {
+        foreach (var (k, e) in _map.Where(kv => frame - kv.Value.LastUsed > unusedFor).ToList())
+        {
+            Raylib.UnloadTexture(e.Tex);
+            _map.Remove(k);
+        }
+    }
+
+    public void Clear() { foreach (var e in _map.Values) Raylib.UnloadTexture(e.Tex); _map.Clear(); }
+}
+
+/// <summary>
+/// Draws the 3D scene: the main camera, sky colour, one sun with ambient and diffuse light and a haze toward
+/// the horizon. Meshes go up once per version; many copies of one mesh and material are drawn instanced;
+/// batched renderers (ground marks) are drawn as a few big baked meshes per material.
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public int Version;
+        public readonly List<RlMesh> Pieces = new();
+        public Vector3 Center;
+        public float Radius;
+        public long LastUsed;
+    }
+
+    private sealed class GpuChunk { public RlMesh Mesh; public int Version = -1; }
+
+    private sealed class Group
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public Matrix4x4[] Models = new Matrix4x4[16];
+        public int Count;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
+    private readonly Dictionary<BatchChunk, GpuChunk> _chunks = new();
+    private readonly Dictionary<(Mesh, Material), Group> _groups = new();
+    private readonly List<Group> _active = new();
+    private readonly Dictionary<MeshRenderer, MeshFilter?> _filters = new();
+    private int _filtersVersion = -1;
+    private readonly TextureCache _textures;
+    private readonly BatchSet _batches = new();
+    private readonly Shader _shader, _instShader;
+    private RlMaterial _material, _instMaterial;
+    private readonly RlTexture _white;
+    private readonly int[] _locs = new int[16], _instLocs = new int[16];
+    private Matrix4x4[] _transposed = new Matrix4x4[64];
+    private long _frame;
+
+    public int DrawCalls { get; private set; }
+    public BatchSet Batches => _batches;
+
+    public SceneDrawer(TextureCache textures)
+    {
+        _textures = textures;
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(false), LitShader.Fragment);
+        _instShader = Raylib.LoadShaderFromMemory(LitShader.Vertex(true), LitShader.Fragment);
+        _instShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_instShader, "mvp");
+        _instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instShader, "instanceTransform");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _instMaterial = Raylib.LoadMaterialDefault();
+        _instMaterial.Shader = _instShader;
+        _white = _material.Maps[0].Texture;
+        Locate(_shader, _locs);
+        Locate(_instShader, _instLocs);
+    }
+
+    private static void Locate(Shader s, int[] locs)
+    {
+        string[] names = { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogDensity", "unlit" };
+        for (int i = 0; i < names.Length; i++) locs[i] = Raylib.GetShaderLocation(s, names[i]);
+    }
+
+    /// <summary>Draws the scene through the camera into the current target (screen or render texture).</summary>
+    public void Draw(Engine engine, Camera camera, int width, int height)
+    {
+        _frame++;
+        DrawCalls = 0;
+        var t = camera.Transform;
+        float near = Math.Max(0.01f, camera.nearClipPlane), far = Math.Max(near + 0.1f, camera.farClipPlane);
+        var (eye, target, up) = GlSpace.CameraPose(t.Position, t.Rotation);
+        float aspect = height > 0 ? width / (float)height : 1f;
+        var frustum = new Frustum(GlSpace.ViewProjection(t.Position, t.Rotation, camera.fieldOfView, aspect, near, far));
+
+        SetLighting(engine, eye, camera.backgroundColor, far);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(new Camera3D(eye, target, up, Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective));
+        Rlgl.DisableBackfaceCulling(); // thin parts (fins, blades) show from both sides; the shader lights both
+
+        CollectGroups(engine);
+        _batches.Sync(engine.RenderList);
+        foreach (var r in _batches.TooBig) AddToGroup(r, _filtersOf(r));
+
+        // Opaque first, then see-through, so blending finds the ground already drawn.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var g in _active)
+                if ((g.Material.color.A < 0.999f ? 1 : 0) == pass) DrawGroup(g, frustum);
+            foreach (var c in _batches.Chunks)
+                if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
+        }
+
+        Raylib.EndMode3D();
+        if (_frame % 300 == 0) Sweep();
+    }
+
+    private MeshFilter? _filtersOf(MeshRenderer r)
+    {
+        if (!_filters.TryGetValue(r, out var f) || f == null || f.IsDestroyed) _filters[r] = f = r.GetComponent<MeshFilter>();
+        return f;
+    }
+
+    private void CollectGroups(Engine engine)
+    {
+        foreach (var g in _active) g.Count = 0;
+        _active.Clear();
+        var list = engine.RenderList;
+        if (list.Version != _filtersVersion)
+        {
+            _filtersVersion = list.Version;
+            foreach (var r in _filters.Keys.Where(r => r.IsDestroyed || !r.IsActiveAndEnabled).ToList()) _filters.Remove(r);
+        }
+        foreach (var r in list.Renderers)
+        {
+            if (r.Batched) continue;
+            AddToGroup(r, _filtersOf(r));
+        }
+    }
+
+    private void AddToGroup(MeshRenderer r, MeshFilter? f)
+    {
+        var mesh = f?.mesh;
+        var mat = r.material;
+        if (mesh == null || mat == null || mesh.vertices.Length == 0) return;
+        if (!_groups.TryGetValue((mesh, mat), out var g)) _groups[(mesh, mat)] = g = new Group { Mesh = mesh, Material = mat };
+        if (g.Count == 0) _active.Add(g);
+        if (g.Count == g.Models.Length) Array.Resize(ref g.Models, g.Count * 2);
+        g.Models[g.Count++] = GlSpace.Model(r.Transform.LocalToWorld);
+        g.LastUsed = _frame;
+    }
+
+    private void DrawGroup(Group g, Frustum frustum)
+    {
+        var gm = Upload(g.Mesh);
+        if (gm.Pieces.Count == 0) return;
+        // Keep only the copies the camera can see.
+        int n = 0;
+        if (_transposed.Length < g.Count) _transposed = new Matrix4x4[Math.Max(g.Count, _transposed.Length * 2)];
+        for (int i = 0; i < g.Count; i++)
+        {
+            var m = g.Models[i];
+            var c = Vector3.Transform(gm.Center, m);
+            float s = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            if (!frustum.Sees(c, gm.Radius * s)) continue;
+            _transposed[n++] = Matrix4x4.Transpose(m);
+        }
+        if (n == 0) return;
+        bool instanced = n >= 3;
+        ref var mat = ref instanced ? ref _instMaterial : ref _material;
+        SetSurface(ref mat, g.Material, instanced ? _instLocs : _locs, instanced ? _instShader : _shader);
+        foreach (var piece in gm.Pieces)
+        {
+            if (instanced)
+            {
+                Raylib.DrawMeshInstanced(piece, mat, _transposed, n);
+                DrawCalls++;
+            }
+            else
+                for (int i = 0; i < n; i++) { Raylib.DrawMesh(piece, mat, _transposed[i]); DrawCalls++; }
+        }
+    }
+
+    private void DrawChunk(BatchChunk c, Frustum frustum)
+    {
+        if (c.Data.IndexCount == 0 || !frustum.Sees(c.BoundsCenter, c.BoundsRadius)) return;
+        if (!_chunks.TryGetValue(c, out var g)) _chunks[c] = g = new GpuChunk();
+        if (g.Version != c.Version) UploadChunk(c, g);
+        SetSurface(ref _material, c.Material, _locs, _shader);
+        Raylib.DrawMesh(g.Mesh, _material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    private void SetSurface(ref RlMaterial mat, Material m, int[] locs, Shader shader)
+    {
+        var col = m.color;
+        mat.Maps[0].Color = new RlColor(MeshPieces.ToByte(col.R), MeshPieces.ToByte(col.G), MeshPieces.ToByte(col.B), MeshPieces.ToByte(col.A));
+        mat.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame) : _white;
+        float unlit = m.Unlit ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locs[6], unlit, ShaderUniformDataType.Float);
+    }
+
+    private void SetLighting(Engine engine, Vector3 eye, Color sky, float far)
+    {
+        var sun = engine.Scenes.FindComponents<DirectionalLight>().FirstOrDefault(l => l.Enabled);
+        Vector3 dir = sun != null ? GlSpace.Point(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, -0.4f));
+        Vector3 lc = sun != null ? new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity : new Vector3(0.9f);
+        Vector3 amb = sun != null ? new Vector3(sun.ambient.R, sun.ambient.G, sun.ambient.B) : new Vector3(0.5f);
+        float fog = 1.7f / MathF.Min(far, 700f);
+        foreach (var (s, l) in new[] { (_shader, _locs), (_instShader, _instLocs) })
+        {
+            Raylib.SetShaderValue(s, l[0], Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l[1], lc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l[2], amb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l[3], eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l[4], new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l[5], fog, ShaderUniformDataType.Float);
+        }
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) { g.LastUsed = _frame; return g; }
+        if (g != null) foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
+        g = new GpuMesh { Version = mesh.Version, LastUsed = _frame };
+        var (min, max) = mesh.Bounds();
+        g.Center = (min + max) / 2; // local; the model matrix mirrors it
+        g.Radius = (max - min).Length() / 2;
+        foreach (var piece in MeshPieces.Split(mesh)) g.Pieces.Add(ToGpu(piece, piece.VertexCount, piece.IndexCount, dynamic: false));
+        _meshes[mesh] = g;
+        return g;
+    }
+
+    private static RlMesh ToGpu(MeshPiece p, int vertexCapacity, int indexCapacity, bool dynamic)
+    {
+        var m = new RlMesh { VertexCount = vertexCapacity, TriangleCount = p.IndexCount / 3 };
+        m.Vertices = Copy(p.Positions, vertexCapacity * 3);
+        m.Normals = Copy(p.Normals, vertexCapacity * 3);
+        m.TexCoords = Copy(p.TexCoords, vertexCapacity * 2);
+        if (p.Colors != null)
+        {
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCapacity * 4));
+            new ReadOnlySpan<byte>(p.Colors, 0, Math.Min(p.Colors.Length, vertexCapacity * 4)).CopyTo(new Span<byte>(m.Colors, vertexCapacity * 4));
+        }
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCapacity * 2));
+        var dst = new Span<ushort>(m.Indices, indexCapacity);
+        dst.Clear();
+        new ReadOnlySpan<ushort>(p.Indices, 0, Math.Min(p.Indices.Length, indexCapacity)).CopyTo(dst);
+        Raylib.UploadMesh(ref m, dynamic);
+        return m;
+    }
+
+    private static float* Copy(float[] src, int count)
+    {
+        var dst = (float*)Raylib.MemAlloc((uint)(count * sizeof(float)));
+        var span = new Span<float>(dst, count);
+        span.Clear();
+        new ReadOnlySpan<float>(src, 0, Math.Min(src.Length, count)).CopyTo(span);
+        return dst;
+    }
+
+    private void UploadChunk(BatchChunk c, GpuChunk g)
+    {
+        var d = c.Data;
+        if (g.Version < 0)
+        {
+            g.Mesh = ToGpu(d, c.VertexCapacity, c.IndexCapacity, dynamic: true);
+        }
+        else
+        {
+            fixed (float* pos = d.Positions) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexVertices, pos, d.VertexCount * 12, 0);
+            fixed (float* uv = d.TexCoords) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexTexCoords, uv, d.VertexCount * 8, 0);
+            fixed (float* n = d.Normals) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexNormals, n, d.VertexCount * 12, 0);
+            fixed (byte* col = d.Colors) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexColors, col, d.VertexCount * 4, 0);
+            fixed (ushort* idx = d.Indices) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, idx, d.IndexCount * 2, 0);
+        }
+        g.Mesh.TriangleCount = d.IndexCount / 3;
+        g.Version = c.Version;
+    }
+
+    private void Sweep()
+    {
+        foreach (var (k, g) in _meshes.Where(kv => _frame - kv.Value.LastUsed > 300).ToList())
+        {
+            foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
+            _meshes.Remove(k);
+        }
+        var live = new HashSet<BatchChunk>(_batches.Chunks);
+        foreach (var (k, g) in _chunks.Where(kv => !live.Contains(kv.Key)).ToList())
+        {
+            if (g.Version >= 0) Raylib.UnloadMesh(g.Mesh);
+            _chunks.Remove(k);
+        }
+        foreach (var k in _groups.Where(kv => _frame - kv.Value.LastUsed > 300).Select(kv => kv.Key).ToList()) _groups.Remove(k);
+        _textures.Sweep(_frame, 300);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
+        foreach (var g in _chunks.Values) if (g.Version >= 0) Raylib.UnloadMesh(g.Mesh);
+        _meshes.Clear(); _chunks.Clear();
+        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_instShader);
+    }
+}
+
+/// <summary>The lit surface shader: ambient plus sun, vertex colours, a texture and a haze toward the horizon.</summary>
+internal static class LitShader
+{
+    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            mat3 nrm = transpose(inverse(mat3(model)));
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            mat3 nrm = mat3(matNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            fragNormal = nrm * vertexNormal;
+            // Our textures keep row 0 at the top, and v = 0 is the bottom of the picture.
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            fragColor = vertexColor;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            // Our fronts wind clockwise on screen, which GL calls back faces; light whichever side shows.
+            if (gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Sky light from above, a little less from below, so shapes read even in shade.
+            vec3 amb = ambient * (0.8 + 0.2 * n.y);
+            vec3 lit = base.rgb * (amb + lightColor * diffuse);
+            vec3 color = mix(lit, base.rgb, unlit);
+            float d = length(viewPos - fragPosition) * fogDensity;
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+}

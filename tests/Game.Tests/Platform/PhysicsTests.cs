@@ -1,0 +1,247 @@
+using System.Numerics;
+using FieldRun.Platform;
+
+namespace FieldRun.Tests.Platform;
+
+/// <summary>Counts the trigger notices an object's components hear, with who the other party was.</summary>
+public sealed class TriggerLog : Component
+{
+    public readonly List<string> Heard = new();
+    protected override void OnTriggerEnter(Collider other) => Heard.Add("enter " + other.GameObject.Name);
+    protected override void OnTriggerExit(Collider other) => Heard.Add("exit " + other.GameObject.Name);
+}
+
+/// <summary>Moves its object along z every physics step, as game code moves a kinematic body.</summary>
+public sealed class Mover : Component
+{
+    public float speed = 5f;
+    protected override void FixedUpdate() => Transform.Position += new Vector3(0, 0, speed * Time.deltaTime);
+}
+
+public class PhysicsTests
+{
+    private static void Ground(Scene s)
+    {
+        var g = s.Create("Ground");
+        g.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>(c => c.size = new Vector3(200, 1, 200));
+    }
+
+    private static SceneObject Volume(Scene s, Vector3 at, string name = "Volume")
+    {
+        var v = s.Create(name);
+        v.Transform.LocalPosition = at;
+        v.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 1); c.isTrigger = true; });
+        v.AddComponent<TriggerLog>();
+        return v;
+    }
+
+    public static TheoryData<string> Crossers => new() { "kinematic body", "child trigger of a kinematic body", "dynamic body" };
+
+    [Theory]
+    [MemberData(nameof(Crossers))]
+    public void A_crossing_is_entered_and_left_exactly_once_and_both_sides_hear_it(string crosser)
+    {
+        SceneObject? car = null, part = null;
+        using var h = Fixture.Started(s =>
+        {
+            Volume(s, new Vector3(0, 1, 0));
+            car = s.Create("Car");
+            car.AddComponent<TriggerLog>();
+            if (crosser == "dynamic body")
+            {
+                // Thrown through the volume along z, no gravity.
+                car.Transform.LocalPosition = new Vector3(0, 1, -4);
+                car.AddComponent<Rigidbody>(r => { r.useGravity = false; r.velocity = new Vector3(0, 0, 6); r.mass = 50; });
+                car.AddComponent<SphereCollider>(c => c.radius = 0.4f);
+                part = car;
+                return;
+            }
+            car.Transform.LocalPosition = new Vector3(0, 1, -4);
+            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            car.AddComponent<Mover>();
+            if (crosser == "kinematic body")
+            {
+                car.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 1, 1));
+                part = car;
+            }
+            else
+            {
+                // A hitch point: a trigger on a child object, with its own listener.
+                part = s.Create("Tractor Joint", car);
+                part.Transform.LocalPosition = new Vector3(0, 0, 1);
+                part.AddComponent<SphereCollider>(c => { c.radius = 0.3f; c.isTrigger = true; });
+                part.AddComponent<TriggerLog>();
+            }
+        });
+        var volume = h.Require("Volume").GetComponent<TriggerLog>()!;
+        h.StepSeconds(3f);
+
+        Assert.True(car!.Transform.Position.Z > 5f, $"the crosser got through ({car.Transform.Position.Z})");
+        Assert.Equal(new[] { "enter " + part!.Name, "exit " + part.Name }, volume.Heard);
+        Assert.Equal(new[] { "enter Volume", "exit Volume" }, car.GetComponent<TriggerLog>()!.Heard);
+        if (part != car) Assert.Equal(new[] { "enter Volume", "exit Volume" }, part.GetComponent<TriggerLog>()!.Heard);
+    }
+
+    [Fact]
+    public void A_body_resting_inside_a_volume_is_entered_once_and_a_trigger_never_pushes()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Ground(s);
+            Volume(s, new Vector3(0, 1, 0));
+            var box = s.Create("Box");
+            box.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+            box.AddComponent<Rigidbody>(r => r.mass = 5);
+            box.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        h.StepSeconds(3f);
+        var box = h.Require("Box");
+        Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f); // fell through the volume onto the ground
+        Assert.Equal(new[] { "enter Box" }, h.Require("Volume").GetComponent<TriggerLog>()!.Heard);
+    }
+
+    [Fact]
+    public void A_trigger_switched_off_inside_tells_the_other_side_it_left_and_hears_nothing_itself()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Volume(s, new Vector3(0, 1, 0));
+            var car = s.Create("Car");
+            car.Transform.LocalPosition = new Vector3(0, 1, 0);
+            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            car.AddComponent<BoxCollider>();
+            car.AddComponent<TriggerLog>();
+        });
+        var volume = h.Require("Volume");
+        var carLog = h.Require("Car").GetComponent<TriggerLog>()!;
+        h.Step(5);
+        Assert.Equal(new[] { "enter Volume" }, carLog.Heard);
+        volume.SetActive(false);
+        h.Step(5);
+        Assert.Equal(new[] { "enter Volume", "exit Volume" }, carLog.Heard);
+        Assert.Equal(new[] { "enter Car" }, volume.GetComponent<TriggerLog>()!.Heard);
+        volume.SetActive(true);
+        h.Step(5);
+        Assert.Equal(new[] { "enter Volume", "exit Volume", "enter Volume" }, carLog.Heard);
+    }
+
+    [Fact]
+    public void Ray_casts_find_the_nearest_solid_collider_and_pass_through_triggers()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Ground(s);
+            Volume(s, new Vector3(0, 1, 3));
+            var wall = s.Create("Wall");
+            wall.Transform.LocalPosition = new Vector3(0, 1, 6);
+            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+            var far = s.Create("Far Wall");
+            far.Transform.LocalPosition = new Vector3(0, 1, 10);
+            far.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+        });
+        var physics = h.Engine.Physics;
+
+        Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ * 3, out var hit));
+        Assert.Equal("Wall", hit.collider.GameObject.Name);
+        Assert.Equal(5.5f, hit.distance, 3);
+        Assert.Equal(5.5f, hit.point.Z, 3);
+        Assert.Equal(-1f, hit.normal.Z, 3);
+
+        Assert.True(physics.Raycast(new Vector3(1, 3, 1), -Vector3.UnitY, out hit));
+        Assert.Equal("Ground", hit.collider.GameObject.Name);
+        Assert.Equal(3f, hit.distance, 3);
+
+        Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _, 5f)); // short of the wall
+        Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitY, out _)); // nothing above
+        Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.Zero, out _)); // no direction
+    }
+
+    [Fact]
+    public void A_joint_added_at_play_time_keeps_a_towed_trolley_at_the_hitch()
+    {
+        SceneObject? tractor = null, trolley = null;
+        using var h = Fixture.Started(s =>
+        {
+            Ground(s);
+            tractor = s.Create("Tractor");
+            tractor.Transform.LocalPosition = new Vector3(0, 1, 0);
+            tractor.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            tractor.AddComponent<BoxCollider>(c => c.size = new Vector3(1.5f, 1, 3));
+            trolley = s.Create("Trolley");
+            trolley.Transform.LocalPosition = new Vector3(0, 0.6f, -3.5f);
+            trolley.AddComponent<Rigidbody>(r => r.mass = 100);
+            trolley.AddComponent<BoxCollider>(c => c.size = new Vector3(1.4f, 0.8f, 2));
+        });
+        h.Step(10);
+        trolley!.AddComponent<CharacterJoint>(j =>
+        {
+            j.connectedBody = tractor!.GetComponent<Rigidbody>();
+            j.autoConfigureConnectedAnchor = false;
+            j.anchor = new Vector3(0, 0, 1.5f);           // front of the trolley's bar
+            j.connectedAnchor = new Vector3(0, -0.4f, -2f); // tractor's hitch
+        });
+        tractor!.AddComponent<Mover>(m => m.speed = 2f);
+        h.StepSeconds(4f);
+
+        var hitch = tractor.Transform.TransformPoint(new Vector3(0, -0.4f, -2f));
+        var bar = trolley.Transform.TransformPoint(new Vector3(0, 0, 1.5f));
+        Assert.True(tractor.Transform.Position.Z > 7f);
+        Assert.True(Vector3.Distance(hitch, bar) < 0.1f, $"hitch {hitch} bar {bar}");
+    }
+
+    [Fact]
+    public void A_collider_made_a_child_of_a_body_rides_with_it_and_leaves_the_world_when_switched_off()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            var cart = s.Create("Cart");
+            cart.Transform.LocalPosition = new Vector3(0, 1, 0);
+            cart.AddComponent<Rigidbody>(r => { r.useGravity = false; r.mass = 10; });
+            cart.AddComponent<BoxCollider>();
+            var tool = s.Create("Tool");
+            tool.Transform.LocalPosition = new Vector3(5, 1, 0);
+            tool.AddComponent<BoxCollider>();
+        });
+        var cart = h.Require("Cart");
+        var tool = h.Require("Tool");
+        var physics = h.Engine.Physics;
+        tool.Transform.SetParent(cart.Transform);
+        cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 2);
+        h.StepSeconds(1f);
+
+        Assert.Equal(2f, cart.Transform.Position.Z, 1);
+        Assert.Equal(cart.Transform.Position.Z, tool.Transform.Position.Z, 3);
+        Assert.True(physics.Raycast(new Vector3(5, 5, tool.Transform.Position.Z), -Vector3.UnitY, out var hit));
+        Assert.Equal("Tool", hit.collider.GameObject.Name);
+        Assert.Same(cart.GetComponent<Rigidbody>(), hit.rigidbody);
+
+        tool.SetActive(false);
+        h.Step();
+        Assert.False(physics.Raycast(new Vector3(5, 5, tool.Transform.Position.Z), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void Forces_gravity_switch_and_frozen_rotation_act_on_a_body()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            var b = s.Create("Ball");
+            b.AddComponent<Rigidbody>(r => { r.mass = 2; r.useGravity = false; r.freezeRotation = true; });
+            b.AddComponent<SphereCollider>();
+        });
+        var ball = h.Require("Ball");
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);               // 2 m/s on 2 kg
+        rb.AddForceAtPosition(new Vector3(0, 0, 10), new Vector3(1, 0, 0), ForceMode.Impulse); // no spin: frozen
+        h.Step(2);
+        Assert.Equal(2f, rb.velocity.X, 2);
+        Assert.Equal(5f, rb.velocity.Z, 2);
+        Assert.Equal(0f, rb.angularVelocity.Length(), 3);
+        Assert.Equal(0f, rb.velocity.Y, 3);
+
+        rb.useGravity = true;
+        h.StepSeconds(1f);
+        Assert.InRange(rb.velocity.Y, -10.5f, -9f);
+    }
+}
