@@ -97,7 +97,6 @@ public sealed class ScreenPlaneColliders : Component
         if (camera == null) return;
         float depth = Depth;
         var forward = camera.Transform.Forward;
-        float pixelScale = Engine.Screen.height / Canvas.ReferenceHeight;
         foreach (var r in rects)
         {
             if (r == null || r.IsDestroyed) continue;
@@ -107,8 +106,9 @@ public sealed class ScreenPlaneColliders : Component
             if (along <= 1e-4f) continue;
             r.Transform.Position = ray.GetPoint(depth / along);
             r.Transform.Rotation = camera.Transform.Rotation;
+            // The unscaled size: the physics applies the button's own scale.
             if (r.GetComponent<BoxCollider>() is { } box)
-                box.size = new Vector3(screen.width / pixelScale * unitsPerPixel, screen.height / pixelScale * unitsPerPixel, thickness);
+                box.size = new Vector3(r.sizeDelta.X * unitsPerPixel, r.sizeDelta.Y * unitsPerPixel, thickness);
         }
     }
 }

@@ -35,12 +35,12 @@ public static class LevelSelectionScene
         var buttons = new UiButton[GameBuild.LevelCount];
         for (int i = 0; i < buttons.Length; i++) buttons[i] = LevelButton(scene, content, i + 1, cam.GameObject, strip);
 
-        var prev = MenuUi.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0, 0.5f), new Vector2(24, 10), new Vector2(84, 84), MenuUi.Wood.WithAlpha(0.9f), strip.Previous);
+        var prev = MenuUi.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), MenuUi.Wood.WithAlpha(0.9f), strip.Previous);
         Icon(scene, prev, MenuArt.ArrowLeft);
-        var next = MenuUi.Button(scene, canvas, "NextLevelsButton", "", new Vector2(1, 0.5f), new Vector2(-24, 10), new Vector2(84, 84), MenuUi.Wood.WithAlpha(0.9f), strip.Next);
+        var next = MenuUi.Button(scene, canvas, "NextLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(300, -215), new Vector2(84, 84), MenuUi.Wood.WithAlpha(0.9f), strip.Next);
         Icon(scene, next, MenuArt.ArrowRight);
 
-        MenuUi.Text(scene, canvas, "Hint", "Drag the row or use the arrows, then tap a level", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1000, 40), 26, MenuUi.Cream, outline: true);
+        MenuUi.Text(scene, canvas, "Hint", "Drag the row or use the arrows, then tap a level", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(1000, 40), 24, MenuUi.Cream, outline: true);
         var notice = MenuUi.Panel(scene, canvas, "LockedNotice", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(820, 76), MenuUi.Barn, 20);
         var noticeText = MenuUi.Text(scene, notice, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), 30, Color.White, outline: true);
         notice.SetActive(false);

@@ -73,11 +73,11 @@ public static class MenuScenes
     {
         HopObject(scene);
         MenuUi.Sun(scene);
-        Farmyard(scene, Vector3.Zero);
-        MenuUi.Camera(scene, new Vector3(2, 3.2f, -4), new Vector3(6, 1.6f, 8), MenuUi.Sky);
+        Farmyard(scene, new Vector3(14, 0, 4));
+        MenuUi.Camera(scene, new Vector3(2, 3.0f, -4), new Vector3(6.5f, 1.5f, 7), MenuUi.Sky);
         var tractor = ShowroomTractors.Build(scene, null, 0, "Menu Tractor");
-        tractor.Transform.LocalPosition = new Vector3(6.5f, 0, 7);
-        tractor.Transform.LocalEulerAngles = new Vector3(0, -140, 0);
+        tractor.Transform.LocalPosition = new Vector3(7.2f, 0, 5.2f);
+        tractor.Transform.LocalEulerAngles = new Vector3(0, 235, 0);
 
         var menuObj = scene.Create("MainMenu");
         var menu = menuObj.AddComponent<MainMenu>();
@@ -99,7 +99,7 @@ public static class MenuScenes
         var settings = scene.Create("SettingsPanel", canvas);
         settings.AddComponent<UiRect>().Fill();
         MenuUi.Blocker(scene, settings, "Dim");
-        var panel = MenuUi.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 600), MenuUi.Cream, 26);
+        var panel = MenuUi.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 540), MenuUi.Cream, 26);
         var header = MenuUi.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 84), MenuUi.Wood, 26);
         MenuUi.Text(scene, header, "Title", "SETTINGS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70), 44, MenuUi.Wheat, outline: true);
         MenuUi.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), MenuUi.Barn, menu.closeBtn, 36, hotkey: Key.Escape);
@@ -117,9 +117,9 @@ public static class MenuScenes
         off.SetActive(false);
         MenuUi.Text(scene, panel, "Sound Hint", "Tap to switch", tl, new Vector2(40, -455), new Vector2(420, 36), 24, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft);
 
-        var help = MenuUi.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 450), new Color(0.93f, 0.88f, 0.74f), 16);
+        var help = MenuUi.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
         MenuUi.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30);
-        MenuUi.Text(scene, help, "Lines", ControlsHelp.Text, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 380), 21, align: TextAnchor.UpperLeft);
+        MenuUi.Text(scene, help, "Lines", ControlsHelp.Text, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, align: TextAnchor.UpperLeft);
         settings.SetActive(false);
 
         // Loading overlay for Play.

@@ -180,9 +180,10 @@ public class MenuLevelTapTests
         h.Step();
         h.PointerUp();
         h.Step(5);
-        // The left arrow lies over level 1 while level 3 is centred.
+        // The left arrow lies over level 1's hit box while level 3 is centred.
         var arrow = Centre(h, "PrevLevelsButton");
-        Assert.True(h.Require("Level1").GetComponent<UiRect>()!.ContainsScreenPoint(arrow));
+        Assert.True(h.Engine.Physics.Raycast(Camera.Main(h.Engine)!.ScreenPointToRay(arrow), out var hit));
+        Assert.Equal("Level1", hit.collider.GameObject.Name);
         h.Click("PrevLevelsButton");
         h.Step(5);
         Assert.Equal("Level Selection", h.SceneName);
