@@ -11,8 +11,8 @@ public static class ShowroomTractors
     public static readonly Spec[] Specs =
     {
         new("Farmhand 60", "60 hp", "32 km/h", "Open cab, nimble", new Color(0.78f, 0.12f, 0.10f)),
-        new("Meadow 90", "90 hp", "38 km/h", "Closed cab, long hood", new Color(0.18f, 0.55f, 0.20f)),
-        new("Titan 140", "140 hp", "45 km/h", "Four big wheels, twin rears", new Color(0.15f, 0.35f, 0.75f)),
+        new("Meadow 90", "90 hp", "38 km/h", "Closed cab", new Color(0.18f, 0.55f, 0.20f)),
+        new("Titan 140", "140 hp", "45 km/h", "Twin rear wheels", new Color(0.15f, 0.35f, 0.75f)),
     };
 
     /// <summary>Builds tractor <paramref name="index"/> (0..2) with its wheels on the ground at the object's origin, facing +z.</summary>

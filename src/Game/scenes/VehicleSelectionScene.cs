@@ -52,10 +52,14 @@ public static class VehicleSelectionScene
         var br = new Vector2(1, 0);
         var next = MenuUi.Button(scene, canvas, "NextButton", "", br, new Vector2(-40, 36), new Vector2(300, 100), MenuUi.Grass, sel.NextButton, 40);
         var selectLabel = MenuUi.Text(scene, next, "SelectLabel", "SELECT", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 90), 44, Color.White, outline: true).GameObject;
-        var lockedLabel = MenuUi.Text(scene, next, "LockedLabel", "LOCKED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 90), 40, new Color(1, 1, 1, 0.75f), outline: true).GameObject;
+        // Over the next button while the tractor on show is not owned: greyed, with the reason.
+        var lockedLabel = MenuUi.Panel(scene, next, "LockedLabel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100), new Color(0.42f, 0.42f, 0.4f), 22);
+        lockedLabel.GetComponent<UiImage>()!.raycastTarget = false;
+        MenuUi.Text(scene, lockedLabel, "Text", "LOCKED", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 90), 40, new Color(0.9f, 0.9f, 0.88f), outline: true);
         lockedLabel.SetActive(false);
         var buy = MenuUi.Button(scene, canvas, "BuyButton", "BUY", br, new Vector2(-360, 36), new Vector2(280, 100), MenuUi.Barn, sel.BuyButton, 38);
         var buyLabel = buy.Child(0).GetComponent<UiText>()!;
+        buy.Child(0).GetComponent<UiRect>()!.anchoredPosition = new Vector2(26, 0); // room for the padlock
         var lockIcon = scene.Create("Padlock", buy);
         lockIcon.AddComponent<UiRect>().At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 52));
         lockIcon.AddComponent<UiImage>(i => { i.texture = MenuArt.Padlock; i.raycastTarget = false; });
