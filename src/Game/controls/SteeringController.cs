@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.State;
+using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Controls;
@@ -16,7 +17,7 @@ public sealed class SteeringController : Component
     public Texture2D? touchRectTexture;
 
     public SceneObject? Vehicle;
-    public DriveLink? driveScript;
+    public DriveScript? driveScript;
     public float stx, sty;
     public Rect steeringRect, steeringRect2;
     public Vector2 p1;
@@ -47,25 +48,32 @@ public sealed class SteeringController : Component
         if (LevelGroups.IsHarvesterLevel(level))
         {
             Vehicle = Harvester;
-            driveScript = DriveLink.On(Vehicle);
+            driveScript = Vehicle?.GetComponent<DriveScript>();
         }
         else checkVehicles();
 
+        Layout();
+        Platform = Input.Platform;
+        touchRectTexture ??= WheelTexture.Shared();
+    }
+
+    /// <summary>Places the wheel for the screen size; again whenever the desktop window changes size.</summary>
+    private void Layout()
+    {
         _w = Engine.Screen.width;
         _h = Engine.Screen.height;
         stx = 0.00625f * _w;
         sty = 0.625f * _h;
         steeringRect = new Rect(stx, sty, 0.225f * _w, 0.225f * _w);
         steeringRect2 = new Rect(stx - 0.1125f * _w, sty - 0.1875f * _h, 0.5f * _w, 0.5f * _w);
-        Platform = Input.Platform;
-        touchRectTexture ??= WheelTexture.Shared();
     }
 
     public void checkVehicles()
     {
         int c = Prefs.GetInt(Keys.Vehicle);
-        Vehicle = LevelGroups.ChooseVehicle(0, c, Harvester, vehicles, fallbackToFirst: true);
-        driveScript = DriveLink.On(Vehicle);
+        int index = c is 2 or 3 ? c - 1 : 0; // anything but 2 or 3 steers the first vehicle
+        Vehicle = index < vehicles.Length ? vehicles[index] : null;
+        driveScript = Vehicle?.GetComponent<DriveScript>();
     }
 
     public void Pause(bool paused) => isPaused = paused;
@@ -86,6 +94,7 @@ public sealed class SteeringController : Component
 
     protected override void Update()
     {
+        if (_w != Engine.Screen.width || _h != Engine.Screen.height) Layout();
         if (isPaused) return;
         if (PlatformId.IsDesktopEditor(Platform)) DesktopInput();
         else TouchInput();
@@ -118,10 +127,15 @@ public sealed class SteeringController : Component
             total = Lock(total + 8f * h);
             WriteSteer();
         }
-        if (Input.GetMouseButtonDown(0)) OnDown(Input.mousePosition);
-        if (Input.GetMouseButton(0)) OnDrag(Input.mousePosition);
-        else if (Input.GetMouseButtonUp(0)) Release();
+        else if (_axisHeld) Release(); // keys let go: the wheel springs back, as a player expects
+        _axisHeld = h != 0;
+        // The mouse takes the wheel only when pressed on it, so clicking a pedal or a button never steers.
+        if (Input.GetMouseButtonDown(0) && isInBounds(Input.mousePosition)) { _mouseOnWheel = true; OnDown(Input.mousePosition); }
+        if (Input.GetMouseButton(0)) { if (_mouseOnWheel) OnDrag(Input.mousePosition); }
+        else if (Input.GetMouseButtonUp(0) && _mouseOnWheel) { _mouseOnWheel = false; Release(); }
     }
+
+    private bool _axisHeld, _mouseOnWheel;
 
     private void SpinBack()
     {

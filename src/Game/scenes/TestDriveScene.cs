@@ -39,13 +39,41 @@ public static class TestDriveScene
     private static void BuildCourse(Scene scene)
     {
         var course = scene.Create("Course");
-        var coneMesh = Primitives.Cone(0.35f, 0.9f, 12, new Vector3(0, 0.45f, 0));
+        // A dirt track under the slalom shows the way.
+        var track = scene.Create("Track", course);
+        track.Transform.LocalPosition = new Vector3(0, 0.01f, 40f);
+        track.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(9f, 130f));
+        track.AddComponent<MeshRenderer>(r => r.material = new Material("dirt", new Color(0.6f, 0.48f, 0.32f)));
+
+        var straw = new Material("straw", new Color(0.9f, 0.78f, 0.38f));
+        var bale = Primitives.Cylinder(0.7f, 1.2f, 16, center: new Vector3(0, 0.7f, 0));
+        var bales = new[] { new Vector3(-14, 0, 10), new Vector3(-15.5f, 0, 12), new Vector3(16, 0, 40), new Vector3(14, 0, 70), new Vector3(-13, 0, 95) };
+        for (int i = 0; i < bales.Length; i++)
+        {
+            var b = scene.Create("Bale" + (i + 1), course);
+            b.Transform.LocalPosition = bales[i];
+            b.Transform.LocalRotation = MathX.Euler(0, i * 37f, 0);
+            b.AddComponent<BoxCollider>(c => { c.size = new Vector3(1.2f, 1.4f, 1.4f); c.center = new Vector3(0, 0.7f, 0); });
+            b.AddComponent<MeshFilter>(f => f.mesh = bale);
+            b.AddComponent<MeshRenderer>(r => r.material = straw);
+        }
+
+        var barn = scene.Create("Barn", course);
+        barn.Transform.LocalPosition = new Vector3(-22f, 0, 120f);
+        barn.AddComponent<BoxCollider>(c => { c.size = new Vector3(12f, 7f, 16f); c.center = new Vector3(0, 3.5f, 0); });
+        barn.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(12f, 7f, 16f), new Vector3(0, 3.5f, 0)));
+        barn.AddComponent<MeshRenderer>(r => r.material = new Material("barn", new Color(0.62f, 0.14f, 0.1f)));
+        var roof = scene.Create("Barn Roof", barn);
+        roof.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(13f, 0.5f, 17f), new Vector3(0, 7.25f, 0)));
+        roof.AddComponent<MeshRenderer>(r => r.material = new Material("roof", new Color(0.3f, 0.3f, 0.32f)));
+
+        var coneMesh = Primitives.Cone(0.45f, 1.1f, 14, new Vector3(0, 0.55f, 0));
         var orange = new Material("cone", new Color(0.98f, 0.45f, 0.08f));
         for (int i = 0; i < 8; i++)
         {
             var cone = scene.Create("Cone" + (i + 1), course);
             cone.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -3f : 3f, 0, i * 9f);
-            cone.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.6f, 0.9f, 0.6f); c.center = new Vector3(0, 0.45f, 0); });
+            cone.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.7f, 1.1f, 0.7f); c.center = new Vector3(0, 0.55f, 0); });
             cone.AddComponent<MeshFilter>(f => f.mesh = coneMesh);
             cone.AddComponent<MeshRenderer>(r => r.material = orange);
         }
@@ -121,13 +149,8 @@ public static class TestDriveScene
             float radius = rear ? 0.75f : 0.5f, width = rear ? 0.45f : 0.3f;
             var w = scene.Create(names[i], t);
             w.Transform.LocalPosition = spots[i];
-            wheels[i] = w.AddComponent<WheelCollider>(c =>
-            {
-                c.radius = radius;
-                c.mass = 1f;
-                c.suspensionDistance = 0.2f;
-                c.suspensionSpring = new JointSpring { spring = 1200f, damper = 120f, targetPosition = 0.5f };
-            });
+            // The suspension sizes itself from the body's weight; only the wheel sizes differ front to back.
+            wheels[i] = w.AddComponent<WheelCollider>(c => { c.radius = radius; c.suspensionDistance = 0.25f; });
             var m = scene.Create(names[i] + " Mesh", t);
             m.Transform.LocalPosition = spots[i];
             m.AddComponent<MeshFilter>(f => f.mesh = Primitives.Cylinder(radius, width, 18));

@@ -43,6 +43,8 @@ public sealed class Engine : IDisposable
     public GuiPass Gui { get; }
     public UiEventSystem Ui { get; }
     public RenderList RenderList { get; } = new();
+    /// <summary>Cameras, lights and canvases that are on, so per-frame lookups skip the scene walk.</summary>
+    public ActiveComponents Active { get; } = new();
     public DeviceServices Device { get; }
     public HttpService Http { get; }
     public AdService Ads { get; }

@@ -8,6 +8,9 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
     public int sortingOrder { get; set; }
     public float ScaleFactor => Engine.Screen.height / ReferenceHeight;
+
+    protected override void OnEnable() => Engine.Active.Canvases.Add(this);
+    protected override void OnDisable() => Engine.Active.Canvases.Remove(this);
 }
 
 /// <summary>

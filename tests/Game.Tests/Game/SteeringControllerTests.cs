@@ -1,31 +1,25 @@
 using System.Numerics;
 using FieldRun.Game.Controls;
 using FieldRun.Game.State;
+using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
 
-/// <summary>Stands in for a vehicle's drive script: the two fields the wheel reaches.</summary>
-public sealed class DriveFixture : Component
-{
-    public float steer;
-    public float divider = 10f;
-}
-
 public class SteeringControllerTests
 {
-    private static (HeadlessHost host, SteeringController wheel, DriveFixture[] drives) Wheel(int platform, int level = 1, int vehicle = 1)
+    private static (HeadlessHost host, SteeringController wheel, DriveScript[] drives) Wheel(int platform, int level = 1, int vehicle = 1)
     {
         var b = new BuildList();
         SteeringController? wheel = null;
-        var drives = new DriveFixture[4];
+        var drives = new DriveScript[4];
         b.Add("Test", s =>
         {
             var objs = new SceneObject[4];
             for (int i = 0; i < 4; i++)
             {
                 objs[i] = s.Create(i < 3 ? "Vehicle" + i : "Harvester");
-                drives[i] = objs[i].AddComponent<DriveFixture>();
+                drives[i] = objs[i].AddComponent<DriveScript>();
             }
             var hud = s.Create("HudCamera");
             wheel = SteeringController.AddTo(hud, new SceneObject?[] { objs[0], objs[1], objs[2] }, objs[3]);
@@ -58,6 +52,18 @@ public class SteeringControllerTests
         Assert.True(w.isInBounds(new Vector2(-136, 720 - 315)));
         Assert.False(w.isInBounds(new Vector2(504, 300)));
         Assert.False(w.isInBounds(new Vector2(0, 720 - 955)));
+    }
+
+    [Fact]
+    public void A_resized_window_places_the_wheel_for_the_new_size()
+    {
+        var (h, w, _) = Wheel(PlatformId.WindowsEditor);
+        using var _h = h;
+        h.Engine.Screen.Resize(1920, 1080);
+        h.Step();
+        Assert.Equal(new Rect(12, 675, 432, 432), w.steeringRect);
+        Assert.Equal(new Vector2(228, 189), w.Center);
+        Assert.Equal(33.6f, w.SpinBackStep, 3);
     }
 
     [Fact]
@@ -118,17 +124,38 @@ public class SteeringControllerTests
         Assert.Equal(27f * side, drives[0].steer, 4);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_finger_circling_past_the_lock_holds_the_wheel_at_270_and_the_steer_at_27(float side)
+    {
+        var (h, w, drives) = Wheel(PlatformId.Android);
+        using var _h = h;
+        h.Input.TouchDown(1, At(w, 85.5f));
+        h.Step();
+        for (int i = 1; i <= 144; i++) // four turns, 10° a step (clockwise is a falling angle)
+        {
+            h.Input.TouchMove(1, At(w, 85.5f - side * 10f * i));
+            h.Step();
+        }
+        Assert.Equal(270f * side, w.total);
+        Assert.Equal(27f * side, drives[0].steer, 4);
+        var cmd = Assert.Single(h.Engine.Gui.Commands, c => c.Texture == w.touchRectTexture);
+        var top = Vector2.Transform(w.Pivot + new Vector2(0, -100), cmd.Matrix);
+        Assert.Equal(w.Pivot.X - side * 100f, top.X, 2); // three quarters round: the top points left for a right lock
+    }
+
     [Fact]
-    public void The_mouse_turns_the_wheel_on_the_desktop_even_outside_the_touch_area()
+    public void On_the_desktop_the_mouse_turns_the_wheel_only_when_pressed_on_it()
     {
         var (h, w, drives) = Wheel(PlatformId.WindowsEditor);
         using var _h = h;
         // Clockwise over the top: 120.5° → 60.5°, measured one step behind.
-        h.PointerDown(At(w, 120.5f, 400));
+        h.PointerDown(At(w, 120.5f));
         h.Step();
         foreach (var a in new[] { 100.5f, 80.5f, 60.5f, 40.5f })
         {
-            h.PointerMove(At(w, a, 400));
+            h.PointerMove(At(w, a));
             h.Step();
         }
         Assert.Equal(60f, w.total, 3);
@@ -136,6 +163,33 @@ public class SteeringControllerTests
         h.PointerUp();
         h.Step();
         Assert.Equal(60f - 22.4f, w.total, 3);
+
+        // A press far right of the wheel (where the pedals are) never steers.
+        w.total = 0f;
+        h.PointerDown(At(w, 120.5f, 900));
+        h.Step();
+        foreach (var a in new[] { 100.5f, 80.5f, 60.5f })
+        {
+            h.PointerMove(At(w, a, 900));
+            h.Step();
+        }
+        h.PointerUp();
+        h.Step();
+        Assert.Equal(0f, w.total, 3);
+    }
+
+    [Fact]
+    public void On_the_desktop_letting_go_of_the_steering_keys_springs_the_wheel_back()
+    {
+        var (h, w, drives) = Wheel(PlatformId.WindowsEditor);
+        using var _h = h;
+        h.Key(Key.Right, true);
+        h.Step(10);
+        Assert.Equal(80f, w.total, 3);
+        h.Key(Key.Right, false);
+        h.Step(4);
+        Assert.Equal(0f, w.total, 3);
+        Assert.Equal(0f, drives[0].steer, 3);
     }
 
     [Fact]
@@ -225,7 +279,7 @@ public class SteeringControllerTests
     {
         var (h, w, drives) = Wheel(PlatformId.WindowsEditor, level, vehicle);
         using var _h = h;
-        Assert.Same(drives[expected], w.driveScript!.Target);
+        Assert.Same(drives[expected], w.driveScript);
         h.Key(Key.Right, true);
         h.Step();
         for (int i = 0; i < 4; i++) Assert.Equal(i == expected ? 0.8f : 0f, drives[i].steer, 4);

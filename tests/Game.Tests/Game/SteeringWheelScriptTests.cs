@@ -53,6 +53,16 @@ public class SteeringWheelScriptTests
         Assert.Equal(200f, w.wheelReleasedSpeed);
     }
 
+    [Fact]
+    public void A_resized_window_moves_the_centre_with_the_widget()
+    {
+        var (h, w) = Wheel();
+        using var _h = h;
+        h.Engine.Screen.Resize(1920, 1080); // the canvas scales by 1.5
+        h.Step();
+        Assert.Equal(Centre * 1.5f, w.centerPoint);
+    }
+
     public static TheoryData<float, float> Halves => new()
     {
         { 0f, 180f },     // right half, top to bottom

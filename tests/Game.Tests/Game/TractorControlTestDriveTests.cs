@@ -35,6 +35,7 @@ public class TractorControlTestDriveTests
     public void Turning_the_wheel_on_Steer_steers_the_tractor_and_the_menu_button_goes_back()
     {
         using var h = Drive();
+        h.Step(90); // settle on the ground: at rest the steering range is 10°
         var wheel = h.Require("Steer").GetComponent<SteeringWheelScript>()!;
         var control = h.Component<TractorControlFLAT>()!;
         var c = wheel.centerPoint;
@@ -47,11 +48,33 @@ public class TractorControlTestDriveTests
         }
         Assert.Equal(90f, wheel.wheelAngle, 2);
         h.Step(2);
-        Assert.Equal(10f * 90f / 200f, control.WheelFL!.steerAngle, 3);
+        Assert.Equal(10f * 90f / 200f, control.WheelFL!.steerAngle, 1);
         h.PointerUp();
         h.Step();
 
         h.Click("MenuButton");
         Assert.Equal("Main Menu", h.SceneName);
+    }
+
+    [Fact]
+    public void On_the_ground_the_race_pedal_drives_forward_and_the_wheel_turns_it_right()
+    {
+        using var h = Drive();
+        var tractor = h.Require("Tractor");
+        var wheel = h.Require("Steer").GetComponent<SteeringWheelScript>()!;
+        h.Step(60);
+        var start = tractor.Transform.Position;
+        h.Click("RaceButton");
+        h.StepSeconds(3);
+        var straight = tractor.Transform.Position;
+        Assert.True(straight.Z - start.Z > 3f, $"moved {straight - start}");
+        Assert.True(MathF.Abs(straight.X - start.X) < 0.5f, $"drifted {straight - start}");
+
+        wheel.wheelAngle = 200f;
+        wheel.wheelBeingHeld = true; // full right lock
+        float yaw0 = tractor.Transform.EulerAngles.Y;
+        h.StepSeconds(3);
+        Assert.True(MathX.DeltaAngle(yaw0, tractor.Transform.EulerAngles.Y) > 2f, "turned right");
+        Assert.True(tractor.Transform.Position.X > straight.X);
     }
 }

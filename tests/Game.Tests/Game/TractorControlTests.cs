@@ -28,14 +28,16 @@ public class TractorControlTests
         }
     }
 
-    private static Rig Build(bool withSteer = true)
+    private static Rig Build(bool withSteer = true, bool withBody = true)
     {
         var rig = new Rig();
         var b = new BuildList();
         b.Add("Test", s =>
         {
             var t = s.Create("Tractor");
-            rig.Body = t.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; r.centerOfMass = new Vector3(0.3f, 0.2f, -1f); });
+            rig.Body = withBody
+                ? t.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; r.centerOfMass = new Vector3(0.3f, 0.2f, -1f); })
+                : new Rigidbody();
             t.AddComponent<AudioSource>(a => { a.clip = new AudioClip("engine", new float[100]); a.loop = true; });
             for (int i = 0; i < 4; i++)
             {
@@ -148,7 +150,7 @@ public class TractorControlTests
     [Fact]
     public void Wheel_meshes_spin_3_degrees_a_second_per_rpm_and_the_front_ones_follow_the_steer()
     {
-        using var rig = Build();
+        using var rig = Build(withBody: false); // wheels on no body are not simulated, so the rpm stays as set
         rig.Wheel!.wheelAngle = 200f;
         rig.Wheel.wheelBeingHeld = true;
         rig.Step(rpm: 100f);
