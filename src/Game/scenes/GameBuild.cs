@@ -21,7 +21,7 @@ public static class GameBuild
         for (int n = 1; n <= LevelCount; n++)
         {
             int level = n;
-            b.Add("Level" + level, s => PlaceholderScene.Build(s, "Level " + level));
+            b.Add("Level" + level, s => LevelScene.Build(s, level));
         }
         b.Add("Game Over", GameOverScene.Build);
 
