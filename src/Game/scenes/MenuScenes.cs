@@ -76,7 +76,7 @@ public static class MenuScenes
         Farmyard(scene, new Vector3(14, 0, 4));
         MenuUi.Camera(scene, new Vector3(2, 3.0f, -4), new Vector3(6.5f, 1.5f, 7), MenuUi.Sky);
         var tractor = ShowroomTractors.Build(scene, null, 0, "Menu Tractor");
-        tractor.Transform.LocalPosition = new Vector3(7.2f, 0, 5.2f);
+        tractor.Transform.LocalPosition = new Vector3(6.2f, 0, 3.6f);
         tractor.Transform.LocalEulerAngles = new Vector3(0, 235, 0);
 
         var menuObj = scene.Create("MainMenu");
