@@ -117,7 +117,7 @@ public sealed class SandboxDriver : Component
             if (i < wheelMeshes.Length && p != Vector3.Zero) { wheelMeshes[i].Position = p; wheelMeshes[i].Rotation = q; }
         }
         if (speedLabel != null)
-            speedLabel.text = $"Sandbox  {GetComponent<Rigidbody>()!.velocity.Length() * 3.6f:0} km/h  rpm {wheels[2].rpm:0}";
+            speedLabel.text = $"Sandbox  {GetComponent<Rigidbody>()!.velocity.Length() * 3.6f:0} km/h  rpm {(int)MathF.Round(wheels[2].rpm)}";
     }
 }
 

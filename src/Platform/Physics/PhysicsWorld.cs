@@ -207,6 +207,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void Unregister(WheelCollider w)
     {
         _wheels.Remove(w);
+        _toResolve.Remove(w); // switched off before its first step: it must not be put on a body
         w.Sim.Owner?.Wheels.Remove(w);
         w.Sim.Owner = null;
         w.Sim.Grounded = false;
@@ -286,7 +287,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                         s.NeedsRebuild = false;
                     }
                 }
-                else if (c is WheelCollider w)
+                else if (c is WheelCollider w && _wheels.Contains(w))
                 {
                     var owner = OwnerOf(w.GameObject);
                     if (owner != w.Sim.Owner)
@@ -813,6 +814,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         var com = V(body.Position);
         var v = V(body.Velocity);
         var w = V(body.AngularVelocity);
+        var v0 = v;
+        var w0 = w;
         float invMass = 1f / b.Mass;
         var invI = ToMatrix(body.Data.InverseInertiaWorld.ToMatrix());
 
@@ -867,14 +870,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             float k = share * g / (travel * (1f - target));
             float c = 2f * 0.55f * MathF.Sqrt(k * share);
             var wheelCenter = origin - up * s.Extension;
-            var pv = v + Vector3.Cross(w, wheelCenter - com);
+            // Every damper sees the motion the step began with, so no wheel is favoured by the order.
+            var pv = v0 + Vector3.Cross(w0, wheelCenter - com);
             float compSpeed = -Vector3.Dot(pv, up);
             float force = MathF.Max(0f, k * compression + c * compSpeed);
             force = MathF.Min(force, share * g * 12f);
             s.Load = force;
             if (dynamic)
             {
-                var imp = up * (force * dt);
+                // Along the ground's normal: a body leaning on its springs is not pushed sideways by them.
+                var imp = n0 * (force * dt);
                 v += imp * invMass;
                 w += Vector3.Transform(Vector3.Cross(wheelCenter - com, imp), invI);
             }
@@ -924,7 +929,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                     // Sideways: a soft constraint, force growing with the slip angle up to the grip left.
                     pv = v + Vector3.Cross(w, s.Arm);
                     float vs = Vector3.Dot(pv, s.Side);
-                    float speed = MathF.Max(MathF.Abs(Vector3.Dot(pv, s.Fwd)), 2f);
+                    // Stiffer as the wheel slows, so a parked vehicle stands instead of creeping sideways.
+                    float speed = MathF.Max(MathF.Abs(Vector3.Dot(pv, s.Fwd)), 0.2f);
                     float stiff = CorneringStiffness * MathF.Max(wc.sidewaysStiffness, 1e-3f) * s.Load / speed; // N per m/s
                     float gamma = stiff > 1e-6f ? 1f / (stiff * dt) : 1e6f;
                     float dS = -(vs + gamma * s.ImpS) / (s.InvMassS + gamma);
