@@ -17,7 +17,7 @@ public sealed class UiEventSystem
     public List<UiRect> DrawOrder()
     {
         var list = new List<UiRect>();
-        var canvases = _engine.Scenes.FindComponents<Canvas>().OrderBy(c => c.sortingOrder).ToList();
+        var canvases = _engine.Active.Canvases.InSceneOrder(_engine).OrderBy(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases)
         {
             if (canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue; // nested canvas drawn with its parent
