@@ -13,6 +13,7 @@ public sealed class Paint
     public readonly Material Glass = new("glass", new Color(0.55f, 0.75f, 0.88f, 0.55f));
     public readonly Material Grass = new("grass", new Color(0.36f, 0.6f, 0.24f));
     public readonly Material Soil = new("soil", new Color(0.45f, 0.32f, 0.2f));
+    public readonly Material Headland = new("headland", new Color(0.5f, 0.52f, 0.26f));
     public readonly Material Road = new("road", new Color(0.36f, 0.35f, 0.34f));
     public readonly Material RoadLine = new("road line", new Color(0.95f, 0.93f, 0.85f));
     public readonly Material Wood = new("wood", new Color(0.55f, 0.38f, 0.2f));

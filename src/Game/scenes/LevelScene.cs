@@ -28,6 +28,8 @@ public sealed class LevelSetup : Component
 public static class LevelScene
 {
     public const float RoadWidth = 7f;
+    /// <summary>Open ground round a field, inside its work area, for turning between rows.</summary>
+    public const float Headland = 12f;
 
     public static void Build(Scene s, int level)
     {
@@ -43,6 +45,13 @@ public static class LevelScene
         ground.AddComponent<BoxCollider>(c => c.size = new Vector3(320, 1, 320));
 
         var scenery = s.Create("Scenery");
+        // the farm's boundary fence holds: nobody drives off the edge of the world
+        for (int i = 0; i < 4; i++)
+        {
+            var wall = Parts.Empty(s, scenery, "Boundary", new Vector3(i switch { 0 => -110, 1 => 110, _ => 0 }, 0, i switch { 2 => -110, 3 => 110, _ => 0 }));
+            bool alongZ = i < 2;
+            wall.AddComponent<BoxCollider>(c => { c.size = alongZ ? new Vector3(0.5f, 2.4f, 220) : new Vector3(220, 2.4f, 0.5f); c.center = new Vector3(0, 1.2f, 0); });
+        }
         var batch = new StaticBatch();
         BuildRoads(batch, paint, layout);
         BuildFarmyard(batch, paint, layout);
@@ -168,7 +177,7 @@ public static class LevelScene
         for (int i = 0; i + 1 < road.Count; i++) if (DistToSegment(at, road[i], road[i + 1]) < margin) return true;
         if (l.Field is { } f)
         {
-            var d = Vector2.Abs(at - f.Center) - f.Size / 2;
+            var d = Vector2.Abs(at - f.Center) - f.Size / 2 - new Vector2(Headland, Headland);
             if (d.X < margin && d.Y < margin) return true;
             if (DistToSegment(at, road[^1], f.Center) < margin) return true;
         }
@@ -189,9 +198,12 @@ public static class LevelScene
         {
             var field = Parts.Empty(s, mission, "Field", To3(f.Center));
             var size = f.Size;
-            batch.Add(paint.Soil, Primitives.Plane(size.X + 4, size.Y + 4, new Vector3(0, 0.01f, 0)), To3(f.Center));
+            // the work area takes in a headland wide enough to turn on without leaving it
+            var area = size + new Vector2(2 * Headland, 2 * Headland);
+            batch.Add(paint.Soil, Primitives.Plane(size.X + 3, size.Y + 3, new Vector3(0, 0.012f, 0)), To3(f.Center));
+            batch.Add(paint.Headland, Primitives.Plane(area.X, area.Y, new Vector3(0, 0.008f, 0)), To3(f.Center));
             var wheat = Parts.Empty(s, field, "Wheat");
-            wheat.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(size.X + 4, 4, size.Y + 4); c.center = new Vector3(0, 2, 0); });
+            wheat.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(area.X, 4, area.Y); c.center = new Vector3(0, 2, 0); });
             var look = l.Task switch
             {
                 LevelTask.Harvest => PlantLook.Wheat,
@@ -213,7 +225,7 @@ public static class LevelScene
                     plant.AddComponent<BoxCollider>(bc => { bc.isTrigger = true; bc.size = new Vector3(f.Spacing * 0.9f, 1.2f, f.Spacing * 0.9f); bc.center = new Vector3(0, 0.6f, 0); });
                 }
             // Fence on the three far sides; the near side stays open for the track.
-            var h = size / 2 + new Vector2(3, 3);
+            var h = size / 2 + new Vector2(Headland + 1, Headland + 1);
             var cc = f.Center;
             var corners = new[] { cc + new Vector2(-h.X, -h.Y), cc + new Vector2(-h.X, h.Y), cc + new Vector2(h.X, h.Y), cc + new Vector2(h.X, -h.Y) };
             var road = l.Road.Last();
@@ -225,7 +237,7 @@ public static class LevelScene
                 FarmProps.Fence(batch, paint, a, b);
             }
             // the field's target: a sign at its entrance
-            var entry = cc + Vector2.Normalize(road - cc) * (MathF.Min(h.X, h.Y) - 1);
+            var entry = cc + Vector2.Normalize(road - cc) * (MathF.Min(size.X, size.Y) / 2 + 2);
             var sign = Parts.Add(s, mission, "Field Sign", To3(entry), Parts.Join("sign",
                 Parts.At(Parts.Box(0.15f, 2.4f, 0.15f, 0, 1.2f, 0), Vector3.Zero),
                 Parts.At(Parts.Box(1.6f, 0.9f, 0.1f, 0, 2.6f, 0), Vector3.Zero)), paint.Target);

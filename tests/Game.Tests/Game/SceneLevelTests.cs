@@ -4,6 +4,7 @@ using FieldRun.Game.Controls;
 using FieldRun.Game.Level;
 using FieldRun.Game.Scenes;
 using FieldRun.Game.State;
+using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
@@ -232,6 +233,50 @@ public class SceneLevelTests
         Assert.True(MathF.Abs(moved.X) < 1.5f, $"drifted {moved}");
         Assert.InRange(speed, 10f, 32f);
         Assert.True(tractor.Transform.Up.Y > 0.9f);
+    }
+
+    /// <summary>
+    /// Drives Level 1 as a player would: pursue the pointer's target with the race pedal held, press WORK when it
+    /// shows, then cross the field. Road, gate, targets, the hitch and the field's plants all have to be right.
+    /// </summary>
+    [Fact]
+    public void Level1_can_be_driven_to_the_field_hitched_and_worked()
+    {
+        using var h = StartLevel(1, 1);
+        var setup = Setup(h);
+        var v = setup.vehicles[0]!;
+        var ds = v.GetComponent<DriveScript>()!;
+        var pointer = h.Component<FollowTarget>()!;
+        var field = setup.layout!.Field!;
+        var across = new Vector3(field.Center.X + field.Size.X / 2 + 10, 0, field.Center.Y);
+        var leadIn = new Vector3(field.Center.X - field.Size.X / 2 - 6, 0, field.Center.Y);
+        bool lined = false;
+        h.Step(60);
+        h.HoldWidget("RaceButton");
+        bool working = false;
+        for (int f = 0; f < 60 * 60 && v.Transform.Position.X < across.X - 4; f++)
+        {
+            lined |= working && Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
+            var aim = !working ? pointer.target!.Position : lined ? across : leadIn;
+            ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 2f, 25f), -25, 25);
+            h.Step();
+            if (!working && h.Find("MachineButton") != null)
+            {
+                h.PointerUp(); h.Step();
+                Assert.True(h.Find("hand")!.ActiveSelf); // the tutorial hint points at the button
+                h.Click("MachineButton");
+                h.HoldWidget("RaceButton");
+                working = true;
+            }
+        }
+        Assert.True(working, "never reached the field with the cultivator");
+        Assert.Equal("Cultivator", ds.Machine);
+        Assert.Same(v, setup.implement!.Root.Parent);
+        Assert.Equal(setup.targets.Length - 1, h.Prefs.GetInt("NextTarget"));
+        int left = h.Scene.AllObjects().Count(o => o.Tag == "plants" && o.ActiveSelf);
+        // one pass across the rows takes a strip as wide as the cultivator
+        Assert.True(ds.count >= 0.15f, $"count {ds.count}");
+        Assert.Equal(field.Plants - left, (int)MathF.Round(ds.count / 0.01f));
     }
 
     [Fact]
