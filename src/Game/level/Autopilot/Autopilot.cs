@@ -92,7 +92,7 @@ public sealed class Autopilot : Component
         {
             Mode = body != null && body.isKinematic ? "waiting" : "paused";
             Pedals(0);
-            Steer(drive, 0f);
+            HandsOff();
             _stillFor = 0f;
             _backOutLeft = 0f;
             return;
@@ -283,6 +283,13 @@ public sealed class Autopilot : Component
         // A let-go wheel springs back, so a held angle keeps a touch of axis on it.
         if (MathF.Abs(axis) < 1e-4f) axis = wantTotal > 0f ? 1e-6f : wantTotal < 0f ? -1e-6f : 0f;
         Input.SetAxis("Horizontal", axis);
+    }
+
+    /// <summary>Lets go of the wheel, which springs back to the centre by itself.</summary>
+    private void HandsOff()
+    {
+        if (Prefs.GetInt(Keys.Tilt) == 1) Input.acceleration = Vector3.Zero;
+        else Input.SetAxis("Horizontal", 0f);
     }
 
     protected override void OnDisable() => LetGo();

@@ -124,7 +124,8 @@ public class LevelRunObstacleTests
         Assert.Equal("waiting", pilot.Mode);
         Assert.False(pedals.isRacePressed);
         Assert.False(pedals.isbrakePressed);
-        Assert.Equal(0f, h.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(0f, h.Input.GetAxis("Horizontal"));
+        Assert.Equal(0f, h.Component<SteeringController>()!.total); // let go, the wheel has sprung back
         // Selling still finishes the level while it waits.
         Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 20 * 60));
         Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
