@@ -16,10 +16,10 @@ public static partial class WholeRuns
         Register("autopilot-levels", AutopilotLevels);
     }
 
-    // run autopilot-levels [--frame-time S] [level ...]   (default: 0.05 s frames, all levels)
+    // run autopilot-levels [--frame-time S] [level ...]   (default: 60 frames a second, all levels)
     private static int AutopilotLevels(string[] args)
     {
-        float frameTime = 0.05f;
+        float frameTime = 1f / 60f;
         var levels = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {

@@ -42,6 +42,7 @@ public sealed class Autopilot : Component
 
     private int _legTarget = -1;
     private Vector3 _legStart;
+    private bool _staged;
     private FieldArea? _field;
     private List<Vector3>? _rows;
     private int _row;
@@ -228,7 +229,10 @@ public sealed class Autopilot : Component
         {
             _legTarget = n;
             _legStart = pos;
+            _staged = false;
         }
+        if (target.Object.GetComponentInChildren<MakeAJoint>() is { } hitch)
+            return ToHitch(drive, pos, target, hitch.Transform.Position, out aim, out nearSpeed);
         var line = Flat(tp - _legStart);
         if (Steering.Flat(tp, _legStart) < 0.5f) line = fwd;
         // Gone past without meeting it: come round from here and try again.
@@ -241,6 +245,40 @@ public sealed class Autopilot : Component
         aim = _legStart + line * (proj + lookahead);
         float left = Steering.Flat(pos, tp);
         nearSpeed = left < 12f ? approachSpeed : cruiseSpeed;
+        return true;
+    }
+
+    /// <summary>
+    /// An implement is hitched by backing onto nothing: the tractor drives through it along its length, so its
+    /// rear hitch meets the implement's front. It lines up on that axis from a point well behind first, unless it
+    /// already comes in on it.
+    /// </summary>
+    private bool ToHitch(DriveScript drive, Vector3 pos, Transform implement, Vector3 hitch, out Vector3 aim, out float nearSpeed)
+    {
+        var axis = Flat(implement.Forward);
+        var side = new Vector3(axis.Z, 0f, -axis.X);
+        var rel = pos - hitch;
+        float along = Vector3.Dot(rel, axis);       // negative: on the side the tractor comes from
+        float lateral = Vector3.Dot(rel, side);
+        float radius = TurnRadius(drive);
+        float staging = 2.5f * radius + 4f;
+        var stage = hitch - axis * staging;
+        float heading = MathF.Abs(Steering.SignedAngle(Flat(drive.Transform.Forward), axis));
+        bool onLine = along < -radius && MathF.Abs(lateral) < 0.5f + 0.2f * -along && heading < 35f;
+        if (!_staged && (onLine || Steering.Flat(pos, stage) < MathF.Max(5f, 1.5f * radius))) _staged = true;
+        // Coming in beside the hitch, or through and past without it taking: line up again from behind.
+        if (_staged && (along > passMargin || (along > -2f && MathF.Abs(lateral) > 1.2f))) _staged = false;
+        if (!_staged)
+        {
+            Mode += ", lining up";
+            nearSpeed = approachSpeed;
+            aim = stage;
+            return true;
+        }
+        // Slow and with a long look ahead, so it settles on the line instead of swinging across it.
+        nearSpeed = turnSpeed;
+        float ahead = MathF.Max(along, -staging) + MathF.Max(lookahead, 1.2f * radius);
+        aim = hitch + axis * ahead;
         return true;
     }
 

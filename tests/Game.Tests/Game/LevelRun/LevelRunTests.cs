@@ -91,6 +91,8 @@ public class LevelRunObstacleTests
         return (h, AutoplayRun.AddTo(h.Scene), h.Component<HudCameraScript>()!);
     }
 
+    private static int Frames(float seconds) => (int)MathF.Ceiling(seconds / LevelRunner.FrameTime);
+
     [Fact]
     public void Blocked_on_the_road_it_backs_out_and_gets_round()
     {
@@ -107,7 +109,7 @@ public class LevelRunObstacleTests
         {
             backed |= pilot.Mode == "backing out" && hud.driveScript!.accelerator < 0;
             return h.Prefs.GetInt(Keys.NextTarget) >= 1 || h.SceneName != "Level7";
-        }, 60 * 20));
+        }, Frames(30)));
         Assert.True(backed);
         Assert.True(pilot.BackOuts >= 1);
     }
@@ -118,8 +120,8 @@ public class LevelRunObstacleTests
         var (h, pilot, hud) = Start(7);
         using var _ = h;
         var body = () => hud.Vehicle!.GetComponent<Rigidbody>()!;
-        Assert.True(h.RunUntil(() => h.SceneName == "Level7" && hud.Vehicle != null && body().isKinematic, 20 * 150));
-        h.Step(20);
+        Assert.True(h.RunUntil(() => h.SceneName == "Level7" && hud.Vehicle != null && body().isKinematic, Frames(150)));
+        h.Step(Frames(0.5f));
         var pedals = h.Component<TouchRace>()!;
         Assert.Equal("waiting", pilot.Mode);
         Assert.False(pedals.isRacePressed);
@@ -127,7 +129,7 @@ public class LevelRunObstacleTests
         Assert.Equal(0f, h.Input.GetAxis("Horizontal"));
         Assert.Equal(0f, h.Component<SteeringController>()!.total); // let go, the wheel has sprung back
         // Selling still finishes the level while it waits.
-        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 20 * 60));
+        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", Frames(60)));
         Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
     }
 }

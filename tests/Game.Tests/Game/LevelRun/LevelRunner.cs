@@ -12,8 +12,11 @@ public sealed record RunResult(string Scene, string GameOver, int Earning, int T
 /// <summary>Starts a level scene on the headless host, puts the autopilot in and lets it play.</summary>
 public static class LevelRunner
 {
-    /// <summary>Frames of a twentieth of a second keep a whole run cheap; physics still steps every 0.02 s.</summary>
-    public const float FrameTime = 0.05f;
+    /// <summary>
+    /// The game's own 60 frames a second: the wheel turns a fixed step a frame, so far fewer frames would leave
+    /// the autopilot steering sluggishly.
+    /// </summary>
+    public const float FrameTime = 1f / 60f;
 
     public static int VehicleFor(int level) => (level - 1) % 3 + 1;
 
