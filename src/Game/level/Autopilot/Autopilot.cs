@@ -53,6 +53,7 @@ public sealed class Autopilot : Component
     private Vector3? _detour;
     private float _detourLeft;
     private bool _warnedNoWheel;
+    private bool _lookedRound;
 
     /// <summary>What the autopilot is doing, for tests and the log.</summary>
     public string Mode { get; private set; } = "starting";
@@ -74,8 +75,11 @@ public sealed class Autopilot : Component
             _hud = hudCamera?.GetComponent<HudCameraScript>();
             _pedals = hudCamera?.GetComponent<TouchRace>();
         }
-        _pointer ??= Scenes.FindComponent<FollowTarget>();
-        _wheel ??= Scenes.FindComponents<SteeringController>(includeInactive: true).FirstOrDefault();
+        if (_hud == null || _lookedRound) return;
+        // Looked up once the level is there; a level without a pointer or a wheel is not searched every frame.
+        _lookedRound = true;
+        _pointer = Scenes.FindComponent<FollowTarget>();
+        _wheel = Scenes.FindComponents<SteeringController>(includeInactive: true).FirstOrDefault();
     }
 
     protected override void Update()
