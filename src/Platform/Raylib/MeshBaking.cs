@@ -139,6 +139,7 @@ public sealed class BatchSet
         public int MeshVersion, TransformVersion;
         public BatchChunk? Chunk;
         public int Vertices, Indices;
+        public bool Gone;
     }
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
@@ -146,6 +147,7 @@ public sealed class BatchSet
     private readonly Dictionary<(Material, int, int), List<BatchChunk>> _chunks = new();
     private readonly List<MeshRenderer> _tooBig = new();
     private readonly List<MeshRenderer> _scratch = new();
+    private readonly List<(MeshRenderer renderer, bool on)> _delta = new();
     private int _listVersion = -1;
 
     public int VertexCapacity { get; }
@@ -172,16 +174,30 @@ public sealed class BatchSet
         RebuiltLastSync = 0;
         if (list.Version != _listVersion)
         {
+            _delta.Clear();
+            if (_listVersion >= 0 && list.ChangesSince(_listVersion, _delta))
+            {
+                // Only what came and went: laying one mark costs one entry, not a rescan of all of them.
+                bool removed = false;
+                foreach (var (r, on) in _delta)
+                {
+                    if (_entries.Remove(r, out var old)) { Detach(old); old.Gone = true; removed = true; }
+                    if (on && r.Batched) AddEntry(r);
+                }
+                if (removed) _walk.RemoveAll(x => x.e.Gone);
+            }
+            else
+            {
+                _scratch.Clear();
+                foreach (var r in list.Renderers) if (r.Batched) _scratch.Add(r);
+                var keep = new HashSet<MeshRenderer>(_scratch);
+                foreach (var (r, e) in _entries.ToList())
+                    if (!keep.Contains(r)) { Detach(e); e.Gone = true; _entries.Remove(r); }
+                _walk.RemoveAll(x => x.e.Gone);
+                foreach (var r in _scratch)
+                    if (!_entries.ContainsKey(r)) AddEntry(r);
+            }
             _listVersion = list.Version;
-            _scratch.Clear();
-            foreach (var r in list.Renderers) if (r.Batched) _scratch.Add(r);
-            var keep = new HashSet<MeshRenderer>(_scratch);
-            foreach (var (r, e) in _entries.ToList())
-                if (!keep.Contains(r)) { Detach(e); _entries.Remove(r); }
-            foreach (var r in _scratch)
-                if (!_entries.ContainsKey(r)) _entries[r] = new Entry { Filter = r.GetComponent<MeshFilter>(), Transform = r.Transform, MeshVersion = -1 };
-            _walk.Clear();
-            foreach (var kv in _entries) _walk.Add((kv.Key, kv.Value));
         }
 
         _tooBig.Clear();
@@ -239,6 +255,13 @@ public sealed class BatchSet
         chunk.UsedIndices += e.Indices;
         chunk.Dirty = true;
         e.Chunk = chunk;
+    }
+
+    private void AddEntry(MeshRenderer r)
+    {
+        var e = new Entry { Filter = r.GetComponent<MeshFilter>(), Transform = r.Transform, MeshVersion = -1 };
+        _entries[r] = e;
+        _walk.Add((r, e));
     }
 
     private int Cell(float v) => float.IsInfinity(CellSize) ? 0 : (int)MathF.Floor(v / CellSize);

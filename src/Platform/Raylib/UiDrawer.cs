@@ -63,17 +63,23 @@ internal sealed unsafe class UiDrawer : IDisposable
                 Rlgl.Rotatef(-angle, 0, 0, 1); // counter-clockwise on screen
                 Rlgl.Translatef(-p.X, -(h - p.Y), 0);
             }
-            float top = h - (r.y + r.height);
-            float scale = o.GetComponentInParent<Canvas>()?.ScaleFactor ?? h / Canvas.ReferenceHeight;
-            if (img != null && img.Enabled)
+            try
             {
-                var c = img.color;
-                if (o.GetComponent<UiButton>() is { IsPressed: true }) c = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
-                DrawImage(r.x, top, r.width, r.height, c, img.texture, Math.Clamp(img.fillAmount, 0f, 1f), img.cornerRadius * scale);
+                float top = h - (r.y + r.height);
+                float scale = o.GetComponentInParent<Canvas>()?.ScaleFactor ?? h / Canvas.ReferenceHeight;
+                if (img != null && img.Enabled)
+                {
+                    var c = img.color;
+                    if (o.GetComponent<UiButton>() is { IsPressed: true }) c = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+                    DrawImage(r.x, top, r.width, r.height, c, img.texture, Math.Clamp(img.fillAmount, 0f, 1f), img.cornerRadius * scale);
+                }
+                if (txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.text))
+                    DrawText(txt.text, r.x, top, r.width, r.height, txt.fontSize * scale, txt.color, txt.alignment, txt.outline, wrap: true);
             }
-            if (txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.text))
-                DrawText(txt.text, r.x, top, r.width, r.height, txt.fontSize * scale, txt.color, txt.alignment, txt.outline, wrap: true);
-            if (turned) Rlgl.PopMatrix();
+            finally
+            {
+                if (turned) Rlgl.PopMatrix();
+            }
         }
     }
 
@@ -90,12 +96,18 @@ internal sealed unsafe class UiDrawer : IDisposable
                 var m4 = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
                 Rlgl.MultMatrixf((float*)&m4);
             }
-            var r = cmd.Rect;
-            if (cmd.Text != null)
-                DrawText(cmd.Text, r.x, r.y, r.width, r.height, cmd.FontSize, cmd.Color, TextAnchor.UpperLeft, outline: false, wrap: true);
-            else
-                DrawImage(r.x, r.y, r.width, r.height, cmd.Color, cmd.Texture, 1f, 0f);
-            if (moved) Rlgl.PopMatrix();
+            try
+            {
+                var r = cmd.Rect;
+                if (cmd.Text != null)
+                    DrawText(cmd.Text, r.x, r.y, r.width, r.height, cmd.FontSize, cmd.Color, TextAnchor.UpperLeft, outline: false, wrap: true);
+                else
+                    DrawImage(r.x, r.y, r.width, r.height, cmd.Color, cmd.Texture, 1f, 0f);
+            }
+            finally
+            {
+                if (moved) Rlgl.PopMatrix();
+            }
         }
     }
 
@@ -106,7 +118,8 @@ internal sealed unsafe class UiDrawer : IDisposable
         float fw = w * fill;
         if (texture != null)
         {
-            var tex = _textures.Get(texture, _frame);
+            var tex = _textures.Get(texture, _frame, default);
+            if (tex.Id == 0) return;
             var src = new Rectangle(0, 0, texture.width * fill, texture.height);
             Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, fw, h), Vector2.Zero, 0, col);
         }

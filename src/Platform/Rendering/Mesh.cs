@@ -111,6 +111,27 @@ public sealed class RenderList
     /// <summary>Bumped when a renderer comes on or goes off.</summary>
     public int Version { get; private set; }
     public IReadOnlyCollection<MeshRenderer> Renderers => _set;
-    internal void Add(MeshRenderer r) { if (_set.Add(r)) Version++; }
-    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) Version++; }
+    private readonly List<(MeshRenderer renderer, bool on)> _changes = new();
+    private int _changesBase; // the version before the first kept change
+
+    internal void Add(MeshRenderer r) { if (_set.Add(r)) Note(r, true); }
+    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) Note(r, false); }
+
+    private void Note(MeshRenderer r, bool on)
+    {
+        Version++;
+        _changes.Add((r, on));
+        if (_changes.Count > 8192) { _changes.RemoveRange(0, 4096); _changesBase += 4096; }
+    }
+
+    /// <summary>
+    /// The renderers that came on or went off after <paramref name="version"/>, in order, so a drawer with
+    /// thousands of ground marks need not rescan them all when one is laid; false when that is too long ago.
+    /// </summary>
+    public bool ChangesSince(int version, List<(MeshRenderer renderer, bool on)> into)
+    {
+        if (version < _changesBase || version > Version) return false;
+        for (int i = version - _changesBase; i < _changes.Count; i++) into.Add(_changes[i]);
+        return true;
+    }
 }

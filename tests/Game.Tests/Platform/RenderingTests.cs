@@ -171,6 +171,13 @@ public class RenderingTests
         Assert.Contains(set.Chunks, c => c.Material == seed && c.MemberCount == 1);
         Assert.Equal(10000, set.Chunks.Sum(c => c.Data.VertexCount));
 
+        // So many comings and goings that the render list no longer keeps them all: a full rescan, same result.
+        for (int k = 0; k < 2; k++)
+            foreach (var on in new[] { false, true })
+                for (int i = 100; i < 2500; i++) marks[i].SetActive(on);
+        set.Sync(h.Engine.RenderList);
+        Assert.Equal(10000, set.Chunks.Sum(c => c.Data.VertexCount));
+
         // On ground squares of 50 m the 100 m x 25 m field splits in two (and the extra mark at z = -5 has its own), so the camera can skip a half.
         var squares = new BatchSet(vertexCapacity: 16384, cellSize: 50);
         squares.Sync(h.Engine.RenderList);
