@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool FullScreen;
     public string? AnalyticsEndpoint;
     public string? ShowAd;
+    public bool NoAds;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -35,6 +36,7 @@ public sealed class LaunchOptions
                                 send analytics hits to this http(s) scheme and host, or "off" for none
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
+          --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
         """;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -50,6 +52,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
@@ -122,6 +125,7 @@ public static class Program
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
         if (warning != null) Console.Error.WriteLine("FieldRun: " + warning);
         GameBuild.Configure(engine, settings);
+        if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
 

@@ -48,6 +48,7 @@ public sealed class Engine : IDisposable
     public DeviceServices Device { get; }
     public HttpService Http { get; }
     public AdService Ads { get; }
+    public TweenRunner Tweens { get; } = new();
     /// <summary>Wall-clock local date-time; tests set it.</summary>
     public Clock Clock { get; } = new();
     public bool RethrowComponentErrors => Options.RethrowComponentErrors;
@@ -136,6 +137,7 @@ public sealed class Engine : IDisposable
         Ui.ProcessPointers();
         Lifecycle.UpdateList.ForEach(c => Lifecycle.Safe(c, "frame", c.CallUpdate));
         Routines.Step();
+        Tweens.Step(dt);
         Http.DeliverFinished();
         Ads.Step(realDeltaTime);
         Lifecycle.RunPendingStarts();

@@ -1,0 +1,139 @@
+using System.Numerics;
+using System.Reflection;
+using FieldRun.Platform;
+
+namespace FieldRun.Game.Scenes;
+
+/// <summary>
+/// Calls a level handler by name on whichever component of a named object has it ("HudCamera" carries the level
+/// controller and the pedals). Looked up at press time, so the buttons work with whatever components the level
+/// holds; a name nobody answers is logged and ignored.
+/// </summary>
+public static class HandlerLink
+{
+    public static Action To(Engine engine, string objectName, string method) => () => Invoke(engine, objectName, method);
+
+    public static bool Invoke(Engine engine, string objectName, string method)
+    {
+        var obj = engine.Scenes.Find(objectName);
+        if (obj != null)
+            foreach (var c in obj.Components)
+            {
+                var m = c.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                if (m == null) continue;
+                m.Invoke(c, null);
+                return true;
+            }
+        engine.Log.Write($"No handler {method} on {objectName}");
+        return false;
+    }
+
+    /// <summary>Reads a public float field by name from the first component of the object that has it.</summary>
+    public static float? ReadFloat(SceneObject? obj, string field)
+    {
+        if (obj == null) return null;
+        foreach (var c in obj.Components)
+        {
+            var f = c.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance);
+            if (f?.FieldType == typeof(float)) return (float)f.GetValue(c)!;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// The fuel gauge: a bar and the seconds left, read every frame from the level controller's `mytime` and
+/// `timeBarValue`; the bar turns orange and then red as the tank runs low.
+/// </summary>
+public sealed class FuelGauge : Component
+{
+    public UiImage? bar;
+    public UiText? label;
+    public string controllerName = "HudCamera";
+    public float lowFraction = 0.25f;
+    private SceneObject? _controller;
+
+    protected override void LateUpdate()
+    {
+        _controller ??= Scenes.Find(controllerName);
+        var left = HandlerLink.ReadFloat(_controller, "mytime");
+        var frac = HandlerLink.ReadFloat(_controller, "timeBarValue");
+        if (left == null || frac == null) return;
+        float f = Math.Clamp(frac.Value, 0f, 1f);
+        if (bar != null)
+        {
+            bar.fillAmount = f;
+            bar.color = f <= lowFraction * 0.5f ? new Color(0.9f, 0.12f, 0.08f)
+                : f <= lowFraction ? new Color(0.98f, 0.55f, 0.1f) : new Color(0.25f, 0.8f, 0.2f);
+        }
+        if (label != null)
+        {
+            label.text = "FUEL " + Math.Max(0, (int)MathF.Ceiling(left.Value)) + " s";
+            label.color = f <= lowFraction ? new Color(1f, 0.35f, 0.3f) : Color.White;
+        }
+    }
+}
+
+/// <summary>Shows the progress object's x scale (what the mission code sets) as the fill of its bar image.</summary>
+public sealed class ScaleToFill : Component
+{
+    public UiImage? image;
+    protected override void LateUpdate()
+    {
+        if (image != null) image.fillAmount = Math.Clamp(Transform.LocalScale.X, 0f, 1f);
+    }
+}
+
+/// <summary>Lights a pedal while a pointer holds it.</summary>
+public sealed class PedalLight : Component
+{
+    public Color idle = new(0.25f, 0.25f, 0.28f, 0.85f);
+    public Color lit = new(0.95f, 0.8f, 0.2f, 0.95f);
+    public bool held;
+    private UiImage? _img;
+
+    protected override void Awake() => _img = GetComponent<UiImage>();
+    public void Down() => held = true;
+    public void Up() => held = false;
+    protected override void LateUpdate() { if (_img != null) _img.color = held ? lit : idle; }
+}
+
+/// <summary>Widget helpers for the level HUD.</summary>
+public static class Ui
+{
+    public static SceneObject Panel(Scene s, SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color c, float corner = 10)
+    {
+        var o = s.Create(name, parent);
+        o.AddComponent<UiRect>().At(anchor, pos, size);
+        o.AddComponent<UiImage>(i => { i.color = c; i.cornerRadius = corner; });
+        return o;
+    }
+
+    public static SceneObject Fill(Scene s, SceneObject parent, string name, Color c)
+    {
+        var o = s.Create(name, parent);
+        o.AddComponent<UiRect>().Fill();
+        o.AddComponent<UiImage>(i => i.color = c);
+        return o;
+    }
+
+    public static UiText Text(Scene s, SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var o = s.Create(name, parent);
+        o.AddComponent<UiRect>().At(anchor, pos, size);
+        return o.AddComponent<UiText>(t => { t.text = text; t.fontSize = fontSize; t.alignment = align; });
+    }
+
+    public static SceneObject Button(Scene s, SceneObject parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color c, Action onClick, Key hotkey = Key.None)
+    {
+        var o = Panel(s, parent, name, anchor, pos, size, c, 14);
+        o.AddComponent<UiButton>(b => { b.onClick.Add(onClick); b.hotkey = hotkey; });
+        if (label.Length > 0)
+        {
+            var t = s.Create("Label", o);
+            t.AddComponent<UiRect>().Fill();
+            t.AddComponent<UiText>(x => { x.text = label; x.fontSize = MathF.Min(30, size.Y * 0.45f); });
+        }
+        return o;
+    }
+}

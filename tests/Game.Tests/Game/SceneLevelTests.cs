@@ -1,0 +1,258 @@
+using System.Numerics;
+using FieldRun.Game.Art;
+using FieldRun.Game.Controls;
+using FieldRun.Game.Level;
+using FieldRun.Game.Scenes;
+using FieldRun.Game.State;
+using FieldRun.Platform;
+
+namespace FieldRun.Tests.Game;
+
+public class SceneLevelTests
+{
+    private static HeadlessHost StartLevel(int level, int vehicle)
+    {
+        var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
+        h.Prefs.SetInt(Keys.Level, level);
+        h.Prefs.SetInt(Keys.Vehicle, vehicle);
+        Assert.True(h.Start("Level" + level));
+        h.Step();
+        return h;
+    }
+
+    private static LevelSetup Setup(HeadlessHost h) => h.Components<LevelSetup>(true).Single();
+
+    private static Animation Anim(SceneObject o, params string[] clips)
+    {
+        var a = o.GetComponent<Animation>();
+        Assert.True(a != null, $"{o.Name} has no animation player");
+        foreach (var c in clips) Assert.True(a![c] != null, $"{o.Name} lacks clip {c}");
+        return a!;
+    }
+
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, 15));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_path_the_mission_reaches_exists_and_the_level_runs(int level)
+    {
+        using var h = StartLevel(level, 2);
+        var setup = Setup(h);
+        var layout = setup.layout!;
+        Assert.Equal(level, layout.Level);
+        Assert.NotNull(h.FindAny("HudCamera"));
+
+        // the vehicles and their common parent
+        var parent = setup.vehicles[0]!.Parent!;
+        Assert.True(parent.ChildCount >= 14);
+        Assert.All(setup.rigs, r => Assert.Same(parent, r.Root.Parent));
+        Assert.DoesNotContain(setup.rigs, r => r.Root.Transform.SiblingIndex is 5 or 13);
+        var loader = parent.Path(5, 6);
+        Anim(loader, "Crop");
+        Assert.False(loader.Child(0).ActiveSelf);
+        Anim(parent.Path(13, 2), "trolleyliftdown");
+
+        foreach (var rig in setup.rigs)
+        {
+            var v = rig.Root;
+            Assert.NotNull(v.GetComponent<Rigidbody>());
+            Assert.NotNull(v.GetComponent<AudioSource>());
+            Assert.NotNull(v.Child(0).GetComponent<WheelCollider>());
+            Assert.NotNull(v.Child(1).GetComponent<WheelCollider>());
+            Assert.NotNull(v.Path(0, 3));
+            Assert.Equal(LevelGroups.StartsFull(level) && v != setup.harvester, v.Path(0, 3).ActiveSelf);
+            Assert.Equal(!LevelGroups.ShowsWorkPart(level), v.Child(0).ActiveSelf);
+            Assert.True(v.Child(12).ActiveSelf);
+            Assert.False(v.Path(13, 0).ActiveSelf);
+            Anim(v.Path(13, 3), "trolleylift");
+            Anim(v.Path(13, 8), "fillingwheat");
+            var joint = v.Children.Single(c => c.Name == "Tractor Joint");
+            Assert.True(joint.GetComponent<BoxCollider>()!.isTrigger);
+            Assert.NotNull(v.Children.Single(c => c.Tag == "TruckJoint").GetComponent<Collider>());
+            Assert.Single(v.Children, c => c.Tag == "CameraTarget");
+            Assert.Equal(10, rig.Wheels.Length);
+            for (int i = 0; i < 4; i++) Assert.NotNull(rig.Wheels[i].Object.GetComponent<WheelCollider>());
+            Assert.Same(rig.Wheels[8], rig.Wheels[4].Parent);
+            Assert.Same(rig.Wheels[9], rig.Wheels[5].Parent);
+        }
+
+        // only the driven vehicle is out, so only its camera pivot is found
+        bool harvest = LevelGroups.IsHarvesterLevel(level);
+        Assert.Equal(harvest, setup.harvester!.ActiveSelf);
+        for (int i = 0; i < 3; i++) Assert.Equal(!harvest && i == 1, setup.vehicles[i]!.ActiveSelf);
+        var pivot = h.FindWithTag("CameraTarget")!;
+        Assert.Same(harvest ? setup.harvester : setup.vehicles[1], pivot.Parent);
+
+        // gates
+        var gates = h.Scene.AllObjects().Where(o => o.Tag == "Gate").ToList();
+        Assert.Equal(layout.Gates.Length, gates.Count);
+        foreach (var g in gates)
+        {
+            Assert.True(g.GetComponent<BoxCollider>()!.isTrigger);
+            Anim(g.Child(0), "gateOpen", "gateClose");
+            Anim(g.Child(1), "GateOpen2", "GateClose2");
+        }
+
+        // the target chain: every volume or hitch that raises the index is listed, and one more to head for
+        Assert.True(setup.targets.Length >= layout.TargetRaises + 1);
+        Assert.All(setup.targets, t => Assert.NotNull(t));
+        var tars = h.Scene.AllObjects().Where(o => o.Tag == "tar").ToList();
+        Assert.Equal(layout.TargetPoints.Count(), tars.Count);
+        Assert.Equal(tars.Select(t => t.Transform), setup.targets.Take(tars.Count));
+        Assert.All(tars, t => Assert.True(t.GetComponent<Collider>()!.isTrigger));
+
+        // the stop
+        if (layout.Implement is { } kind)
+        {
+            var rig = setup.implement!;
+            Assert.Equal(ImplementModels.RootName(kind), rig.Root.Name);
+            Assert.Same(rig.Root, rig.HitchPoint.Parent);
+            Assert.NotNull(rig.HitchPoint.GetComponent<Collider>());
+            int[] spinning = rig.Root.Name switch
+            {
+                "seeddril" => new[] { 1, 2 },
+                "Trolley" => new[] { 0, 4 },
+                "water_tanker" => new[] { 5 },
+                "Sprayer" => new[] { 3, 4 },
+                _ => Array.Empty<int>(),
+            };
+            Assert.Equal(spinning.Select(i => rig.Root.Child(i)), rig.Spinning);
+            if (rig.Root.Name == "Trolley") Assert.True(rig.Root.Child(7).ActiveSelf);
+            Assert.Contains(rig.Root.Transform, setup.targets);
+        }
+        if (layout.Task == LevelTask.FillTowed)
+        {
+            var pad = h.Scene.AllObjects().Single(o => o.Tag == "LoadingPoint");
+            Assert.False(pad.GetComponent<Collider>()!.isTrigger); // the ground probe's ray skips triggers
+            var trolley = pad.Parent!.Child(1);
+            Assert.Same(setup.towedTrolley, trolley);
+            Assert.False(trolley.ActiveSelf);
+            Assert.True(trolley.GetComponent<Rigidbody>()!.isKinematic);
+        }
+
+        // the final place
+        if (layout.Field is { } field)
+        {
+            Assert.True(h.FindAny("Wheat")!.GetComponent<BoxCollider>()!.isTrigger);
+            int plants = h.Scene.AllObjects().Count(o => o.Tag == "plants");
+            int needed = level <= 3 ? 102 : 335;
+            Assert.True(plants >= needed, $"{plants} plants, {needed} needed");
+            // one pass of the tool sweeps at least two rows
+            float width = harvest ? 5.2f : ImplementModels.WorkWidth(layout.Implement!.Value);
+            Assert.True(width >= 2 * field.Spacing);
+        }
+        string? volume = layout.Task switch
+        {
+            LevelTask.Sell => "EndPoint",
+            LevelTask.FillTowed or LevelTask.FillHitched => "Crop Loading Point",
+            _ => null,
+        };
+        if (volume != null) Assert.Same(h.FindAny(volume)!.Transform, setup.targets[^1]);
+        Assert.Equal(level == 1, h.FindAny("hand") != null);
+
+        foreach (var name in new[] { "PauseButton", "CameraButton", "RaceButton", "BrakeButton", "FuelGauge", "TotalEarnig", "ProgressBar" })
+            Assert.True(h.Find(name) != null, name);
+        foreach (var name in new[] { "MachineButton", "MachineButtonPressed", "ResumeButton", "RestartButton", "MenuButton", "FuelYesButton", "FuelNoButton", "OkButton", "Loading" })
+        {
+            var o = h.FindAny(name);
+            Assert.True(o != null && !o.ActiveInHierarchy, name);
+        }
+
+        h.Step(300);
+        Assert.Equal("Level" + level, h.SceneName);
+    }
+
+    [Theory]
+    [InlineData(0.9f, 216f, "FUEL 216 s", 0.25f, 0.8f)]
+    [InlineData(0.2f, 47.2f, "FUEL 48 s", 0.98f, 0.55f)]
+    [InlineData(0.05f, 11.5f, "FUEL 12 s", 0.9f, 0.12f)]
+    [InlineData(0.004f, 1.2f, "FUEL 2 s", 0.9f, 0.12f)]
+    public void The_fuel_gauge_shows_the_level_clock_and_turns_red_when_low(float fraction, float left, string text, float r, float g)
+    {
+        using var h = StartLevel(1, 1);
+        var level = h.Component<HudCameraScript>()!;
+        level.isPause = true; // holds the clock where the case puts it
+        level.mytime = left;
+        level.timeBarValue = fraction;
+        h.Step();
+        Assert.Equal(text, h.Require("FuelText").GetComponent<UiText>()!.text);
+        var bar = h.Require("FuelBar").GetComponent<UiImage>()!;
+        Assert.Equal(Math.Clamp(fraction, 0, 1), bar.fillAmount, 3);
+        Assert.Equal(r, bar.color.R, 2);
+        Assert.Equal(g, bar.color.G, 2);
+    }
+
+    [Fact]
+    public void The_fuel_gauge_counts_down_with_the_level()
+    {
+        using var h = StartLevel(2, 1);
+        h.StepSeconds(10);
+        var text = h.Require("FuelText").GetComponent<UiText>()!.text;
+        Assert.Equal("FUEL 140 s", text);
+    }
+
+    [Fact]
+    public void Pedals_light_while_held_and_buttons_reach_the_handlers_on_HudCamera()
+    {
+        using var h = StartLevel(2, 1);
+        var pedals = h.Component<TouchRace>()!;
+        var light = h.Require("RaceButton").GetComponent<PedalLight>()!;
+        h.HoldWidget("RaceButton");
+        h.Step();
+        Assert.True(light.held);
+        Assert.True(pedals.isRacePressed);
+        Assert.Equal(light.lit, h.Require("RaceButton").GetComponent<UiImage>()!.color);
+        h.PointerUp();
+        h.Step();
+        Assert.False(light.held);
+        Assert.False(pedals.isRacePressed);
+
+        h.Click("PauseButton");
+        Assert.True(h.Component<HudCameraScript>()!.isPause);
+        Assert.True(h.Require("PauseMenu").ActiveSelf);
+        h.Click("ResumeButton");
+        Assert.False(h.Component<HudCameraScript>()!.isPause);
+        // a handler nobody has is logged, not thrown
+        Assert.False(HandlerLink.Invoke(h.Engine, "HudCamera", "NoSuchHandler"));
+        Assert.Contains(h.LogLines, l => l.Contains("NoSuchHandler"));
+    }
+
+    [Fact]
+    public void With_the_race_pedal_held_the_tractor_pulls_away_along_the_road()
+    {
+        using var h = StartLevel(1, 1);
+        h.StepSeconds(1.5f);
+        var tractor = Setup(h).vehicles[0]!;
+        var from = tractor.Transform.Position;
+        h.HoldWidget("RaceButton");
+        h.StepSeconds(4);
+        var moved = tractor.Transform.Position - from;
+        float speed = tractor.GetComponent<Rigidbody>()!.velocity.Length() * 3.6f;
+        Assert.True(moved.Z > 5, $"moved {moved}");
+        Assert.True(MathF.Abs(moved.X) < 1.5f, $"drifted {moved}");
+        Assert.InRange(speed, 10f, 32f);
+        Assert.True(tractor.Transform.Up.Y > 0.9f);
+    }
+
+    [Fact]
+    public void The_progress_bar_follows_the_x_scale_the_mission_sets()
+    {
+        using var h = StartLevel(3, 1);
+        var bar = h.Require("ProgressBar");
+        Assert.Equal(0f, bar.GetComponent<UiImage>()!.fillAmount);
+        bar.Transform.LocalScale = new Vector3(0.42f, 1.2f, 1);
+        h.Step();
+        Assert.Equal(0.42f, bar.GetComponent<UiImage>()!.fillAmount, 3);
+    }
+
+    [Fact]
+    public void The_three_tractors_differ_in_colour_size_and_cab_and_the_harvester_is_heaviest()
+    {
+        var t = VehicleSpec.Tractors;
+        Assert.Equal(3, t.Select(s => s.PaintColor).Distinct().Count());
+        Assert.Equal(3, t.Select(s => s.CabStyle).Distinct().Count());
+        Assert.True(t[0].RearRadius < t[1].RearRadius && t[1].RearRadius < t[2].RearRadius);
+        Assert.True(t[0].Wheelbase < t[1].Wheelbase && t[1].Wheelbase < t[2].Wheelbase);
+        Assert.All(t, s => Assert.True(VehicleSpec.Combine.Mass > s.Mass));
+    }
+}
