@@ -310,18 +310,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void UploadChunk(BatchChunk c, GpuChunk g)
     {
         var d = c.Data;
-        if (g.Version < 0)
-        {
-            g.Mesh = ToGpu(d, c.VertexCapacity, c.IndexCapacity, dynamic: true);
-        }
+        if (g.Version < 0) g.Mesh = ToGpu(d, c.VertexCapacity, c.IndexCapacity, dynamic: true);
         else
         {
-            fixed (float* pos = d.Positions) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexVertices, pos, d.VertexCount * 12, 0);
-            fixed (float* uv = d.TexCoords) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexTexCoords, uv, d.VertexCount * 8, 0);
-            fixed (float* n = d.Normals) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexNormals, n, d.VertexCount * 12, 0);
-            fixed (byte* col = d.Colors) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexColors, col, d.VertexCount * 4, 0);
-            fixed (ushort* idx = d.Indices) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, idx, d.IndexCount * 2, 0);
+            // Only what changed since the last upload: a new mark sends its own four vertices.
+            int v0 = Math.Clamp(c.UploadFromVertex, 0, d.VertexCount), i0 = Math.Clamp(c.UploadFromIndex, 0, d.IndexCount);
+            int nv = d.VertexCount - v0, ni = d.IndexCount - i0;
+            if (nv > 0)
+            {
+                fixed (float* pos = &d.Positions[v0 * 3]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexVertices, pos, nv * 12, v0 * 12);
+                fixed (float* uv = &d.TexCoords[v0 * 2]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexTexCoords, uv, nv * 8, v0 * 8);
+                fixed (float* n = &d.Normals[v0 * 3]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexNormals, n, nv * 12, v0 * 12);
+                fixed (byte* col = &d.Colors![v0 * 4]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexColors, col, nv * 4, v0 * 4);
+            }
+            if (ni > 0)
+                fixed (ushort* idx = &d.Indices[i0]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, idx, ni * 2, i0 * 2);
         }
+        c.Uploaded();
         g.Mesh.TriangleCount = d.IndexCount / 3;
         g.Version = c.Version;
     }
@@ -348,6 +353,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var g in _meshes.Values) foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
         foreach (var g in _chunks.Values) if (g.Version >= 0) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear(); _chunks.Clear();
+        _batches.Dispose();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instShader);
     }

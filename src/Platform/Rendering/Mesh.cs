@@ -15,11 +15,16 @@ public sealed class Mesh
     /// <summary>Bumped on every change so the renderer re-uploads only changed meshes.</summary>
     public int Version { get; private set; }
 
-    public void MarkChanged() => Version++;
+    /// <summary>Told on every change (the window backend's batches listen, so unchanged marks cost nothing).</summary>
+    internal event Action? Changed;
 
-    public void SetVertices(Vector3[] v) { vertices = v; Version++; }
-    public void SetTriangles(int[] t) { triangles = t; Version++; }
-    public void SetUV(Vector2[] u) { uv = u; Version++; }
+    public void MarkChanged() => Bump();
+
+    public void SetVertices(Vector3[] v) { vertices = v; Bump(); }
+    public void SetTriangles(int[] t) { triangles = t; Bump(); }
+    public void SetUV(Vector2[] u) { uv = u; Bump(); }
+
+    private void Bump() { Version++; Changed?.Invoke(); }
 
     /// <summary>Smooth normals from the triangles (area weighted).</summary>
     public void RecalculateNormals()
@@ -34,7 +39,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         normals = n;
-        Version++;
+        Bump();
     }
 
     public (Vector3 min, Vector3 max) Bounds()
@@ -87,14 +92,20 @@ public sealed class Material
 /// <summary>Holds the mesh an object shows.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? mesh { get; set; }
+    private Mesh? _mesh;
+    public Mesh? mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; Swapped?.Invoke(); } }
+    /// <summary>Told when another mesh is set.</summary>
+    internal event Action? Swapped;
     public Mesh? sharedMesh { get => mesh; set => mesh = value; }
 }
 
 /// <summary>Draws the object's mesh with a material. Static objects are drawn in batches by the renderer.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Material? material { get; set; }
+    private Material? _material;
+    public Material? material { get => _material; set { if (_material == value) return; _material = value; Swapped?.Invoke(); } }
+    /// <summary>Told when another material is set.</summary>
+    internal event Action? Swapped;
     public Material? sharedMaterial { get => material; set => material = value; }
     /// <summary>Hint for the renderer: many small meshes of one material that rarely move (ground marks, plants).</summary>
     public bool Batched { get; set; }
