@@ -137,8 +137,8 @@ public class ResultsScreenTests
         Assert.True(h.RunUntil(() => h.SceneName == scene, 200), $"still in {h.SceneName}");
         Assert.True(overlay.ActiveSelf);
         Assert.Equal(levelAfter, h.Prefs.GetInt(Keys.Level));
-        Assert.Equal(scene, loaded[^1]);
-        Assert.Single(loaded, scene);
+        // Levels come through the loading scene; the main menu is loaded directly.
+        Assert.Equal(scene.StartsWith("Level") ? new[] { "2", scene } : new[] { scene }, loaded);
     }
 
     [Theory]
