@@ -76,7 +76,7 @@ public static class MenuScenes
         Farmyard(scene, new Vector3(14, 0, 4));
         MenuUi.Camera(scene, new Vector3(2, 3.0f, -4), new Vector3(6.5f, 1.5f, 7), MenuUi.Sky);
         var tractor = ShowroomTractors.Build(scene, null, 0, "Menu Tractor");
-        tractor.Transform.LocalPosition = new Vector3(7.2f, 0, 5.2f);
+        tractor.Transform.LocalPosition = new Vector3(6.2f, 0, 3.6f);
         tractor.Transform.LocalEulerAngles = new Vector3(0, 235, 0);
 
         var menuObj = scene.Create("MainMenu");
@@ -94,6 +94,8 @@ public static class MenuScenes
         MenuUi.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 40), new Vector2(240, 64), MenuUi.Barn, menu.MoreApps, 26);
         MenuUi.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), MenuUi.Barn, menu.playStore, 26);
         MenuUi.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(540, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), menu.facebook, 26);
+
+        FieldRun.Game.Results.FreeCashUi.AddTo(canvas);
 
         // Settings panel, over everything else.
         var settings = scene.Create("SettingsPanel", canvas);

@@ -16,7 +16,7 @@ public static class VehicleSelectionScene
         MenuUi.Sun(scene);
         MenuScenes.Farmyard(scene, new Vector3(spot.X + 4, 2.2f, spot.Z + 6));
         MenuUi.Solid(scene, null, "Turntable", Primitives.Cylinder(4.2f, 0.46f, 40, alongY: true), new Color(0.62f, 0.6f, 0.56f), new Vector3(spot.X, 2.43f, spot.Z));
-        MenuUi.Camera(scene, spot + new Vector3(-3.4f, 3.4f, -10.5f), spot + new Vector3(-3.4f, 1.1f, 0), MenuUi.Sky);
+        MenuUi.Camera(scene, spot + new Vector3(-2.5f, 2.6f, -7.6f), spot + new Vector3(-2.5f, 0.9f, 0), MenuUi.Sky);
 
         var vehicles = scene.Create("Vehicles");
         var models = new SceneObject[3];

@@ -180,10 +180,12 @@ public class MenuLevelTapTests
         h.Step();
         h.PointerUp();
         h.Step(5);
-        // The left arrow lies over level 1's hit box while level 3 is centred.
+        // Put the left arrow over the open level 3 on the centre: the tap is the arrow's alone.
+        h.Require("PrevLevelsButton").GetComponent<UiRect>()!.anchoredPosition = new Vector2(0, 10);
+        h.Step();
         var arrow = Centre(h, "PrevLevelsButton");
         Assert.True(h.Engine.Physics.Raycast(Camera.Main(h.Engine)!.ScreenPointToRay(arrow), out var hit));
-        Assert.Equal("Level1", hit.collider.GameObject.Name);
+        Assert.Equal("Level3", hit.collider.GameObject.Name);
         h.Click("PrevLevelsButton");
         h.Step(5);
         Assert.Equal("Level Selection", h.SceneName);
