@@ -117,7 +117,7 @@ public static class FreeCashUi
         remaining.alignment = TextAnchor.MiddleRight;
 
         var dialog = Fill(holder, "FreeCashDialog", new Color(0, 0, 0, 0.5f));
-        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320), PanelColor);
+        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320), DialogColor);
         Label(box, "Title", "FREE CASH", 48, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 60), Gold);
         Label(box, "Message", "Watch a short video and get $ 100.", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50));
         var watch = Button(box, "WatchNowButton", "Watch Now", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(280, 84), Green);

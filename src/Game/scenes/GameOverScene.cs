@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.Ads;
+using FieldRun.Game.Art;
 using FieldRun.Game.Results;
 using FieldRun.Game.State;
 using FieldRun.Platform;
@@ -23,8 +24,8 @@ public static class GameOverScene
         var canvas = Backdrop(scene);
         var c = canvas.AddComponent<GameOverController>(g =>
         {
-            g.levelCompleteClip = ResultSounds.LevelComplete();
-            g.gameOverClip = ResultSounds.GameOver();
+            g.levelCompleteClip = Sounds.Complete();
+            g.gameOverClip = Sounds.GameOver();
         });
 
         c.levelComplete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", Green);

@@ -95,6 +95,8 @@ public static class MenuScenes
         MenuUi.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), MenuUi.Barn, menu.playStore, 26);
         MenuUi.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(540, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), menu.facebook, 26);
 
+        FieldRun.Game.Results.FreeCashUi.AddTo(canvas);
+
         // Settings panel, over everything else.
         var settings = scene.Create("SettingsPanel", canvas);
         settings.AddComponent<UiRect>().Fill();
