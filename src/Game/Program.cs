@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool FullScreen;
     public string? AnalyticsEndpoint;
     public string? ShowAd;
+    public readonly List<Key> Hold = new();
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -35,6 +36,7 @@ public sealed class LaunchOptions
                                 send analytics hits to this http(s) scheme and host, or "off" for none
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
+          --hold KEY            (windowed) keep a key held down all run, e.g. Up for the race pedal (repeatable)
         """;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -53,6 +55,13 @@ public sealed class LaunchOptions
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
+                case "--hold":
+                {
+                    var k = Next();
+                    if (k == null || !Enum.TryParse<Key>(k, true, out var key) || key == Key.None) return (null, "--hold needs a key name such as Up, W or Space");
+                    o.Hold.Add(key);
+                    break;
+                }
                 case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) return (null, "--screenshot needs a path"); break;
                 case "--analytics-endpoint":
                 {
@@ -133,7 +142,11 @@ public static class Program
             // Immersive mode is full screen only when the player asks for it.
             ImmersiveModePlugin.instance()!.Wanted = o.FullScreen;
             engine.Boot(scene);
-            code = WindowHost.Run(engine, new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath });
+            code = WindowHost.Run(engine, new WindowOptions
+            {
+                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath,
+                BeforeFrame = o.Hold.Count == 0 ? null : e => { foreach (var k in o.Hold) e.Input.SetKey(k, true); },
+            });
         }
         engine.Prefs.FlushIfDirty();
         if (o.PrintPrefs)
