@@ -137,7 +137,9 @@ public static class VehicleModels
         tow.Tag = "TruckJoint";
         tow.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(0.8f, 0.8f, 0.8f); });
         // 9: what the chase camera trails; the camera presets turn it.
-        var pivot = Parts.Empty(s, v, "Camera Pivot", new Vector3(0, 0.8f, 0));
+        // with a trolley behind, the pivot sits over the trolley so the chase camera clears it
+        var pivot = Parts.Empty(s, v, "Camera Pivot", opt.FullTrolley ? new Vector3(0, 1.8f, -wb / 2 - rr - 4.5f)
+            : spec.CabStyle == 3 ? new Vector3(0, 2.2f, -1f) : new Vector3(0, 0.8f, 0));
         pivot.Tag = "CameraTarget";
         // 10: lamps.
         Parts.Add(s, v, "Lamps", Vector3.Zero, Parts.Join("lamps",
