@@ -22,7 +22,7 @@ fi
 log=$(mktemp)
 status=0
 if command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Game.Tests -c Release --logger "console;verbosity=normal" 2>&1 | tee "$log" || status=$?
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Game.Tests -c Release 2>&1 | tee "$log" || status=$?
 else
   dotnet test tests/Game.Tests -c Release 2>&1 | tee "$log" || status=$?
 fi

@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public string? AnalyticsEndpoint;
     public string? ShowAd;
     public readonly List<Key> Hold = new();
+    public bool NoAds;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -37,6 +38,7 @@ public sealed class LaunchOptions
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
           --hold KEY            (windowed) keep a key held down all run, e.g. Up for the race pedal (repeatable)
+          --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
         """;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
@@ -131,6 +134,7 @@ public static class Program
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
         if (warning != null) Console.Error.WriteLine("FieldRun: " + warning);
         GameBuild.Configure(engine, settings);
+        if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
 

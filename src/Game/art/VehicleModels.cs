@@ -164,6 +164,30 @@ public static class VehicleModels
         return new VehicleRig { Root = v, Spec = spec, Wheels = slots, CameraPivot = pivot, Engine = audio, Body = body };
     }
 
+    /// <summary>
+    /// The same vehicle as a model only (no body, colliders or sound), standing with its wheels on the ground at the
+    /// root's origin, facing +z: for showrooms and menus.
+    /// </summary>
+    public static SceneObject BuildDisplay(Scene s, SceneObject? parent, VehicleSpec spec, Paint paint, string name)
+    {
+        var root = s.Create(name, parent);
+        var v = Parts.Empty(s, root, "Model", new Vector3(0, spec.StandHeight, 0));
+        BuildLooks(s, v, spec, paint, Paint.Body(spec.Name + " paint", spec.PaintColor));
+        float rr = spec.RearRadius, fr = spec.FrontRadius, wb = spec.Wheelbase, tr = spec.Track;
+        var spots = new[]
+        {
+            new Vector3(-tr / 2, fr - rr, wb / 2), new Vector3(tr / 2, fr - rr, wb / 2),
+            new Vector3(-tr / 2, 0, -wb / 2), new Vector3(tr / 2, 0, -wb / 2),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            bool rear = i >= 2;
+            float radius = rear ? rr : fr;
+            Wheel(s, v, "Wheel " + i, spots[i], radius, radius * (rear ? 0.7f : 0.6f), paint);
+        }
+        return root;
+    }
+
     private static SceneObject Wheel(Scene s, SceneObject parent, string name, Vector3 pos, float r, float w, Paint paint)
     {
         var m = Parts.Add(s, parent, name, pos, Parts.Join("tyre",

@@ -35,6 +35,7 @@ public sealed class TouchRace : Component
         int c = Prefs.GetInt(Keys.Vehicle);
         Log.Write(c);
         if (c == 1) Log.Write("here");
+        // By "Vehicle" alone: the harvester levels were settled before this is called.
         Vehicle = LevelGroups.ChooseVehicle(0, c, Harvester, vehicles, fallbackToFirst: true);
         driveScript = Vehicle?.GetComponent<DriveScript>();
     }

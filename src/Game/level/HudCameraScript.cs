@@ -59,6 +59,7 @@ public sealed partial class HudCameraScript : Component
     public void checkVehicles()
     {
         int c = Prefs.GetInt(Keys.Vehicle);
+        // By "Vehicle" alone: the harvester levels were settled before this is called.
         var chosen = LevelGroups.ChooseVehicle(0, c, Harvester, vehicles, fallbackToFirst: false);
         if (chosen == null) return;
         for (int i = 0; i < vehicles.Length; i++)

@@ -22,6 +22,7 @@ public sealed class SmoothFollow2 : Component
 
     public void checkVehicles()
     {
+        // By "Vehicle" alone: the harvester levels were settled before this is called.
         var chosen = LevelGroups.ChooseVehicle(0, Prefs.GetInt(Keys.Vehicle), harvesterTarget, CameraTargets, fallbackToFirst: false);
         if (chosen != null) target = chosen.Transform;
     }

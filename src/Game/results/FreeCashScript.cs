@@ -110,13 +110,14 @@ public static class FreeCashUi
     {
         var holder = menuCanvas.Scene.Create("FreeCash", menuCanvas);
         holder.AddComponent<UiRect>().Fill();
-        var button = Button(holder, "FreeCashButton", "Free Cash", new Vector2(0, 1), new Vector2(20, -20), new Vector2(220, 70), Gold);
+        // Top right: the menu's title board holds the top left.
+        var button = Button(holder, "FreeCashButton", "FREE CASH", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(240, 76), Gold);
         button.Child(0).GetComponent<UiText>()!.color = new Color(0.2f, 0.15f, 0.05f);
-        var remaining = Label(holder, "RemainingTime", "", 22, new Vector2(0, 1), new Vector2(20, -96), new Vector2(520, 36), Gold);
-        remaining.alignment = TextAnchor.MiddleLeft;
+        var remaining = Label(holder, "RemainingTime", "", 24, new Vector2(1, 1), new Vector2(-40, -124), new Vector2(560, 40), Gold);
+        remaining.alignment = TextAnchor.MiddleRight;
 
         var dialog = Fill(holder, "FreeCashDialog", new Color(0, 0, 0, 0.5f));
-        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320), PanelColor);
+        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320), DialogColor);
         Label(box, "Title", "FREE CASH", 48, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 60), Gold);
         Label(box, "Message", "Watch a short video and get $ 100.", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50));
         var watch = Button(box, "WatchNowButton", "Watch Now", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(280, 84), Green);

@@ -7,6 +7,7 @@ namespace FieldRun.Game.Results;
 internal static class ResultsUi
 {
     public static readonly Color PanelColor = new(0.12f, 0.16f, 0.12f, 0.92f);
+    public static readonly Color DialogColor = new(0.13f, 0.17f, 0.13f);
     public static readonly Color Green = new(0.25f, 0.62f, 0.22f);
     public static readonly Color Orange = new(0.9f, 0.55f, 0.12f);
     public static readonly Color Red = new(0.78f, 0.2f, 0.16f);

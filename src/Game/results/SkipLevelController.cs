@@ -49,7 +49,7 @@ public static class SkipLevelUi
 
         // The dialog's shade covers the whole HUD so nothing behind it takes a press while the level stands still.
         var dialog = Fill(holder, "SkipLevelDialog", new Color(0, 0, 0, 0.5f));
-        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300), PanelColor);
+        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300), DialogColor);
         Label(box, "Title", "SKIP LEVEL?", 44, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 60), Gold);
         Label(box, "Message", "Skip this level for free and move on.", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50));
         var yes = Button(box, "SkipYesButton", "Yes", new Vector2(0.5f, 0), new Vector2(-130, 30), new Vector2(220, 80), Green);

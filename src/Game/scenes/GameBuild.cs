@@ -8,16 +8,16 @@ public static class GameBuild
     public const int LevelCount = 15;
 
     /// <summary>Where a launch without --scene begins.</summary>
-    public static string StartScene => "Sandbox";
+    public static string StartScene => "Splash";
 
     public static BuildList Create()
     {
         var b = new BuildList();
-        b.Add("Splash", s => PlaceholderScene.Build(s, "FieldRun"));            // 0: shown at launch
-        b.Add("Main Menu", s => PlaceholderScene.Build(s, "Main Menu"));        // 1
-        b.Add("2", s => PlaceholderScene.Build(s, "Loading..."));               // 2: the loading scene of the hop
-        b.Add("Vehicle Selection", s => PlaceholderScene.Build(s, "Vehicle Selection"));
-        b.Add("Level Selection", s => PlaceholderScene.Build(s, "Level Selection"));
+        b.Add("Splash", MenuScenes.Splash);                 // 0: shown at launch
+        b.Add("Main Menu", MenuScenes.MainMenu);            // 1
+        b.Add("2", MenuScenes.Loading);                     // 2: the loading scene of the hop
+        b.Add("Vehicle Selection", VehicleSelectionScene.Build);
+        b.Add("Level Selection", LevelSelectionScene.Build);
         for (int n = 1; n <= LevelCount; n++)
         {
             int level = n;
@@ -28,6 +28,7 @@ public static class GameBuild
         b.Add("Test Drive", TestDriveScene.Build);
 
         b.Add("Sandbox", SandboxScene.Build);
+        b.Add("LevelSelection", LevelSelectionScene.Build); // the same screen under its other name
         return b;
     }
 

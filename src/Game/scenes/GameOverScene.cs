@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.Ads;
+using FieldRun.Game.Art;
 using FieldRun.Game.Results;
 using FieldRun.Game.State;
 using FieldRun.Platform;
@@ -23,8 +24,8 @@ public static class GameOverScene
         var canvas = Backdrop(scene);
         var c = canvas.AddComponent<GameOverController>(g =>
         {
-            g.levelCompleteClip = ResultSounds.LevelComplete();
-            g.gameOverClip = ResultSounds.GameOver();
+            g.levelCompleteClip = Sounds.Complete();
+            g.gameOverClip = Sounds.GameOver();
         });
 
         c.levelComplete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", Green);
@@ -38,7 +39,8 @@ public static class GameOverScene
         next.SetActive(false);
         c.nextButton = next;
 
-        var skipped = Box(canvas, "LevelSkippedDialog", Middle, new Vector2(0, 10), new Vector2(720, 300), PanelColor);
+        var skipped = Box(canvas, "LevelSkippedDialog", Middle, new Vector2(0, -10), new Vector2(720, 300), DialogColor);
+        Box(skipped, "Band", Top, Vector2.Zero, new Vector2(720, 12), Orange, 6f);
         Label(skipped, "Title", "LEVEL SKIPPED", 44, Top, new Vector2(0, -30), new Vector2(660, 60), Gold);
         c.skippedLevelText = Label(skipped, "SkippedLevelText", "", 32, Middle, new Vector2(0, 20), new Vector2(660, 60));
         var nextSkip = Button(skipped, "NextButtonSkip", "Next Level", Bottom, new Vector2(0, 30), new Vector2(280, 86), Green, Key.Enter);
@@ -47,9 +49,11 @@ public static class GameOverScene
         c.levelSkippedDialog = skipped;
         c.NextButtonSkip = nextSkip;
 
-        var rate = Box(canvas, "RateUsDialog", Middle, new Vector2(0, 0), new Vector2(680, 330), PanelColor);
-        Label(rate, "Title", "Enjoying FieldRun?", 42, Top, new Vector2(0, -30), new Vector2(620, 60), Gold);
-        Label(rate, "Message", "Tell other farmers: rate the game!", 28, Middle, new Vector2(0, 30), new Vector2(620, 50));
+        // Opaque, so the stats it slides over do not show through.
+        var rate = Box(canvas, "RateUsDialog", Middle, new Vector2(0, -10), new Vector2(680, 300), DialogColor);
+        Box(rate, "Band", Top, Vector2.Zero, new Vector2(680, 12), Gold, 6f);
+        Label(rate, "Title", "Enjoying FieldRun?", 42, Top, new Vector2(0, -28), new Vector2(620, 60), Gold);
+        Label(rate, "Message", "Tell other farmers: rate the game!", 28, Middle, new Vector2(0, 20), new Vector2(620, 50));
         var rateBtn = Button(rate, "RateButton", "Rate", Bottom, new Vector2(-215, 30), new Vector2(190, 76), Green);
         var social = Button(rate, "FacebookButton", "Follow", Bottom, new Vector2(0, 30), new Vector2(190, 76), Blue);
         var no = Button(rate, "NoButton", "Not now", Bottom, new Vector2(215, 30), new Vector2(190, 76), Grey);

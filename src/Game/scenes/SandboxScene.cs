@@ -67,7 +67,7 @@ public static class SandboxScene
     {
         var car = scene.Create("Car");
         car.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        car.AddComponent<Rigidbody>(r => { r.mass = 1200; r.centerOfMass = new Vector3(0, -0.4f, 0); });
+        car.AddComponent<Rigidbody>(r => { r.mass = 1200; r.drag = 0.05f; r.angularDrag = 0.5f; r.centerOfMass = new Vector3(0, -0.4f, 0); });
         car.AddComponent<BoxCollider>(c => { c.size = new Vector3(1.8f, 0.8f, 3.6f); c.center = new Vector3(0, 0.2f, 0); });
         var body = scene.Create("Body", car);
         body.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(1.8f, 0.8f, 3.6f), new Vector3(0, 0.2f, 0)));
@@ -99,22 +99,25 @@ public sealed class SandboxDriver : Component
     public WheelCollider[] wheels = Array.Empty<WheelCollider>();
     public Transform[] wheelMeshes = Array.Empty<Transform>();
     public UiText? speedLabel;
-    public float motorTorque = 600f, brakeTorque = 1500f, maxSteer = 30f;
+    // Brakes just short of locking the wheels; steering eases off with speed so a full turn does not skid.
+    public float motorTorque = 600f, brakeTorque = 900f, maxSteer = 30f, steerFadeSpeed = 12f;
 
     protected override void Update()
     {
         float v = Input.GetAxis("Vertical"), h = Input.GetAxis("Horizontal");
         bool brake = Input.GetKey(Key.Space);
+        float speed = GetComponent<Rigidbody>()!.velocity.Length();
+        float steer = h * maxSteer / (1f + speed / steerFadeSpeed);
         for (int i = 0; i < wheels.Length; i++)
         {
-            if (i < 2) wheels[i].steerAngle = h * maxSteer;
+            if (i < 2) wheels[i].steerAngle = steer;
             else wheels[i].motorTorque = brake ? 0 : v * motorTorque;
             wheels[i].brakeTorque = brake ? brakeTorque : 0;
             wheels[i].GetWorldPose(out var p, out var q);
             if (i < wheelMeshes.Length && p != Vector3.Zero) { wheelMeshes[i].Position = p; wheelMeshes[i].Rotation = q; }
         }
         if (speedLabel != null)
-            speedLabel.text = $"Sandbox  {GetComponent<Rigidbody>()!.velocity.Length() * 3.6f:0} km/h  rpm {wheels[2].rpm:0}";
+            speedLabel.text = $"Sandbox  {GetComponent<Rigidbody>()!.velocity.Length() * 3.6f:0} km/h  rpm {(int)MathF.Round(wheels[2].rpm)}";
     }
 }
 

@@ -43,9 +43,12 @@ public sealed class Engine : IDisposable
     public GuiPass Gui { get; }
     public UiEventSystem Ui { get; }
     public RenderList RenderList { get; } = new();
+    /// <summary>Cameras, lights and canvases that are on, so per-frame lookups skip the scene walk.</summary>
+    public ActiveComponents Active { get; } = new();
     public DeviceServices Device { get; }
     public HttpService Http { get; }
     public AdService Ads { get; }
+    public TweenRunner Tweens { get; } = new();
     /// <summary>Wall-clock local date-time; tests set it.</summary>
     public Clock Clock { get; } = new();
     public bool RethrowComponentErrors => Options.RethrowComponentErrors;
@@ -134,6 +137,7 @@ public sealed class Engine : IDisposable
         Ui.ProcessPointers();
         Lifecycle.UpdateList.ForEach(c => Lifecycle.Safe(c, "frame", c.CallUpdate));
         Routines.Step();
+        Tweens.Step(dt);
         Http.DeliverFinished();
         Ads.Step(realDeltaTime);
         Lifecycle.RunPendingStarts();

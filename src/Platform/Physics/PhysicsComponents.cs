@@ -177,5 +177,7 @@ public sealed class CharacterJoint : Component
     public float twistLimit { get; set; } = 20f;
 
     protected override void Start() => Engine.Physics.Register(this);
+    // Switched back on after its start: hold again.
+    protected override void OnEnable() { if (Started) Engine.Physics.Register(this); }
     protected override void OnDisable() => Engine.Physics.Unregister(this);
 }

@@ -71,6 +71,7 @@ internal sealed class WheelState
     public float SpinAngle;   // degrees
     public float Extension;   // suspension, 0 = fully compressed .. travel
     public Vector3 Point, Normal, Fwd, Side, Arm;
+    public float RpmShown;    // the rpm last published; a different value in Rpm was written from outside
     public Collider? HitCollider;
     public float Load, InvMassF, InvMassS, ImpF, ImpS, BrakeImp;
 }
@@ -115,6 +116,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _world.AllowDeactivation = false;
         _world.SubstepCount = 1;
         _world.BroadPhaseFilter = this;
+        // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
+        _world.DynamicTree.Filter = (a, b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb ||
+            (sa.RigidBody != sb.RigidBody && !(sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static }));
         _rayPre = RayPre;
     }
 
@@ -146,6 +151,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             body.AngularVelocity = J(b._angularVelocity);
         }
         MarkSubtree(b.GameObject);
+        // Joints that lost this body when it was switched off hold again.
+        foreach (var j in _joints)
+            if (j.State == null && j.IsActiveAndEnabled && (j.connectedBody == b || j.GameObject.GetComponentInParent<Rigidbody>() == b))
+            {
+                Resolve();
+                BuildJoint(j);
+            }
     }
 
     internal void Unregister(Rigidbody b)
@@ -195,6 +207,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void Unregister(WheelCollider w)
     {
         _wheels.Remove(w);
+        _toResolve.Remove(w); // switched off before its first step: it must not be put on a body
         w.Sim.Owner?.Wheels.Remove(w);
         w.Sim.Owner = null;
         w.Sim.Grounded = false;
@@ -274,7 +287,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                         s.NeedsRebuild = false;
                     }
                 }
-                else if (c is WheelCollider w)
+                else if (c is WheelCollider w && _wheels.Contains(w))
                 {
                     var owner = OwnerOf(w.GameObject);
                     if (owner != w.Sim.Owner)
@@ -351,6 +364,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         body.Orientation = J(rot);
         body.Friction = s.Collider.friction;
         body.AddShape(prim, MassInertiaUpdateMode.Preserve);
+        // A shape that never moves needs no bounds refresh each step; moving it refreshes them.
+        _world.DynamicTree.DeactivateProxy(prim);
         s.StaticBody = body;
         s.Shape = prim;
         s.Version = s.Collider.Transform.Version;
@@ -613,6 +628,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        // Props and volumes resting on the ground pair up with it; things that never move never meet.
+        if (a.RigidBody is { MotionType: MotionType.Static } && b.RigidBody is { MotionType: MotionType.Static }) return false;
         if (!_byShape.TryGetValue(a, out var sa) || !_byShape.TryGetValue(b, out var sb)) return true;
         if (!sa.IsTrigger && !sb.IsTrigger) return true;
         // Two things that never move never meet; nor do parts of one body.
@@ -774,7 +791,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     // ---- wheels ----
 
-    private const float TyreGrip = 1.0f;          // friction coefficient of a tyre on the ground
+    private const float TyreGrip = 1.5f;          // friction coefficient of a lugged tyre: the light practice tractor on 20 N·m just grips
     private const float CorneringStiffness = 8f;  // sideways force per unit load per radian of slip
     private const float RollingResistance = 0.001f; // small: the game drives heavy tractors on 30 N·m
     private const float MaxSpin = 200f;
@@ -797,12 +814,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         var com = V(body.Position);
         var v = V(body.Velocity);
         var w = V(body.AngularVelocity);
+        var v0 = v;
+        var w0 = w;
         float invMass = 1f / b.Mass;
         var invI = ToMatrix(body.Data.InverseInertiaWorld.ToMatrix());
 
         foreach (var wc in b.Wheels)
         {
             var s = wc.Sim;
+            // An rpm set from outside the world (a test rig spinning a wheel) becomes the wheel's spin.
+            if (s.Rpm != s.RpmShown) s.Omega = s.Rpm * 2f * MathF.PI / 60f;
             float r = MathF.Max(wc.radius, 0.01f);
             float travel = MathF.Max(wc.suspensionDistance, 0.01f);
             var origin = wc.Transform.TransformPoint(wc.center);
@@ -844,21 +865,21 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
             // Spring and damper sized from this wheel's share of the mass and its travel: at rest the
             // wheel sits at its target point with a ride of about 1.3 Hz, whatever the vehicle weighs.
-            var spring = wc.suspensionSpring;
-            float target = Math.Clamp(spring.targetPosition, 0.05f, 0.95f);
-            float stiffScale = spring.spring > 0 ? spring.spring / 35000f : 1f;
-            float dampScale = spring.damper >= 0 ? spring.damper / 4500f : 1f;
-            float k = share * g / (travel * (1f - target)) * stiffScale;
-            float c = 2f * 0.55f * MathF.Sqrt(k * share) * dampScale;
+            // (Spring figures tuned for other masses would let a light tractor sag onto its chassis.)
+            float target = Math.Clamp(wc.suspensionSpring.targetPosition, 0.05f, 0.95f);
+            float k = share * g / (travel * (1f - target));
+            float c = 2f * 0.55f * MathF.Sqrt(k * share);
             var wheelCenter = origin - up * s.Extension;
-            var pv = v + Vector3.Cross(w, wheelCenter - com);
+            // Every damper sees the motion the step began with, so no wheel is favoured by the order.
+            var pv = v0 + Vector3.Cross(w0, wheelCenter - com);
             float compSpeed = -Vector3.Dot(pv, up);
             float force = MathF.Max(0f, k * compression + c * compSpeed);
             force = MathF.Min(force, share * g * 12f);
             s.Load = force;
             if (dynamic)
             {
-                var imp = up * (force * dt);
+                // Along the ground's normal: a body leaning on its springs is not pushed sideways by them.
+                var imp = n0 * (force * dt);
                 v += imp * invMass;
                 w += Vector3.Transform(Vector3.Cross(wheelCenter - com, imp), invI);
             }
@@ -908,7 +929,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                     // Sideways: a soft constraint, force growing with the slip angle up to the grip left.
                     pv = v + Vector3.Cross(w, s.Arm);
                     float vs = Vector3.Dot(pv, s.Side);
-                    float speed = MathF.Max(MathF.Abs(Vector3.Dot(pv, s.Fwd)), 2f);
+                    // Stiffer as the wheel slows, so a parked vehicle stands instead of creeping sideways.
+                    float speed = MathF.Max(MathF.Abs(Vector3.Dot(pv, s.Fwd)), 0.2f);
                     float stiff = CorneringStiffness * MathF.Max(wc.sidewaysStiffness, 1e-3f) * s.Load / speed; // N per m/s
                     float gamma = stiff > 1e-6f ? 1f / (stiff * dt) : 1e6f;
                     float dS = -(vs + gamma * s.ImpS) / (s.InvMassS + gamma);
@@ -934,7 +956,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             float r = MathF.Max(wc.radius, 0.01f);
             if (!s.Grounded)
             {
-                s.Rpm = s.Omega * 60f / (2f * MathF.PI);
+                s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
                 continue;
             }
             var pv = v + Vector3.Cross(w, s.Arm);
@@ -953,7 +975,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                 sidewaysSlip = vs / refSpeed,
                 collider = s.HitCollider!,
             };
-            s.Rpm = s.Omega * 60f / (2f * MathF.PI);
+            s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
         }
     }
 

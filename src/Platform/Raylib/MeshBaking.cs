@@ -133,6 +133,7 @@ public sealed class BatchSet
     private sealed class Entry
     {
         public MeshFilter? Filter;
+        public Transform Transform = null!;
         public Mesh? Mesh;
         public Material? Material;
         public int MeshVersion, TransformVersion;
@@ -141,7 +142,8 @@ public sealed class BatchSet
     }
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
-    private readonly Dictionary<Material, List<BatchChunk>> _chunks = new();
+    private readonly List<(MeshRenderer r, Entry e)> _walk = new(); // the same, as a list: the per-frame check walks it
+    private readonly Dictionary<(Material, int, int), List<BatchChunk>> _chunks = new();
     private readonly List<MeshRenderer> _tooBig = new();
     private readonly List<MeshRenderer> _scratch = new();
     private int _listVersion = -1;
@@ -154,8 +156,12 @@ public sealed class BatchSet
     public IReadOnlyList<MeshRenderer> TooBig => _tooBig;
     public IEnumerable<BatchChunk> Chunks => _chunks.Values.SelectMany(c => c);
 
-    public BatchSet(int vertexCapacity = 16384, int indexCapacity = 0)
+    /// <summary>Side of the ground squares that chunks keep to (metres), so the camera can skip the squares it does not see.</summary>
+    public float CellSize { get; }
+
+    public BatchSet(int vertexCapacity = 16384, int indexCapacity = 0, float cellSize = 40f)
     {
+        CellSize = cellSize > 0 ? cellSize : float.PositiveInfinity;
         VertexCapacity = Math.Clamp(vertexCapacity, 4, MeshPieces.MaxVertices);
         IndexCapacity = indexCapacity > 0 ? indexCapacity : VertexCapacity * 6;
     }
@@ -173,16 +179,18 @@ public sealed class BatchSet
             foreach (var (r, e) in _entries.ToList())
                 if (!keep.Contains(r)) { Detach(e); _entries.Remove(r); }
             foreach (var r in _scratch)
-                if (!_entries.ContainsKey(r)) _entries[r] = new Entry { Filter = r.GetComponent<MeshFilter>(), MeshVersion = -1 };
+                if (!_entries.ContainsKey(r)) _entries[r] = new Entry { Filter = r.GetComponent<MeshFilter>(), Transform = r.Transform, MeshVersion = -1 };
+            _walk.Clear();
+            foreach (var kv in _entries) _walk.Add((kv.Key, kv.Value));
         }
 
         _tooBig.Clear();
-        foreach (var (r, e) in _entries)
+        foreach (var (r, e) in _walk)
         {
             if (e.Filter == null || e.Filter.IsDestroyed) e.Filter = r.GetComponent<MeshFilter>();
             var mesh = e.Filter?.mesh;
             var mat = r.material;
-            int tv = r.Transform.Version;
+            int tv = e.Transform.Version;
             bool changed = mesh != e.Mesh || mat != e.Material || (mesh != null && mesh.Version != e.MeshVersion) || tv != e.TransformVersion;
             if (changed)
             {
@@ -206,18 +214,22 @@ public sealed class BatchSet
             {
                 var c = chunks[i];
                 if (!c.Dirty) continue;
+                // Drop members that left (their entries no longer point here).
+                c.Members.RemoveAll(m => !_entries.TryGetValue(m, out var e) || e.Chunk != c);
                 if (c.Members.Count == 0) { chunks.RemoveAt(i); continue; }
                 Rebuild(c);
                 RebuiltLastSync++;
             }
         }
-        foreach (var mat in _chunks.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _chunks.Remove(mat);
+        foreach (var key in _chunks.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _chunks.Remove(key);
     }
 
     private void Attach(MeshRenderer r, Entry e)
     {
         var mat = e.Material!;
-        if (!_chunks.TryGetValue(mat, out var list)) _chunks[mat] = list = new List<BatchChunk>();
+        var at = Vector3.Transform(e.Mesh!.vertices[0], r.Transform.LocalToWorld);
+        var key = (mat, Cell(at.X), Cell(at.Z));
+        if (!_chunks.TryGetValue(key, out var list)) _chunks[key] = list = new List<BatchChunk>();
         // Newcomers go to the last chunk with room, so laying marks rebuilds only the newest chunk.
         var chunk = list.Count > 0 ? list[^1] : null;
         if (chunk == null || chunk.UsedVertices + e.Vertices > VertexCapacity || chunk.UsedIndices + e.Indices > IndexCapacity)
@@ -229,6 +241,8 @@ public sealed class BatchSet
         e.Chunk = chunk;
     }
 
+    private int Cell(float v) => float.IsInfinity(CellSize) ? 0 : (int)MathF.Floor(v / CellSize);
+
     private static void Detach(Entry e)
     {
         var c = e.Chunk;
@@ -239,8 +253,6 @@ public sealed class BatchSet
 
     private void Rebuild(BatchChunk c)
     {
-        // Drop members that left (their entries no longer point here) and re-bake the rest.
-        c.Members.RemoveAll(m => !_entries.TryGetValue(m, out var e) || e.Chunk != c);
         var d = c.Data;
         int vo = 0, io = 0;
         bool colors = false;

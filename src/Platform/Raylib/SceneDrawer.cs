@@ -73,6 +73,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<(Mesh, Material), Group> _groups = new();
     private readonly List<Group> _active = new();
     private readonly Dictionary<MeshRenderer, MeshFilter?> _filters = new();
+    private readonly List<MeshRenderer> _single = new(); // renderers drawn one by one or instanced, not baked
     private int _filtersVersion = -1;
     private readonly TextureCache _textures;
     private readonly BatchSet _batches = new();
@@ -84,6 +85,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private long _frame;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Seconds the last frame spent on our side before drawing: gathering renderers and checking the batches.</summary>
+    public double LastPrepareSeconds { get; private set; }
     public BatchSet Batches => _batches;
 
     public SceneDrawer(TextureCache textures)
@@ -124,8 +127,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib.BeginMode3D(new Camera3D(eye, target, up, Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective));
         Rlgl.DisableBackfaceCulling(); // thin parts (fins, blades) show from both sides; the shader lights both
 
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         CollectGroups(engine);
         _batches.Sync(engine.RenderList);
+        LastPrepareSeconds = sw.Elapsed.TotalSeconds;
         foreach (var r in _batches.TooBig) AddToGroup(r, _filtersOf(r));
 
         // Opaque first, then see-through, so blending finds the ground already drawn.
@@ -156,12 +161,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             _filtersVersion = list.Version;
             foreach (var r in _filters.Keys.Where(r => r.IsDestroyed || !r.IsActiveAndEnabled).ToList()) _filters.Remove(r);
+            _single.Clear();
+            foreach (var r in list.Renderers) if (!r.Batched) _single.Add(r);
         }
-        foreach (var r in list.Renderers)
-        {
-            if (r.Batched) continue;
-            AddToGroup(r, _filtersOf(r));
-        }
+        foreach (var r in _single) AddToGroup(r, _filtersOf(r));
     }
 
     private void AddToGroup(MeshRenderer r, MeshFilter? f)
@@ -228,7 +231,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void SetLighting(Engine engine, Vector3 eye, Color sky, float far)
     {
-        var sun = engine.Scenes.FindComponents<DirectionalLight>().FirstOrDefault(l => l.Enabled);
+        var lights = engine.Active.Lights;
+        var sun = lights.Items.Count <= 1 ? lights.Items.FirstOrDefault() : lights.InSceneOrder(engine)[0];
         Vector3 dir = sun != null ? GlSpace.Point(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, -0.4f));
         Vector3 lc = sun != null ? new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity : new Vector3(0.9f);
         Vector3 amb = sun != null ? new Vector3(sun.ambient.R, sun.ambient.G, sun.ambient.B) : new Vector3(0.5f);

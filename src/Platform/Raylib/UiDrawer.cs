@@ -65,6 +65,8 @@ internal sealed unsafe class UiDrawer : IDisposable
             }
             float top = h - (r.y + r.height);
             float scale = o.GetComponentInParent<Canvas>()?.ScaleFactor ?? h / Canvas.ReferenceHeight;
+            var uiScale = rect.UiScale;
+            scale *= MathF.Min(uiScale.X, uiScale.Y); // a scaled widget's text and corners shrink with it
             if (img != null && img.Enabled)
             {
                 var c = img.color;

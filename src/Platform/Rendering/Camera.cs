@@ -16,9 +16,16 @@ public sealed class Camera : Component
     public Color backgroundColor { get; set; } = new(0.53f, 0.75f, 0.93f);
     public float depth { get; set; }
 
-    /// <summary>The camera that draws: enabled, on an active object, highest depth.</summary>
-    public static Camera? Main(Engine engine) =>
-        engine.Scenes.FindComponents<Camera>().Where(c => c.Enabled).OrderByDescending(c => c.depth).FirstOrDefault();
+    /// <summary>The camera that draws: enabled, on an active object, highest depth (the first in the scene on a tie).</summary>
+    public static Camera? Main(Engine engine)
+    {
+        var on = engine.Active.Cameras.Items;
+        if (on.Count == 1) return on[0];
+        return engine.Active.Cameras.InSceneOrder(engine).OrderByDescending(c => c.depth).FirstOrDefault();
+    }
+
+    protected override void OnEnable() => Engine.Active.Cameras.Add(this);
+    protected override void OnDisable() => Engine.Active.Cameras.Remove(this);
 
     /// <summary>The ray from the camera through a screen point (pixels, y upward).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
@@ -48,4 +55,7 @@ public sealed class DirectionalLight : Component
     public Color color { get; set; } = new(1f, 0.97f, 0.9f);
     public float intensity { get; set; } = 1f;
     public Color ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    protected override void OnEnable() => Engine.Active.Lights.Add(this);
+    protected override void OnDisable() => Engine.Active.Lights.Remove(this);
 }

@@ -17,7 +17,7 @@ public sealed class UiEventSystem
     public List<UiRect> DrawOrder()
     {
         var list = new List<UiRect>();
-        var canvases = _engine.Scenes.FindComponents<Canvas>().OrderBy(c => c.sortingOrder).ToList();
+        var canvases = _engine.Active.Canvases.InSceneOrder(_engine).OrderBy(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases)
         {
             if (canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue; // nested canvas drawn with its parent
@@ -100,8 +100,20 @@ public sealed class UiEventSystem
                 }
             }
         }
+        // The scene is walked for hotkeys only in a frame where some key went down, so a scene of
+        // many objects (ground marks, plants) costs nothing here in the other frames.
+        if (!AnyKeyDown(input)) return;
         foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey != Key.None && input.GetKeyDown(b.hotkey)).ToList())
             b.Click();
+    }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    private static bool AnyKeyDown(InputState input)
+    {
+        foreach (var k in AllKeys)
+            if (k != Key.None && input.GetKeyDown(k)) return true;
+        return false;
     }
 
     private bool IsOver(SceneObject target, Vector2 p)

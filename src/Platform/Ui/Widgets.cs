@@ -8,6 +8,9 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
     public int sortingOrder { get; set; }
     public float ScaleFactor => Engine.Screen.height / ReferenceHeight;
+
+    protected override void OnEnable() => Engine.Active.Canvases.Add(this);
+    protected override void OnDisable() => Engine.Active.Canvases.Remove(this);
 }
 
 /// <summary>
@@ -40,21 +43,40 @@ public sealed class UiRect : Component
     private UiRect? ParentRect => GameObject.Parent?.GetComponent<UiRect>();
     private float Scale => GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
 
-    /// <summary>The unrotated rectangle on screen, in pixels, y upward.</summary>
+    /// <summary>
+    /// The unrotated rectangle on screen, in pixels, y upward. The transform's x and y scale shrink or grow the
+    /// widget about its pivot, and a parent's scale carries down to its children (0 hides it).
+    /// </summary>
     public Rect ScreenRect
     {
         get
         {
             Rect parent = ParentRect?.ScreenRect ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
-            float s = Scale;
+            var px = Scale * InheritedScale;
             var pmin = new Vector2(parent.x, parent.y);
             var psize = new Vector2(parent.width, parent.height);
             var aMin = pmin + anchorMin * psize;
             var aMax = pmin + anchorMax * psize;
-            var size = (aMax - aMin) + sizeDelta * s;
-            var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition * s;
+            var size = ((aMax - aMin) + sizeDelta * px) * OwnScale(Transform);
+            var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition * px;
             var min = pivotPos - pivot * size;
             return new Rect(min.X, min.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>This widget's scale times its parents' (text and corners follow it).</summary>
+    public Vector2 UiScale => InheritedScale * OwnScale(Transform);
+
+    private static Vector2 OwnScale(Transform t) => new(MathF.Max(0f, t.LocalScale.X), MathF.Max(0f, t.LocalScale.Y));
+
+    /// <summary>The scale of the widgets above this one, multiplied.</summary>
+    private Vector2 InheritedScale
+    {
+        get
+        {
+            var s = Vector2.One;
+            for (var o = GameObject.Parent; o != null && o.GetComponent<UiRect>() != null; o = o.Parent) s *= OwnScale(o.Transform);
+            return s;
         }
     }
 
@@ -96,6 +118,7 @@ public sealed class UiRect : Component
     public bool ContainsScreenPoint(Vector2 point)
     {
         var r = ScreenRect;
+        if (r.width <= 0f || r.height <= 0f) return false; // scaled away
         var p = ScreenPivot;
         float a = -ScreenAngle * MathX.Deg2Rad;
         var d = point - p;

@@ -157,3 +157,28 @@ public class FreeCashTests
         Assert.InRange(checks, 180, 200);
     }
 }
+
+public class FreeCashOnMainMenuTests
+{
+    [Fact]
+    public void The_main_menu_carries_the_free_cash_and_its_cool_down()
+    {
+        using var h = ResultsFixture.NewGame();
+        var nine = new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local);
+        h.Engine.Clock.Set(nine);
+        h.Prefs.SetInt(Keys.TotalEarning, 500);
+        h.Prefs.SetInt(Keys.Setting, 1); // past the first-launch settings panel
+        h.Start("Main Menu");
+        h.Step();
+        h.Click("FreeCashButton");
+        h.Click("WatchNowButton");
+        Assert.Equal(600, h.Prefs.GetInt(Keys.TotalEarning));
+        Assert.Null(h.Find("FreeCashButton"));
+        h.Engine.Clock.Set(nine.AddSeconds(90));
+        h.Step();
+        Assert.Equal("Remaing Time For Free cash 00:01:30", h.Require("RemainingTime").GetComponent<UiText>()!.text);
+        h.Engine.Clock.Set(nine.AddMinutes(3).AddSeconds(1));
+        h.Step();
+        Assert.NotNull(h.Find("FreeCashButton"));
+    }
+}

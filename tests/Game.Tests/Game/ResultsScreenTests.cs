@@ -13,10 +13,10 @@ public class ResultsScreenTests
     public static TheoryData<string, string[], string?, int> Outcomes => new()
     {
         // outcome, what shows, clip played, which source (1 or 2)
-        { "TimeUp", new[] { "TimeUpPanel" }, "Game Over", 1 },
-        { "Crash", new[] { "CrashPanel" }, "Game Over", 1 },
-        { "LevelSkipped", new[] { "LevelSkippedDialog", "NextButtonSkip" }, "Level Complete", 1 },
-        { "LevelComplete", new[] { "LevelCompletePanel", "NextButton" }, "Level Complete", 2 },
+        { "TimeUp", new[] { "TimeUpPanel" }, "gameOver", 1 },
+        { "Crash", new[] { "CrashPanel" }, "gameOver", 1 },
+        { "LevelSkipped", new[] { "LevelSkippedDialog", "NextButtonSkip" }, "levelComplete", 1 },
+        { "LevelComplete", new[] { "LevelCompletePanel", "NextButton" }, "levelComplete", 2 },
         { "", Array.Empty<string>(), null, 0 },
         { "levelcomplete", Array.Empty<string>(), null, 0 },
     };
@@ -28,10 +28,12 @@ public class ResultsScreenTests
         using var h = Arrive("Game Over", (Keys.GameOver, outcome), (Keys.Level, 7), (Keys.UnlockedLevel, 9),
             (Keys.Earning, 100), (Keys.Time, 88), (Keys.TotalEarning, 250), (Keys.RateUs, 1));
         var c = Controller(h);
+        Assert.NotSame(c.gameOverClip, c.levelCompleteClip);
 
         Assert.Equal(shown, Shown(h, Panels));
         var played = source == 1 ? c.mAudioSource1 : c.mAudioSource2;
-        Assert.Equal(clip, played?.clip?.Name);
+        var expectedClip = clip switch { "gameOver" => c.gameOverClip, "levelComplete" => c.levelCompleteClip, _ => null };
+        Assert.Same(expectedClip, played?.clip);
         if (played != null) Assert.True(played.isPlaying);
         Assert.Equal(source == 0 ? 0 : 1, h.Components<AudioSource>().Count());
 
@@ -137,8 +139,8 @@ public class ResultsScreenTests
         Assert.True(h.RunUntil(() => h.SceneName == scene, 200), $"still in {h.SceneName}");
         Assert.True(overlay.ActiveSelf);
         Assert.Equal(levelAfter, h.Prefs.GetInt(Keys.Level));
-        Assert.Equal(scene, loaded[^1]);
-        Assert.Single(loaded, scene);
+        // Levels come through the loading scene; the main menu is loaded directly.
+        Assert.Equal(scene.StartsWith("Level") ? new[] { "2", scene } : new[] { scene }, loaded);
     }
 
     [Theory]

@@ -91,3 +91,23 @@ public class SkipLevelTests
         Assert.NotNull(h.Find("NextButtonSkip"));
     }
 }
+
+public class SkipLevelInLevelSceneTests
+{
+    [Fact]
+    public void The_level_scene_carries_the_skip_and_a_confirmed_skip_reaches_the_results()
+    {
+        using var h = ResultsFixture.Arrive("Level3", (Keys.Level, 3), (Keys.UnlockedLevel, 3), (Keys.Vehicle, 1), (Keys.RateUs, 1));
+        h.Step(5);
+        h.Click("SkipButton");
+        Assert.Equal(0f, h.Engine.Time.timeScale);
+        h.Click("SkipYesButton");
+        Assert.Equal(1f, h.Engine.Time.timeScale);
+        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 10));
+        h.Step();
+        Assert.Equal(4, h.Prefs.GetInt(Keys.UnlockedLevel));
+        Assert.NotNull(h.Find("NextButtonSkip"));
+        h.Click("NextButtonSkip");
+        Assert.True(h.RunUntil(() => h.SceneName == "Level4", 200), $"still in {h.SceneName}");
+    }
+}

@@ -188,6 +188,15 @@ public class PhysicsTests
         var bar = trolley.Transform.TransformPoint(new Vector3(0, 0, 1.5f));
         Assert.True(tractor.Transform.Position.Z > 7f);
         Assert.True(Vector3.Distance(hitch, bar) < 0.1f, $"hitch {hitch} bar {bar}");
+
+        // Parked out of sight and brought back, the trolley is still hitched.
+        trolley.SetActive(false);
+        h.Step();
+        trolley.SetActive(true);
+        h.StepSeconds(2f);
+        hitch = tractor.Transform.TransformPoint(new Vector3(0, -0.4f, -2f));
+        bar = trolley.Transform.TransformPoint(new Vector3(0, 0, 1.5f));
+        Assert.True(Vector3.Distance(hitch, bar) < 0.1f, $"after re-enabling: hitch {hitch} bar {bar}");
     }
 
     [Fact]
@@ -243,5 +252,54 @@ public class PhysicsTests
         rb.useGravity = true;
         h.StepSeconds(1f);
         Assert.InRange(rb.velocity.Y, -10.5f, -9f);
+    }
+
+    [Fact]
+    public void Loading_another_scene_clears_the_old_bodies_colliders_and_volumes()
+    {
+        using var h = Fixture.Host(
+            ("A", s =>
+            {
+                Ground(s);
+                Volume(s, new Vector3(0, 1, 0));
+                var box = s.Create("Box");
+                box.Transform.LocalPosition = new Vector3(0, 1, 0);
+                box.AddComponent<Rigidbody>();
+                box.AddComponent<BoxCollider>();
+            }),
+            ("B", s => s.Create("Empty")));
+        h.Start("A");
+        h.Step(10);
+        Assert.True(h.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        h.Engine.Scenes.LoadScene("B");
+        h.Step(10);
+        Assert.Equal("B", h.SceneName);
+        Assert.False(h.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void A_static_volume_or_wall_moved_by_code_is_met_where_it_now_stands()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Volume(s, new Vector3(0, 1, 20));
+            var wall = s.Create("Wall");
+            wall.Transform.LocalPosition = new Vector3(0, 1, 30);
+            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+            var car = s.Create("Car");
+            car.Transform.LocalPosition = new Vector3(0, 1, 0);
+            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            car.AddComponent<BoxCollider>();
+        });
+        h.Step(5);
+        var volume = h.Require("Volume");
+        Assert.Empty(volume.GetComponent<TriggerLog>()!.Heard);
+        volume.Transform.Position = new Vector3(0, 1, 0);
+        h.Require("Wall").Transform.Position = new Vector3(0, 1, 5);
+        h.Step(5);
+        Assert.Equal(new[] { "enter Car" }, volume.GetComponent<TriggerLog>()!.Heard);
+        Assert.True(h.Engine.Physics.Raycast(new Vector3(0, 1, 1), Vector3.UnitZ, out var hit));
+        Assert.Equal("Wall", hit.collider.GameObject.Name);
+        Assert.Equal(3.5f, hit.distance, 3);
     }
 }

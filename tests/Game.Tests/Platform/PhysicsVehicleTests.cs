@@ -103,6 +103,24 @@ public class PhysicsVehicleTests
         Assert.Equal(Vector3.Dot(rb.velocity, car.Transform.Forward), tread, 0.05f * tread + 0.05f);
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(1200f)]
+    [InlineData(3000f)]
+    public void A_parked_vehicle_stands_level_and_still_on_its_springs(float mass)
+    {
+        using var h = Vehicle(mass);
+        var car = h.Require("Vehicle");
+        h.StepSeconds(3f);
+        var at = car.Transform.Position;
+        h.StepSeconds(10f);
+        Assert.True(Vector3.Distance(at, car.Transform.Position) < 1e-3f, $"crept {car.Transform.Position - at}");
+        Assert.True(car.Transform.Up.Y > 0.99999f, $"leaning: up {car.Transform.Up}");
+        var wheel = car.GetComponent<TestDriver>()!.wheels[0];
+        // Resting at the springs' target point, half way along the travel.
+        Assert.Equal(wheel.suspensionDistance * 0.5f, wheel.Transform.Position.Y - wheel.radius, 2);
+    }
+
     [Fact]
     public void Wheels_off_the_ground_report_no_hit_and_spin_freely()
     {
@@ -123,6 +141,19 @@ public class PhysicsVehicleTests
         rear.GetWorldPose(out var pos, out _);
         var expected = rear.Transform.Position - car.Transform.Up * rear.suspensionDistance;
         Assert.True(Vector3.Distance(expected, pos) < 0.01f, "hanging at full travel");
+    }
+
+    [Fact]
+    public void A_wheel_switched_off_before_the_first_step_carries_nothing()
+    {
+        using var h = Vehicle(800f, y: 30f);
+        var d = h.Require("Vehicle").GetComponent<TestDriver>()!;
+        var rear = d.wheels[2];
+        rear.Enabled = false;
+        d.torque = 50f;
+        h.Step(30);
+        Assert.Equal(0f, rear.rpm);
+        Assert.False(rear.GetGroundHit(out _));
     }
 
     [Fact]

@@ -65,6 +65,9 @@ public class LevelControllerTests
         f.Step(5); // the timer and the pitch steps run without a vehicle
         f.Hud.pauseFunction();
         f.Hud.MachineActivation();
+        Assert.True(f.Hud.pauseMenu!.ActiveSelf);
+        Assert.True(f.Hud.machineControlPressed!.ActiveSelf);
+        Assert.True(f.Hud.mytime < 150f);
     }
 
     [Fact]

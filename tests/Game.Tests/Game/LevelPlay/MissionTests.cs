@@ -256,4 +256,32 @@ public class MissionTests
         f.Step(3);
         Assert.Equal(1, f.Prefs.GetInt(Keys.NextTarget));
     }
+
+    [Fact]
+    public void A_vehicle_of_several_colliders_enters_a_volume_once()
+    {
+        using var f = new LevelPlayFixture(4, extra: (s, fx) =>
+        {
+            var v = fx.Tractors[0];
+            v.AddComponent<BoxCollider>(c => c.size = new Vector3(1.6f, 0.8f, 3f));
+            var hitch = s.Create("Tractor Joint", v);
+            hitch.Transform.LocalPosition = new Vector3(0f, 0f, 1.2f);
+            hitch.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(0.6f, 0.6f, 0.6f); });
+            var plant = s.Create("Wheat Plant");
+            plant.Tag = "plants";
+            plant.Transform.LocalPosition = new Vector3(0f, 1f, 31f);
+            plant.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(1f, 1f, 1f); });
+        });
+        f.Drive.machineActive = 1;
+        f.Drive.controlBtnPressed = 1;
+        f.Step(3);
+        for (int visit = 1; visit <= 2; visit++)
+        {
+            f.Vehicle.Transform.Position = new Vector3(0f, 1f, 30f);
+            f.Step(3);
+            Assert.Equal(visit * 0.003f, f.Drive.count, 5);
+            f.Vehicle.Transform.Position = new Vector3(0f, 1f, 0f);
+            f.Step(3);
+        }
+    }
 }

@@ -6,9 +6,29 @@ namespace FieldRun.Game.Vehicle;
 // The mission reactions: what the driven vehicle does as it enters and leaves the level's volumes.
 public sealed partial class DriveScript
 {
-    protected override void OnTriggerEnter(Collider other) => EnterVolume(other.GameObject);
+    // How many of the vehicle's colliders are inside each volume: a vehicle of several colliders (body, hitch,
+    // tow point) enters a volume once, so a plant counts once and a sale runs once.
+    private readonly Dictionary<Collider, int> _inside = new();
 
-    protected override void OnTriggerExit(Collider other) => LeaveVolume(other.GameObject);
+    protected override void OnTriggerEnter(Collider other)
+    {
+        _inside.TryGetValue(other, out int n);
+        _inside[other] = n + 1;
+        // A volume switched off by an earlier notice of the same step (a reached target, a worked plant) is gone.
+        if (n == 0 && other.GameObject.ActiveInHierarchy) EnterVolume(other.GameObject);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!_inside.TryGetValue(other, out int n)) n = 1;
+        if (n > 1)
+        {
+            _inside[other] = n - 1;
+            return;
+        }
+        _inside.Remove(other);
+        LeaveVolume(other.GameObject);
+    }
 
     private int Level => Prefs.GetInt(Keys.Level);
 

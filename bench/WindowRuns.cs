@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Numerics;
+using FieldRun.Platform;
+
+namespace FieldRun.Bench;
+
+/// <summary>Windowed measurements (run under xvfb-run): ground-mark batching and screenshot cost on the main loop.</summary>
+public static partial class WholeRuns
+{
+    static partial void RegisterMore()
+    {
+        Register("draw-marks", DrawMarks);
+    }
+
+    private const int MarkCount = 20000;
+
+    private static void BaseField(Scene s)
+    {
+        var sun = s.Create("Sun");
+        sun.Transform.LocalRotation = MathX.Euler(50, -30, 0);
+        sun.AddComponent<DirectionalLight>();
+        var ground = s.Create("Ground");
+        ground.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(300, 300));
+        ground.AddComponent<MeshRenderer>(r => r.material = new Material("soil", new Color(0.45f, 0.36f, 0.22f)));
+        var plantMesh = Primitives.Cone(0.15f, 0.9f, 6);
+        var wheat = new Material("wheat", new Color(0.85f, 0.7f, 0.3f));
+        for (int i = 0; i < 1000; i++)
+        {
+            var p = s.Create("Plant" + i);
+            p.Transform.Position = new Vector3(-60 + (i % 40) * 0.8f, 0, 10 + (i / 40) * 0.8f);
+            p.AddComponent<MeshFilter>(f => f.mesh = plantMesh);
+            p.AddComponent<MeshRenderer>(r => r.material = wheat);
+        }
+        var cam = s.Create("Main Camera");
+        cam.Transform.Position = new Vector3(0, 25, -45);
+        cam.Transform.LookAt(new Vector3(0, 0, 30));
+        cam.AddComponent<Camera>();
+    }
+
+    private static void MarksField(Scene s)
+    {
+        BaseField(s);
+        var mud = new Material("tyre mark", new Color(0.25f, 0.18f, 0.1f));
+        var rng = new Random(3);
+        for (int i = 0; i < MarkCount; i++)
+        {
+            // Each mark its own object with a small world-space quad, as the tyres lay them.
+            var at = new Vector3(rng.NextSingle() * 100 - 50, 0.02f, rng.NextSingle() * 100);
+            float a = rng.NextSingle() * MathF.Tau;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.3f;
+            var side = new Vector3(-d.Z, 0, d.X) * 0.6f;
+            var mesh = new Mesh
+            {
+                vertices = new[] { at - d - side, at + d - side, at + d + side, at - d + side },
+                triangles = new[] { 0, 1, 2, 0, 2, 3 },
+                normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            };
+            var o = s.Create("Mark" + i);
+            o.AddComponent<MeshFilter>(f => f.mesh = mesh);
+            o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Batched = true; });
+        }
+    }
+
+    private static int DrawMarks(string[] args)
+    {
+        if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
+        int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
+        var build = new BuildList();
+        build.Add("No marks", BaseField);
+        build.Add("Marks", MarksField);
+        string dir = Path.Combine(Path.GetTempPath(), "fieldrun-bench-" + Guid.NewGuid().ToString("N"));
+        using var engine = new Engine(build, new EngineOptions { DataDir = dir, Quiet = true });
+        engine.Boot("No marks");
+
+        const int warm = 20;
+        var draw = new List<double>[2] { new(), new() };
+        var frame = new List<double>[2] { new(), new() };
+        var prep = new List<double>[2] { new(), new() };
+        double bake = 0, single4x = 0;
+        var held = new List<double>();
+        int calls0 = 0, calls1 = 0;
+        int i = 0;
+        int captureAt = 2 * frames + 20, heldFrom = captureAt + 20, heldTo = heldFrom + 60;
+        var clock = new Stopwatch();
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = heldTo + 30, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                if (i == frames) e.Scenes.LoadScene("Marks");
+                if (i == captureAt) e.Device.CaptureScreenshot(Path.Combine(dir, "single4x.png"), 4);
+                if (i >= heldFrom && i < heldTo) e.Device.CaptureScreenshot(Path.Combine(dir, $"held{i}.png"), 4);
+                clock.Restart();
+            },
+            AfterFrame = (e, t) =>
+            {
+                double whole = clock.Elapsed.TotalSeconds;
+                int phase = i < frames ? 0 : 1;
+                int k = i < frames ? i : i - frames - 1; // the load happens at the end of frame `frames`
+                if (k == 0 && phase == 1) bake = t.DrawSeconds;
+                if (i < 2 * frames + 1 && k >= warm) { draw[phase].Add(t.DrawSeconds); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds); if (phase == 0) calls0 = t.DrawCalls; else calls1 = t.DrawCalls; }
+                if (i == captureAt) single4x = t.CaptureSeconds;
+                if (i >= heldFrom && i < heldTo) held.Add(t.CaptureSeconds);
+                i++;
+            },
+        });
+        if (code != 0) return code;
+        double d0 = draw[0].Average() * 1000, d1 = draw[1].Average() * 1000;
+        double f0 = frame[0].Average() * 1000, f1 = frame[1].Average() * 1000;
+        Console.WriteLine($"draw-marks: {frames - warm} measured frames per scene (after {warm} warm-up frames), 1,000 instanced plants in both");
+        Console.WriteLine($"  draw time per frame, no marks:       {d0:0.000} ms  ({calls0} draw calls)");
+        Console.WriteLine($"  draw time per frame, {MarkCount:N0} marks: {d1:0.000} ms  ({calls1} draw calls)");
+        Console.WriteLine($"  ratio: {d1 / d0:0.00} (goal <= 1.25)");
+        Console.WriteLine($"  of which our own gathering and batch checks: {prep[0].Average() * 1000:0.000} ms / {prep[1].Average() * 1000:0.000} ms; the rest is the GL driver drawing");
+        Console.WriteLine($"  whole frame (logic + draw), no marks / marks: {f0:0.000} ms / {f1:0.000} ms");
+        Console.WriteLine($"  first frame with marks (baking {MarkCount:N0} marks): {bake * 1000:0.0} ms");
+        Console.WriteLine($"  one 4x capture on the main loop (drawn again at 5120x2880 and read back): {single4x * 1000:0.0} ms");
+        Console.WriteLine($"  4x capture held for {held.Count} frames (screen scaled up on workers): {held.Average() * 1000:0.00} ms a frame on the main loop");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+}

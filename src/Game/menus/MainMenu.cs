@@ -1,0 +1,80 @@
+using FieldRun.Game.Ads;
+using FieldRun.Game.State;
+using FieldRun.Platform;
+
+namespace FieldRun.Game.Menus;
+
+/// <summary>The main menu: Play, the settings panel (control mode and sound), the store links, and the first-launch settings.</summary>
+public sealed class MainMenu : Component
+{
+    public SceneObject Steering = null!;
+    public SceneObject Tilt = null!;
+    public SceneObject soundOn = null!;
+    public SceneObject soundOff = null!;
+    public SceneObject settingUI = null!;
+    public SceneObject loading = null!;
+
+    protected override void Start()
+    {
+        AddControllerScript.MainMenuAdds();
+        // Show the control choice before the very first game.
+        if (Prefs.GetInt(Keys.Setting) == 0)
+        {
+            settingUI.SetActive(true);
+            Prefs.SetInt(Keys.Setting, 1);
+        }
+        Engine.Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        int tilt = Prefs.GetInt(Keys.Tilt);
+        if (tilt == 0) { Steering.SetActive(true); Tilt.SetActive(false); }
+        if (tilt == 1) { Steering.SetActive(false); Tilt.SetActive(true); }
+        // The buttons follow the live volume, which is full at every launch.
+        float volume = Engine.Audio.MasterVolume;
+        if (volume == 0f) { soundOn.SetActive(false); soundOff.SetActive(true); }
+        if (volume == 1f) { soundOn.SetActive(true); soundOff.SetActive(false); }
+    }
+
+    public void Play()
+    {
+        loading.SetActive(true);
+        Engine.Ads.ShowInterstitial();
+        AddControllerScript.LoadLevelAds("Vehicle Selection");
+        Scenes.LoadScene("2");
+    }
+
+    public void SettingsButton() => settingUI.SetActive(true);
+    public void closeBtn() => settingUI.SetActive(false);
+
+    public void steering()
+    {
+        Steering.SetActive(true);
+        Tilt.SetActive(false);
+        Prefs.SetInt(Keys.Tilt, 0);
+    }
+
+    public void tilt()
+    {
+        Steering.SetActive(false);
+        Tilt.SetActive(true);
+        Prefs.SetInt(Keys.Tilt, 1);
+    }
+
+    public void SoundOn()
+    {
+        soundOn.SetActive(false);
+        soundOff.SetActive(true);
+        Engine.Audio.MasterVolume = 0f;
+        Prefs.SetInt(Keys.Volume, 1);
+    }
+
+    public void SoundOff()
+    {
+        soundOn.SetActive(true);
+        soundOff.SetActive(false);
+        Engine.Audio.MasterVolume = 1f;
+        Prefs.SetInt(Keys.Volume, 0);
+    }
+
+    public void MoreApps() => Engine.Device.OpenURL(AdsIDScript.MoreApps);
+    public void playStore() => Engine.Device.OpenURL(AdsIDScript.RateUSLink);
+    public void facebook() { }
+}

@@ -1,0 +1,14 @@
+using FieldRun.Platform;
+
+namespace FieldRun.Game.State;
+
+/// <summary>Loads a fixed scene five seconds after it starts, unless its scene is left first.</summary>
+public sealed class SwitchScene : Component
+{
+    public const float Delay = 5f;
+    public int SceneIndex;
+
+    protected override void Start() => Invoke(LoadNextScene, Delay);
+
+    public void LoadNextScene() => Scenes.LoadScene(SceneIndex);
+}

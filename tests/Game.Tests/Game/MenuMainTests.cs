@@ -1,0 +1,118 @@
+using FieldRun.Game.State;
+using FieldRun.Platform;
+
+namespace FieldRun.Tests.Game;
+
+public class MenuMainTests
+{
+    [Fact]
+    public void The_first_launch_opens_the_settings_with_the_wheel_marked_and_later_launches_do_not()
+    {
+        using var h = MenuTestHost.At("Main Menu");
+        Assert.True(h.Shown("SettingsPanel"));
+        Assert.True(h.Shown("SteeringMark"));
+        Assert.False(h.Shown("TiltMark"));
+        Assert.Equal(1, h.Prefs.GetInt(Keys.Setting));
+        Assert.Equal(SleepTimeout.NeverSleep, h.Engine.Screen.sleepTimeout);
+        // While it is open it covers the menu: Play is not reachable through it.
+        h.Click("PlayButton");
+        Assert.Equal("Main Menu", h.SceneName);
+
+        h.Restart();
+        h.Start("Main Menu");
+        h.Step();
+        Assert.False(h.Shown("SettingsPanel"));
+        h.Click("SettingsButton");
+        Assert.True(h.Shown("SettingsPanel"));
+        Assert.True(h.Shown("CloseSettingsButton"));
+        h.Click("CloseSettingsButton");
+        Assert.False(h.Shown("SettingsPanel"));
+    }
+
+    [Fact]
+    public void Tilt_chosen_in_the_settings_is_marked_again_after_a_restart()
+    {
+        using var h = MenuTestHost.At("Main Menu");
+        h.Click("TiltButton");
+        Assert.Equal(1, h.Prefs.GetInt(Keys.Tilt));
+        Assert.True(h.Shown("TiltMark"));
+        Assert.False(h.Shown("SteeringMark"));
+
+        h.Restart();
+        h.Start("Main Menu");
+        h.Step();
+        Assert.True(h.FindAny("TiltMark")!.ActiveSelf);
+        Assert.False(h.FindAny("SteeringMark")!.ActiveSelf);
+        h.Click("SettingsButton");
+        h.Click("SteeringButton");
+        Assert.Equal(0, h.Prefs.GetInt(Keys.Tilt));
+        Assert.True(h.Shown("SteeringMark"));
+        Assert.False(h.Shown("TiltMark"));
+    }
+
+    [Fact]
+    public void Sound_off_mutes_every_later_scene_and_is_on_again_after_a_restart()
+    {
+        using var h = MenuTestHost.At("Main Menu");
+        h.Click("SoundOnButton");
+        Assert.Equal(0f, h.Engine.Audio.MasterVolume);
+        Assert.Equal(1, h.Prefs.GetInt(Keys.Volume));
+        Assert.True(h.Shown("SoundOffButton"));
+        Assert.False(h.Shown("SoundOnButton"));
+        h.Click("CloseSettingsButton");
+        h.Click("PlayButton");
+        h.WaitFor("Vehicle Selection");
+        h.StepSeconds(3);
+        Assert.Equal(0f, h.Engine.Audio.MasterVolume);
+        h.Click("NextButton");
+        h.Click("Level1");
+        h.StepSeconds(1);
+        Assert.Equal("Level1", h.SceneName);
+        Assert.Equal(0f, h.Engine.Audio.MasterVolume);
+
+        h.Restart();
+        Assert.Equal(1f, h.Engine.Audio.MasterVolume);
+        h.Start("Main Menu");
+        h.Step();
+        Assert.True(h.FindAny("SoundOnButton")!.ActiveSelf);
+        Assert.False(h.FindAny("SoundOffButton")!.ActiveSelf);
+        Assert.Equal(1, h.Prefs.GetInt(Keys.Volume));
+        // Turning it back on from the off button.
+        h.Click("SettingsButton");
+        h.Click("SoundOnButton");
+        h.Click("SoundOffButton");
+        Assert.Equal(1f, h.Engine.Audio.MasterVolume);
+        Assert.Equal(0, h.Prefs.GetInt(Keys.Volume));
+    }
+
+    [Theory]
+    [InlineData("MoreAppsButton", "https://play.google.com/store/apps/developer?id=")]
+    [InlineData("PlayStoreButton", "https://play.google.com/store/apps/details?id=")]
+    [InlineData("FacebookButton", null)]
+    public void The_link_buttons_open_store_pages_and_the_social_button_does_nothing(string button, string? linkStart)
+    {
+        using var h = MenuTestHost.At("Main Menu", (Keys.Setting, 1));
+        var before = h.Prefs.Dump().ToList();
+        h.Click(button);
+        h.Step();
+        Assert.Equal("Main Menu", h.SceneName);
+        if (linkStart == null)
+        {
+            Assert.Empty(h.Engine.Device.OpenedLinks);
+            Assert.Equal(before, h.Prefs.Dump().ToList());
+        }
+        else Assert.StartsWith(linkStart, Assert.Single(h.Engine.Device.OpenedLinks));
+    }
+
+    [Fact]
+    public void Play_shows_the_loading_overlay_before_the_hop_leaves()
+    {
+        using var h = MenuTestHost.At("Main Menu", (Keys.Setting, 1));
+        var menu = h.Component<FieldRun.Game.Menus.MainMenu>()!;
+        menu.Play();
+        Assert.True(h.Shown("Loading"));
+        Assert.True(h.Engine.Scenes.HasPendingLoad);
+        h.Step();
+        Assert.Equal("2", h.SceneName);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using FieldRun.Game.Scenes;
+using FieldRun.Platform;
+
+namespace FieldRun.Tests.Platform;
+
+/// <summary>
+/// The game in a real window (under Xvfb here): frames run, the picture shows sky, lit ground and text,
+/// and screenshots land as files. One class, so its windows open one after another.
+/// </summary>
+public class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fieldrun-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static void RequireDisplay()
+    {
+        if (WindowHost.DisplayProblem() is { } problem)
+            Assert.Fail($"{problem}. Windowed tests need a display: run them as xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Game.Tests");
+    }
+
+    private Engine NewEngine()
+    {
+        var engine = new Engine(GameBuild.Create(), new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        GameBuild.Configure(engine);
+        return engine;
+    }
+
+    [Fact]
+    public void The_sandbox_runs_in_a_window_and_its_last_frame_shows_sky_ground_and_text()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Sandbox"));
+        string shot = Path.Combine(_dir, "last.png");
+        int frames = 0;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 300, ScreenshotPath = shot, TargetFps = 0,
+            // Drive forward for a while, as a player would.
+            BeforeFrame = e => { frames++; e.Input.SetKey(Key.W, frames is > 30 and < 200); },
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(300, frames);
+        Assert.Null(engine.Renderer); // handed back at exit
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
+
+        var img = Png.ReadFile(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var sky = engine.Scenes.FindComponent<Camera>()!.backgroundColor;
+        var top = img.Pixel(640, 8);
+        Assert.True(Math.Abs(top.r - sky.R * 255) < 12 && Math.Abs(top.g - sky.G * 255) < 12 && Math.Abs(top.b - sky.B * 255) < 12, $"sky is {top}");
+        var ground = img.Pixel(100, 700);
+        Assert.True(ground.g > ground.r + 20 && ground.g > ground.b + 20 && ground.g > 90, $"lit grass is {ground}");
+
+        // Many distinct colours: shading, the car, the ramp, text.
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 3)
+            for (int x = 0; x < img.Width; x += 3)
+            {
+                var p = img.Pixel(x, y);
+                colours.Add((p.r >> 4) << 8 | (p.g >> 4) << 4 | p.b >> 4);
+            }
+        Assert.True(colours.Count >= 12, $"only {colours.Count} colours");
+
+        // The speed label (upper left) has near-white letters over the sky with dark outlines.
+        int light = 0, dark = 0;
+        for (int y = 20; y < 60; y++)
+            for (int x = 20; x < 300; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (p.r > 220 && p.g > 220 && p.b > 220) light++;
+                if (p.r < 60 && p.g < 60 && p.b < 60) dark++;
+            }
+        Assert.True(light > 150 && dark > 150, $"label pixels: {light} light, {dark} dark");
+    }
+
+    [Fact]
+    public void Screenshots_asked_for_by_the_game_are_written_at_their_size_without_blocking()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Sandbox"));
+        int frame = 0;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 40, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                frame++;
+                if (frame == 10) e.Device.CaptureScreenshot("Screenshot2.png", 2); // drawn again at twice the size
+                if (frame is >= 20 and < 23) e.Device.CaptureScreenshot(Path.Combine(_dir, "held", $"Screenshot{frame}.png"), 4); // button held
+                if (frame == 30) e.Device.CaptureScreenshot(Path.Combine(_dir, "new folder", "x.png"));
+            },
+        });
+        Assert.Equal(0, code);
+        var big = Png.ReadFile(Path.Combine(_dir, "Screenshot2.png"));
+        Assert.Equal((2560, 1440), (big.Width, big.Height));
+        var sky = big.Pixel(1280, 10);
+        Assert.True(sky.b > sky.r && sky.b > 180, $"the large shot is upright: top is {sky}");
+        for (int f = 20; f < 23; f++)
+            Assert.Equal((5120, 2880), Size(Png.ReadFile(Path.Combine(_dir, "held", $"Screenshot{f}.png"))));
+        Assert.True(File.Exists(Path.Combine(_dir, "new folder", "x.png")));
+    }
+
+    private static (int, int) Size(PngImage i) => (i.Width, i.Height);
+
+    [Fact]
+    public void Widgets_and_the_gui_pass_land_where_their_rectangles_say()
+    {
+        RequireDisplay();
+        var build = new BuildList();
+        build.Add("Ui", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>().Fill();
+            // A red bar half filled, lower left (y up: 100..200 from the bottom).
+            var bar = s.Create("Bar", canvas);
+            bar.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 100));
+            bar.AddComponent<UiImage>(i => { i.color = Color.Red; i.fillAmount = 0.5f; });
+            // A long green needle turned 90 degrees counter-clockwise about its left end: it points up.
+            var needle = s.Create("Needle", canvas);
+            needle.AddComponent<UiRect>(r => { r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 20)); r.pivot = new Vector2(0, 0.5f); });
+            needle.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+            needle.AddComponent<UiImage>(i => i.color = Color.Green);
+            s.Create("Gui").AddComponent<GuiBox>();
+        });
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        engine.Boot("Ui");
+        string shot = Path.Combine(_dir, "ui.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 5, ScreenshotPath = shot, TargetFps = 0, Multisample = false }));
+        var img = Png.ReadFile(shot);
+        (byte r, byte g, byte b, byte a) At(int x, int yUp) => img.Pixel(x, 719 - yUp);
+        Assert.Equal((255, 0, 0), Rgb(At(150, 150)));   // filled part of the bar
+        Assert.Equal((20, 22, 26), Rgb(At(450, 150)));  // unfilled part shows the backdrop
+        Assert.Equal((0, 255, 0), Rgb(At(640, 500)));   // needle, pointing up from the centre
+        Assert.Equal((20, 22, 26), Rgb(At(800, 360)));  // not along its unturned direction
+        Assert.Equal((0, 0, 255), Rgb(img.Pixel(1100, 40))); // GUI box: y downward from the top
+    }
+
+    private static (int, int, int) Rgb((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b);
+
+    private sealed class GuiBox : Component
+    {
+        protected override void OnGUI()
+        {
+            Engine.Gui.color = new Color(0, 0, 1);
+            Engine.Gui.DrawRect(new Rect(1050, 20, 100, 40));
+        }
+    }
+}
