@@ -280,6 +280,32 @@ public class SceneLevelTests
     }
 
     [Fact]
+    public void Level3_brings_the_trolley_to_the_loading_point_and_fills_it_at_the_silo()
+    {
+        using var h = StartLevel(3, 2);
+        var setup = Setup(h);
+        var v = setup.vehicles[1]!;
+        var body = v.GetComponent<Rigidbody>()!;
+        var trolley = setup.towedTrolley!;
+        h.Step(60);
+        h.HoldWidget("RaceButton");
+        Assert.True(h.RunUntil(() => body.isKinematic, 60 * 30), "never stopped on the loading point");
+        Assert.True(trolley.ActiveSelf);
+        // the trolley rolls up behind and the tow joint takes it
+        Assert.True(h.RunUntil(() => !trolley.GetComponent<Rigidbody>()!.isKinematic, 60 * 10), "the trolley never joined");
+        Assert.False(body.isKinematic);
+        Assert.True(v.Path(0, 3).ActiveSelf);
+        Assert.Equal(setup.targets.Length - 1, h.Prefs.GetInt("NextTarget"));
+        h.PointerUp(); h.Step();
+        h.HoldWidget("RaceButton");
+        Assert.True(h.RunUntil(() => body.isKinematic, 60 * 20), "never reached the crop loading point");
+        var loader = v.Parent!.Path(5, 6);
+        Assert.True(loader.Child(0).ActiveSelf);
+        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 60 * 20));
+        Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
+    }
+
+    [Fact]
     public void The_progress_bar_follows_the_x_scale_the_mission_sets()
     {
         using var h = StartLevel(3, 1);
