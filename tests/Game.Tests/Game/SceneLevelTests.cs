@@ -305,6 +305,66 @@ public class SceneLevelTests
         Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
     }
 
+    /// <summary>Holds the race pedal and steers at the pointer's target until <paramref name="done"/>.</summary>
+    private static bool DriveToTargets(HeadlessHost h, SceneObject v, Func<bool> done, int maxFrames)
+    {
+        var ds = v.GetComponent<DriveScript>()!;
+        var pointer = h.Component<FollowTarget>()!;
+        h.HoldWidget("RaceButton");
+        for (int f = 0; f < maxFrames; f++)
+        {
+            if (done()) return true;
+            if (pointer.target != null)
+                ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, pointer.target.Position, 2.5f, 25f), -25, 25);
+            h.Step();
+        }
+        return done();
+    }
+
+    [Fact]
+    public void Level7_drives_the_full_trolley_round_the_bend_to_the_market_and_sells()
+    {
+        using var h = StartLevel(7, 3);
+        var setup = Setup(h);
+        var v = setup.vehicles[2]!;
+        var body = v.GetComponent<Rigidbody>()!;
+        h.Step(60);
+        Assert.True(DriveToTargets(h, v, () => body.isKinematic, 60 * 40), $"never reached the end point, at {v.Transform.Position}");
+        Assert.Equal(setup.targets.Length - 1, h.Prefs.GetInt("NextTarget"));
+        Assert.True(v.Path(13, 3).GetComponent<Animation>()!.IsPlaying("trolleylift"));
+        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 60 * 40));
+        Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
+    }
+
+    [Fact]
+    public void Level5_harvests_a_header_wide_strip_in_one_pass()
+    {
+        using var h = StartLevel(5, 1);
+        var setup = Setup(h);
+        var v = setup.harvester!;
+        var ds = v.GetComponent<DriveScript>()!;
+        var field = setup.layout!.Field!;
+        h.Step(60);
+        Assert.True(DriveToTargets(h, v, () => h.Find("MachineButton") != null, 60 * 40), "no WORK button at the field");
+        h.PointerUp(); h.Step();
+        h.Click("MachineButton");
+        Assert.Equal(1, ds.controlBtnPressed);
+        var leadIn = new Vector3(field.Center.X - field.Size.X / 2 - 6, 0, field.Center.Y);
+        var across = new Vector3(field.Center.X + field.Size.X / 2 + 8, 0, field.Center.Y);
+        h.HoldWidget("RaceButton");
+        bool lined = false;
+        for (int f = 0; f < 60 * 40 && v.Transform.Position.X < across.X - 4; f++)
+        {
+            lined |= Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
+            var aim = lined ? across : leadIn;
+            ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 3.4f, 25f), -25, 25);
+            h.Step();
+        }
+        int cut = field.Plants - h.Scene.AllObjects().Count(o => o.Tag == "plants" && o.ActiveSelf);
+        Assert.True(cut >= 3 * field.Cols, $"{cut} plants cut");
+        Assert.Equal(cut * 0.003f, ds.count, 3);
+    }
+
     [Fact]
     public void The_progress_bar_follows_the_x_scale_the_mission_sets()
     {
