@@ -309,16 +309,36 @@ public class SceneLevelTests
     private static bool DriveToTargets(HeadlessHost h, SceneObject v, Func<bool> done, int maxFrames)
     {
         var ds = v.GetComponent<DriveScript>()!;
+        var body = v.GetComponent<Rigidbody>()!;
         var pointer = h.Component<FollowTarget>()!;
         h.HoldWidget("RaceButton");
         for (int f = 0; f < maxFrames; f++)
         {
             if (done()) return true;
+            // a loading point lets go of the pedals; press again once the vehicle may move
+            if (f % 120 == 119 && !body.isKinematic && body.velocity.Length() < 0.3f) { h.PointerUp(); h.Step(); h.HoldWidget("RaceButton"); }
             if (pointer.target != null)
                 ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, pointer.target.Position, 2.5f, 25f), -25, 25);
             h.Step();
         }
         return done();
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_can_be_driven_along_its_whole_target_chain(int level)
+    {
+        using var h = StartLevel(level, 1);
+        var setup = Setup(h);
+        var v = LevelGroups.IsHarvesterLevel(level) ? setup.harvester! : setup.vehicles[0]!;
+        h.Step(60);
+        int last = setup.targets.Length - 1;
+        Assert.True(DriveToTargets(h, v, () => h.Prefs.GetInt("NextTarget") >= last, 60 * 100),
+            $"stuck at target {h.Prefs.GetInt("NextTarget")} ({h.Component<FollowTarget>()!.target?.Object.Name}) at {v.Transform.Position}");
+        Assert.Equal(last, h.Prefs.GetInt("NextTarget"));
+        if (setup.layout!.Implement != null) Assert.Same(v, setup.implement!.Root.Parent);
+        // the fuel lasts: the road takes well under half the level's time
+        Assert.True(h.Component<HudCameraScript>()!.timeBarValue > 0.5f);
     }
 
     [Fact]
