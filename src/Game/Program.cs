@@ -20,6 +20,7 @@ public sealed class LaunchOptions
     public string? AnalyticsEndpoint;
     public string? ShowAd;
     public bool Autoplay;
+    public readonly List<Key> Hold = new();
     public bool NoAds;
 
     public const string Usage = """
@@ -40,6 +41,7 @@ public sealed class LaunchOptions
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
           --autoplay            the autopilot plays every level that loads; the game quits once the run
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>"
+          --hold KEY            (windowed) keep a key held down all run, e.g. Up for the race pedal (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
         """;
 
@@ -61,6 +63,13 @@ public sealed class LaunchOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
+                case "--hold":
+                {
+                    var k = Next();
+                    if (k == null || !Enum.TryParse<Key>(k, true, out var key) || key == Key.None) return (null, "--hold needs a key name such as Up, W or Space");
+                    o.Hold.Add(key);
+                    break;
+                }
                 case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) return (null, "--screenshot needs a path"); break;
                 case "--analytics-endpoint":
                 {
@@ -143,7 +152,15 @@ public static class Program
             // Immersive mode is full screen only when the player asks for it.
             ImmersiveModePlugin.instance()!.Wanted = o.FullScreen;
             engine.Boot(scene);
-            code = WindowHost.Run(engine, new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, BeforeFrame = autoplay == null ? null : autoplay.BeforeFrame });
+            code = WindowHost.Run(engine, new WindowOptions
+            {
+                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath,
+                BeforeFrame = e =>
+                {
+                    foreach (var k in o.Hold) e.Input.SetKey(k, true);
+                    autoplay?.BeforeFrame(e);
+                },
+            });
         }
         engine.Prefs.FlushIfDirty();
         if (o.PrintPrefs)

@@ -16,7 +16,7 @@ public sealed record VehicleSpec(
     /// <summary>Big blue tractor with near-equal wheels and a tall cab with a beacon.</summary>
     public static readonly VehicleSpec Blue = new("Tractor Blue", new Color(0.12f, 0.3f, 0.75f), 2, 0.85f, 0.65f, 2.7f, 1.9f, 11f, 0.8f, 2.5f, 1.0f, 1.25f);
     /// <summary>The combine: heavy, slow, big steered front wheels, small driven rear ones.</summary>
-    public static readonly VehicleSpec Combine = new("Harvester", new Color(0.88f, 0.78f, 0.12f), 3, 0.55f, 0.9f, 3.4f, 2.4f, 20f, 0.85f, 3f, 1.0f, 1.3f);
+    public static readonly VehicleSpec Combine = new("Harvester", new Color(0.88f, 0.78f, 0.12f), 3, 0.55f, 0.9f, 3.4f, 2.4f, 20f, 1.2f, 3f, 1.0f, 1.3f);
 
     public static readonly VehicleSpec[] Tractors = { Red, Green, Blue };
 
@@ -137,7 +137,9 @@ public static class VehicleModels
         tow.Tag = "TruckJoint";
         tow.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(0.8f, 0.8f, 0.8f); });
         // 9: what the chase camera trails; the camera presets turn it.
-        var pivot = Parts.Empty(s, v, "Camera Pivot", new Vector3(0, 0.8f, 0));
+        // with a trolley behind, the pivot sits over the trolley so the chase camera clears it
+        var pivot = Parts.Empty(s, v, "Camera Pivot", opt.FullTrolley ? new Vector3(0, 1.8f, -wb / 2 - rr - 4.5f)
+            : spec.CabStyle == 3 ? new Vector3(0, 2.2f, -1f) : new Vector3(0, 0.8f, 0));
         pivot.Tag = "CameraTarget";
         // 10: lamps.
         Parts.Add(s, v, "Lamps", Vector3.Zero, Parts.Join("lamps",

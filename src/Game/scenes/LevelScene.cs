@@ -284,13 +284,13 @@ public static class LevelScene
             if (LevelGroups.ShowsWorkPart(level)) r.Root.Child(0).SetActive(false);
 
         // 4: yard lamp; 5: crop station; 6..12: yard pieces; 13: selling station.
-        Parts.Add(s, parent, "Yard Lamp", new Vector3(start.X + 6, 0, start.Y + 8), Parts.Box(0.2f, 5, 0.2f, 0, 2.5f, 0), paint.Dark);
+        Parts.Add(s, parent, "Yard Lamp", new Vector3(start.X + 11, 0, start.Y + 12), Parts.Box(0.2f, 5, 0.2f, 0, 2.5f, 0), paint.Dark);
         var cropAt = l.Task is LevelTask.FillTowed or LevelTask.FillHitched ? l.Final!.Value : new Vector2(-70, -70);
         BuildCropStation(s, parent, paint, cropAt, l);
         string[] yard = { "Hay Bales", "Water Trough", "Fuel Pump", "Mailbox", "Woodpile", "Dog House", "Well" };
         for (int i = 0; i < yard.Length; i++)
         {
-            var at = new Vector3(start.X - 9 + (i % 4) * 3.5f, 0, start.Y + 14 + (i / 4) * 4);
+            var at = new Vector3(start.X - 8 - (i % 4) * 3.5f, 0, start.Y + 14 + (i / 4) * 4);
             Parts.Add(s, parent, yard[i], at, YardMesh(i), i % 2 == 0 ? paint.Wheat : paint.Wood);
         }
         var sellAt = l.Task == LevelTask.Sell ? l.Final!.Value : new Vector2(70, -70);

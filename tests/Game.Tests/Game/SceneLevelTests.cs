@@ -280,6 +280,112 @@ public class SceneLevelTests
     }
 
     [Fact]
+    public void Level3_brings_the_trolley_to_the_loading_point_and_fills_it_at_the_silo()
+    {
+        using var h = StartLevel(3, 2);
+        var setup = Setup(h);
+        var v = setup.vehicles[1]!;
+        var body = v.GetComponent<Rigidbody>()!;
+        var trolley = setup.towedTrolley!;
+        h.Step(60);
+        h.HoldWidget("RaceButton");
+        Assert.True(h.RunUntil(() => body.isKinematic, 60 * 30), "never stopped on the loading point");
+        Assert.True(trolley.ActiveSelf);
+        // the trolley rolls up behind and the tow joint takes it
+        Assert.True(h.RunUntil(() => !trolley.GetComponent<Rigidbody>()!.isKinematic, 60 * 10), "the trolley never joined");
+        Assert.False(body.isKinematic);
+        Assert.True(v.Path(0, 3).ActiveSelf);
+        Assert.Equal(setup.targets.Length - 1, h.Prefs.GetInt("NextTarget"));
+        h.PointerUp(); h.Step();
+        h.HoldWidget("RaceButton");
+        Assert.True(h.RunUntil(() => body.isKinematic, 60 * 20), "never reached the crop loading point");
+        var loader = v.Parent!.Path(5, 6);
+        Assert.True(loader.Child(0).ActiveSelf);
+        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 60 * 20));
+        Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
+    }
+
+    /// <summary>Holds the race pedal and steers at the pointer's target until <paramref name="done"/>.</summary>
+    private static bool DriveToTargets(HeadlessHost h, SceneObject v, Func<bool> done, int maxFrames)
+    {
+        var ds = v.GetComponent<DriveScript>()!;
+        var body = v.GetComponent<Rigidbody>()!;
+        var pointer = h.Component<FollowTarget>()!;
+        h.HoldWidget("RaceButton");
+        for (int f = 0; f < maxFrames; f++)
+        {
+            if (done()) return true;
+            // a loading point lets go of the pedals; press again once the vehicle may move
+            if (f % 120 == 119 && !body.isKinematic && body.velocity.Length() < 0.3f) { h.PointerUp(); h.Step(); h.HoldWidget("RaceButton"); }
+            if (pointer.target != null)
+                ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, pointer.target.Position, 2.5f, 25f), -25, 25);
+            h.Step();
+        }
+        return done();
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_can_be_driven_along_its_whole_target_chain(int level)
+    {
+        using var h = StartLevel(level, 1);
+        var setup = Setup(h);
+        var v = LevelGroups.IsHarvesterLevel(level) ? setup.harvester! : setup.vehicles[0]!;
+        h.Step(60);
+        int last = setup.targets.Length - 1;
+        Assert.True(DriveToTargets(h, v, () => h.Prefs.GetInt("NextTarget") >= last, 60 * 100),
+            $"stuck at target {h.Prefs.GetInt("NextTarget")} ({h.Component<FollowTarget>()!.target?.Object.Name}) at {v.Transform.Position}");
+        Assert.Equal(last, h.Prefs.GetInt("NextTarget"));
+        if (setup.layout!.Implement != null) Assert.Same(v, setup.implement!.Root.Parent);
+        // the fuel lasts: the road takes well under half the level's time
+        Assert.True(h.Component<HudCameraScript>()!.timeBarValue > 0.5f);
+    }
+
+    [Fact]
+    public void Level7_drives_the_full_trolley_round_the_bend_to_the_market_and_sells()
+    {
+        using var h = StartLevel(7, 3);
+        var setup = Setup(h);
+        var v = setup.vehicles[2]!;
+        var body = v.GetComponent<Rigidbody>()!;
+        h.Step(60);
+        Assert.True(DriveToTargets(h, v, () => body.isKinematic, 60 * 40), $"never reached the end point, at {v.Transform.Position}");
+        Assert.Equal(setup.targets.Length - 1, h.Prefs.GetInt("NextTarget"));
+        Assert.True(v.Path(13, 3).GetComponent<Animation>()!.IsPlaying("trolleylift"));
+        Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 60 * 40));
+        Assert.Equal("LevelComplete", h.Prefs.GetString(Keys.GameOver));
+    }
+
+    [Fact]
+    public void Level5_harvests_a_header_wide_strip_in_one_pass()
+    {
+        using var h = StartLevel(5, 1);
+        var setup = Setup(h);
+        var v = setup.harvester!;
+        var ds = v.GetComponent<DriveScript>()!;
+        var field = setup.layout!.Field!;
+        h.Step(60);
+        Assert.True(DriveToTargets(h, v, () => h.Find("MachineButton") != null, 60 * 40), "no WORK button at the field");
+        h.PointerUp(); h.Step();
+        h.Click("MachineButton");
+        Assert.Equal(1, ds.controlBtnPressed);
+        var leadIn = new Vector3(field.Center.X - field.Size.X / 2 - 6, 0, field.Center.Y);
+        var across = new Vector3(field.Center.X + field.Size.X / 2 + 8, 0, field.Center.Y);
+        h.HoldWidget("RaceButton");
+        bool lined = false;
+        for (int f = 0; f < 60 * 40 && v.Transform.Position.X < across.X - 4; f++)
+        {
+            lined |= Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
+            var aim = lined ? across : leadIn;
+            ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 3.4f, 25f), -25, 25);
+            h.Step();
+        }
+        int cut = field.Plants - h.Scene.AllObjects().Count(o => o.Tag == "plants" && o.ActiveSelf);
+        Assert.True(cut >= 3 * field.Cols, $"{cut} plants cut");
+        Assert.Equal(cut * 0.003f, ds.count, 3);
+    }
+
+    [Fact]
     public void The_progress_bar_follows_the_x_scale_the_mission_sets()
     {
         using var h = StartLevel(3, 1);
