@@ -80,16 +80,31 @@ public static partial class WholeRuns
         var held = new List<double>();
         int calls0 = 0, calls1 = 0;
         int i = 0;
-        int captureAt = 2 * frames + 20, heldFrom = captureAt + 20, heldTo = heldFrom + 60;
+        int captureAt = 2 * frames + 20, heldFrom = captureAt + 20, heldTo = heldFrom + 60, layFrom = heldTo + 30, layTo = layFrom + 120;
+        var laying = new List<double>();
+        var mud = new Material("new marks", new Color(0.25f, 0.18f, 0.1f));
         var clock = new Stopwatch();
         int code = WindowHost.Run(engine, new WindowOptions
         {
-            Frames = heldTo + 30, TargetFps = 0,
+            Frames = layTo + 5, TargetFps = 0,
             BeforeFrame = e =>
             {
                 if (i == frames) e.Scenes.LoadScene("Marks");
                 if (i == captureAt) e.Device.CaptureScreenshot(Path.Combine(dir, "single4x.png"), 4);
                 if (i >= heldFrom && i < heldTo) e.Device.CaptureScreenshot(Path.Combine(dir, $"held{i}.png"), 4);
+                if (i >= layFrom && i < layTo)
+                {
+                    // A vehicle laying one new mark a frame.
+                    var o = e.Scenes.Current.Create("New mark " + i);
+                    var at = new Vector3((i - layFrom) * 0.4f - 20, 0.02f, 20);
+                    var mesh = new Mesh
+                    {
+                        vertices = new[] { at, at + new Vector3(0, 0, 0.4f), at + new Vector3(0.3f, 0, 0.4f), at + new Vector3(0.3f, 0, 0) },
+                        triangles = new[] { 0, 1, 2, 0, 2, 3 }, normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+                    };
+                    o.AddComponent<MeshFilter>(f => f.mesh = mesh);
+                    o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Batched = true; });
+                }
                 clock.Restart();
             },
             AfterFrame = (e, t) =>
@@ -101,6 +116,7 @@ public static partial class WholeRuns
                 if (i < 2 * frames + 1 && k >= warm) { draw[phase].Add(t.DrawSeconds); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds); if (phase == 0) calls0 = t.DrawCalls; else calls1 = t.DrawCalls; }
                 if (i == captureAt) single4x = t.CaptureSeconds;
                 if (i >= heldFrom && i < heldTo) held.Add(t.CaptureSeconds);
+                if (i >= layFrom + 10 && i < layTo) laying.Add(t.DrawSeconds);
                 i++;
             },
         });
@@ -112,6 +128,7 @@ public static partial class WholeRuns
         Console.WriteLine($"  draw time per frame, {MarkCount:N0} marks: {d1:0.000} ms  ({calls1} draw calls)");
         Console.WriteLine($"  ratio: {d1 / d0:0.00} (goal <= 1.25)");
         Console.WriteLine($"  of which our own gathering and batch checks: {prep[0].Average() * 1000:0.000} ms / {prep[1].Average() * 1000:0.000} ms; the rest is the GL driver drawing");
+        Console.WriteLine($"  draw time while laying one new mark a frame among {MarkCount:N0}: {laying.Average() * 1000:0.000} ms");
         Console.WriteLine($"  whole frame (logic + draw), no marks / marks: {f0:0.000} ms / {f1:0.000} ms");
         Console.WriteLine($"  first frame with marks (baking {MarkCount:N0} marks): {bake * 1000:0.0} ms");
         Console.WriteLine($"  one 4x capture on the main loop (drawn again at 5120x2880 and read back): {single4x * 1000:0.0} ms");

@@ -110,8 +110,16 @@ public sealed class BatchChunk
     public bool HasColors { get; internal set; }
     public Vector3 BoundsCenter { get; internal set; }
     public float BoundsRadius { get; internal set; }
-    internal bool Dirty;
-    internal int UsedVertices, UsedIndices;
+    internal bool Dirty;     // bake every member again
+    internal bool Appended;  // only new members at the end to bake
+    internal int UsedVertices, UsedIndices, BakedMembers;
+    internal Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+    /// <summary>First vertex and index changed since the uploader last took them (so a new mark sends only itself).</summary>
+    public int UploadFromVertex { get; private set; }
+    public int UploadFromIndex { get; private set; }
+    internal void Changed(int vertex, int index) { UploadFromVertex = Math.Min(UploadFromVertex, vertex); UploadFromIndex = Math.Min(UploadFromIndex, index); }
+    /// <summary>The uploader has sent everything up to now.</summary>
+    public void Uploaded() { UploadFromVertex = int.MaxValue; UploadFromIndex = int.MaxValue; }
 
     internal BatchChunk(Material material, int vertexCapacity, int indexCapacity)
     {
@@ -128,7 +136,7 @@ public sealed class BatchChunk
     public int MemberCount => Members.Count;
 }
 
-public sealed class BatchSet
+public sealed class BatchSet : IDisposable
 {
     private sealed class Entry
     {
@@ -139,13 +147,19 @@ public sealed class BatchSet
         public int MeshVersion, TransformVersion;
         public BatchChunk? Chunk;
         public int Vertices, Indices;
+        public bool Gone;
+        public MeshRenderer Renderer = null!;
+        public Action Notify = null!;
+        public Mesh? Watched;
     }
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
-    private readonly List<(MeshRenderer r, Entry e)> _walk = new(); // the same, as a list: the per-frame check walks it
+    private readonly HashSet<Entry> _dirty = new(); // told of a change since the last sync
+    private readonly Dictionary<Mesh, (Action handler, HashSet<Entry> users)> _byMesh = new();
     private readonly Dictionary<(Material, int, int), List<BatchChunk>> _chunks = new();
-    private readonly List<MeshRenderer> _tooBig = new();
+    private readonly HashSet<MeshRenderer> _tooBig = new();
     private readonly List<MeshRenderer> _scratch = new();
+    private readonly List<(MeshRenderer renderer, bool on)> _delta = new();
     private int _listVersion = -1;
 
     public int VertexCapacity { get; }
@@ -153,7 +167,7 @@ public sealed class BatchSet
     /// <summary>Chunks rebuilt by the last <see cref="Sync"/>.</summary>
     public int RebuiltLastSync { get; private set; }
     /// <summary>Batched renderers whose mesh does not fit a chunk; drawn one by one.</summary>
-    public IReadOnlyList<MeshRenderer> TooBig => _tooBig;
+    public IReadOnlyCollection<MeshRenderer> TooBig => _tooBig;
     public IEnumerable<BatchChunk> Chunks => _chunks.Values.SelectMany(c => c);
 
     /// <summary>Side of the ground squares that chunks keep to (metres), so the camera can skip the squares it does not see.</summary>
@@ -172,52 +186,66 @@ public sealed class BatchSet
         RebuiltLastSync = 0;
         if (list.Version != _listVersion)
         {
-            _listVersion = list.Version;
-            _scratch.Clear();
-            foreach (var r in list.Renderers) if (r.Batched) _scratch.Add(r);
-            var keep = new HashSet<MeshRenderer>(_scratch);
-            foreach (var (r, e) in _entries.ToList())
-                if (!keep.Contains(r)) { Detach(e); _entries.Remove(r); }
-            foreach (var r in _scratch)
-                if (!_entries.ContainsKey(r)) _entries[r] = new Entry { Filter = r.GetComponent<MeshFilter>(), Transform = r.Transform, MeshVersion = -1 };
-            _walk.Clear();
-            foreach (var kv in _entries) _walk.Add((kv.Key, kv.Value));
-        }
-
-        _tooBig.Clear();
-        foreach (var (r, e) in _walk)
-        {
-            if (e.Filter == null || e.Filter.IsDestroyed) e.Filter = r.GetComponent<MeshFilter>();
-            var mesh = e.Filter?.mesh;
-            var mat = r.material;
-            int tv = e.Transform.Version;
-            bool changed = mesh != e.Mesh || mat != e.Material || (mesh != null && mesh.Version != e.MeshVersion) || tv != e.TransformVersion;
-            if (changed)
+            _delta.Clear();
+            if (_listVersion >= 0 && list.ChangesSince(_listVersion, _delta))
             {
-                int nv = mesh?.vertices.Length ?? 0, ni = mesh?.triangles.Length ?? 0;
-                bool inPlace = e.Chunk != null && mesh != null && e.Chunk.Material == mat && nv == e.Vertices && ni == e.Indices;
-                e.Mesh = mesh; e.Material = mat; e.MeshVersion = mesh?.Version ?? 0; e.TransformVersion = tv;
-                e.Vertices = nv; e.Indices = ni;
-                if (inPlace) e.Chunk!.Dirty = true;
-                else
+                // Only what came and went: laying one mark costs one entry, not a rescan of all of them.
+                foreach (var (r, on) in _delta)
                 {
-                    Detach(e);
-                    if (mesh != null && mat != null && nv > 0 && nv <= VertexCapacity && ni <= IndexCapacity) Attach(r, e);
+                    if (_entries.Remove(r, out var old)) RemoveEntry(old);
+                    if (on && r.Batched) AddEntry(r);
                 }
             }
-            if (e.Mesh != null && e.Material != null && e.Chunk == null && e.Vertices > 0) _tooBig.Add(r);
+            else
+            {
+                _scratch.Clear();
+                foreach (var r in list.Renderers) if (r.Batched) _scratch.Add(r);
+                var keep = new HashSet<MeshRenderer>(_scratch);
+                foreach (var (r, e) in _entries.ToList())
+                    if (!keep.Contains(r)) { _entries.Remove(r); RemoveEntry(e); }
+                foreach (var r in _scratch)
+                    if (!_entries.ContainsKey(r)) AddEntry(r);
+            }
+            _listVersion = list.Version;
         }
+
+        // Only marks told of a change are looked at: a field of still marks costs nothing a frame.
+        foreach (var e in _dirty)
+        {
+            if (e.Gone) continue;
+            var r = e.Renderer;
+            if (e.Filter == null || e.Filter.IsDestroyed) Watch(e, r.GetComponent<MeshFilter>());
+            var mesh = e.Filter?.mesh;
+            var mat = r.material;
+            if (mesh != e.Watched) { Unwatch(e); WatchMesh(e, mesh); }
+            int nv = mesh?.vertices.Length ?? 0, ni = mesh?.triangles.Length ?? 0;
+            bool inPlace = e.Chunk != null && mesh != null && e.Chunk.Material == mat && nv == e.Vertices && ni == e.Indices;
+            e.Mesh = mesh; e.Material = mat; e.MeshVersion = mesh?.Version ?? 0; e.TransformVersion = e.Transform.Version;
+            e.Vertices = nv; e.Indices = ni;
+            if (inPlace) e.Chunk!.Dirty = true;
+            else
+            {
+                Detach(e);
+                if (mesh != null && mat != null && nv > 0 && nv <= VertexCapacity && ni <= IndexCapacity) Attach(r, e);
+            }
+            if (e.Mesh != null && e.Material != null && e.Chunk == null && e.Vertices > 0) _tooBig.Add(r);
+            else _tooBig.Remove(r);
+        }
+        _dirty.Clear();
 
         foreach (var (mat, chunks) in _chunks)
         {
             for (int i = chunks.Count - 1; i >= 0; i--)
             {
                 var c = chunks[i];
-                if (!c.Dirty) continue;
-                // Drop members that left (their entries no longer point here).
-                c.Members.RemoveAll(m => !_entries.TryGetValue(m, out var e) || e.Chunk != c);
-                if (c.Members.Count == 0) { chunks.RemoveAt(i); continue; }
-                Rebuild(c);
+                if (!c.Dirty && !c.Appended) continue;
+                if (c.Dirty)
+                {
+                    // Drop members that left (their entries no longer point here).
+                    c.Members.RemoveAll(m => !_entries.TryGetValue(m, out var e) || e.Chunk != c);
+                    if (c.Members.Count == 0) { chunks.RemoveAt(i); continue; }
+                }
+                Rebuild(c, full: c.Dirty);
                 RebuiltLastSync++;
             }
         }
@@ -237,8 +265,71 @@ public sealed class BatchSet
         chunk.Members.Add(r);
         chunk.UsedVertices += e.Vertices;
         chunk.UsedIndices += e.Indices;
-        chunk.Dirty = true;
+        chunk.Appended = true;
         e.Chunk = chunk;
+    }
+
+    private void AddEntry(MeshRenderer r)
+    {
+        var e = new Entry { Renderer = r, Transform = r.Transform, MeshVersion = -1 };
+        e.Notify = () => _dirty.Add(e);
+        e.Transform.Moved += e.Notify;
+        r.Swapped += e.Notify;
+        Watch(e, r.GetComponent<MeshFilter>());
+        _entries[r] = e;
+        _dirty.Add(e);
+    }
+
+    private static void Watch(Entry e, MeshFilter? filter)
+    {
+        if (e.Filter != null) e.Filter.Swapped -= e.Notify;
+        e.Filter = filter;
+        if (filter != null) filter.Swapped += e.Notify;
+    }
+
+    /// <summary>Stops listening to the scene (the window closed while the engine lives on).</summary>
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values.ToList()) RemoveEntry(e);
+        _entries.Clear();
+        _chunks.Clear();
+        _listVersion = -1;
+    }
+
+    // One listener a mesh, however many marks share it.
+    private void WatchMesh(Entry e, Mesh? mesh)
+    {
+        e.Watched = mesh;
+        if (mesh == null) return;
+        if (!_byMesh.TryGetValue(mesh, out var w))
+        {
+            var users = new HashSet<Entry>();
+            Action handler = () => _dirty.UnionWith(users);
+            mesh.Changed += handler;
+            _byMesh[mesh] = w = (handler, users);
+        }
+        w.users.Add(e);
+    }
+
+    private void Unwatch(Entry e)
+    {
+        var mesh = e.Watched;
+        e.Watched = null;
+        if (mesh == null || !_byMesh.TryGetValue(mesh, out var w)) return;
+        w.users.Remove(e);
+        if (w.users.Count == 0) { mesh.Changed -= w.handler; _byMesh.Remove(mesh); }
+    }
+
+    private void RemoveEntry(Entry e)
+    {
+        Detach(e);
+        e.Gone = true;
+        e.Transform.Moved -= e.Notify;
+        e.Renderer.Swapped -= e.Notify;
+        if (e.Filter != null) e.Filter.Swapped -= e.Notify;
+        Unwatch(e);
+        _tooBig.Remove(e.Renderer);
+        _dirty.Remove(e);
     }
 
     private int Cell(float v) => float.IsInfinity(CellSize) ? 0 : (int)MathF.Floor(v / CellSize);
@@ -251,17 +342,21 @@ public sealed class BatchSet
         e.Chunk = null;
     }
 
-    private void Rebuild(BatchChunk c)
+    private void Rebuild(BatchChunk c, bool full)
     {
         var d = c.Data;
-        int vo = 0, io = 0;
-        bool colors = false;
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var r in c.Members)
+        int first = full ? 0 : c.BakedMembers;
+        int vo = full ? 0 : d.VertexCount, io = full ? 0 : d.IndexCount;
+        bool colors = !full && c.HasColors;
+        var min = full ? new Vector3(float.MaxValue) : c.Min;
+        var max = full ? new Vector3(float.MinValue) : c.Max;
+        c.Changed(vo, io);
+        for (int k = first; k < c.Members.Count; k++)
         {
+            var r = c.Members[k];
             var e = _entries[r];
             var mesh = e.Mesh!;
-            var m = GlSpace.Model(r.Transform.LocalToWorld);
+            var m = GlSpace.Model(e.Transform.LocalToWorld);
             Matrix4x4.Invert(m, out var inv);
             var nm = Matrix4x4.Transpose(inv);
             var v = mesh.vertices;
@@ -278,19 +373,23 @@ public sealed class BatchSet
                 MeshPieces.Put3(d.Normals, vo + i, nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY);
                 d.TexCoords[(vo + i) * 2] = uv?[i].X ?? 0; d.TexCoords[(vo + i) * 2 + 1] = uv?[i].Y ?? 0;
                 if (col != null) MeshPieces.PutColor(d.Colors!, vo + i, col[i]);
-                else { int k = (vo + i) * 4; d.Colors![k] = d.Colors[k + 1] = d.Colors[k + 2] = d.Colors[k + 3] = 255; }
+                else { int q = (vo + i) * 4; d.Colors![q] = d.Colors[q + 1] = d.Colors[q + 2] = d.Colors[q + 3] = 255; }
             }
             var t = mesh.triangles;
-            for (int i = 0; i < t.Length; i++) d.Indices[io + i] = (ushort)(vo + Math.Clamp(t[i], 0, v.Length - 1));
+            int whole = t.Length - t.Length % 3;
+            for (int i = 0; i < whole; i++) d.Indices[io + i] = (ushort)(vo + Math.Clamp(t[i], 0, v.Length - 1));
             vo += v.Length;
-            io += t.Length - t.Length % 3;
+            io += whole;
         }
+        c.BakedMembers = c.Members.Count;
         c.UsedVertices = d.VertexCount = vo;
         c.UsedIndices = d.IndexCount = io;
         c.HasColors = colors;
+        c.Min = min; c.Max = max;
         c.BoundsCenter = vo > 0 ? (min + max) / 2 : Vector3.Zero;
         c.BoundsRadius = vo > 0 ? (max - min).Length() / 2 : 0;
         c.Dirty = false;
+        c.Appended = false;
         c.Version++;
     }
 }

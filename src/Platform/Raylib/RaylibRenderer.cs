@@ -38,8 +38,16 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _frame++;
         var clock = Stopwatch.StartNew();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        DrawFrame(engine, w, h, 1);
-        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            DrawFrame(engine, w, h, 1);
+            Rlgl.DrawRenderBatchActive();
+        }
+        catch (Exception e)
+        {
+            // A bad mesh or widget costs a picture, not the game; say so once per kind of fault.
+            if (_faults.Add(e.GetType().Name + e.Message)) engine.Log.Write($"Drawing failed: {e.GetType().Name}: {e.Message}");
+        }
         LastDrawSeconds = clock.Elapsed.TotalSeconds;
         clock.Restart();
         ServeCaptures(engine, w, h);
@@ -47,16 +55,21 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Writer.FlushMessages(engine.Log);
     }
 
+    private readonly HashSet<string> _faults = new();
+
     private void DrawFrame(Engine engine, int width, int height, int scale)
     {
         var camera = Camera.Main(engine);
         Raylib.ClearBackground(camera != null ? UiDrawer.ToRl(camera.backgroundColor.WithAlpha(1f)) : new RlColor(20, 22, 26, 255));
         if (camera != null) _scene.Draw(engine, camera, width, height);
         Rlgl.PushMatrix();
-        if (scale != 1) Rlgl.Scalef(scale, scale, 1);
-        _ui.Draw(engine);
-        _ui.DrawGui(engine);
-        Rlgl.PopMatrix();
+        try
+        {
+            if (scale != 1) Rlgl.Scalef(scale, scale, 1);
+            _ui.Draw(engine);
+            _ui.DrawGui(engine);
+        }
+        finally { Rlgl.PopMatrix(); }
     }
 
     private void ServeCaptures(Engine engine, int w, int h)

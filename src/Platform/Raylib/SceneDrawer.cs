@@ -13,8 +13,9 @@ internal sealed class TextureCache
     private sealed class Entry { public RlTexture Tex; public int Version; public long LastUsed; }
     private readonly Dictionary<Texture2D, Entry> _map = new();
 
-    public unsafe RlTexture Get(Texture2D t, long frame)
+    public unsafe RlTexture Get(Texture2D t, long frame, RlTexture fallback)
     {
+        if (t.width <= 0 || t.height <= 0 || t.Pixels.Length < t.width * t.height * 4) return fallback;
         if (_map.TryGetValue(t, out var e) && e.Version == t.Version) { e.LastUsed = frame; return e.Tex; }
         if (e != null) Raylib.UnloadTexture(e.Tex);
         RlTexture tex;
@@ -73,7 +74,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<(Mesh, Material), Group> _groups = new();
     private readonly List<Group> _active = new();
     private readonly Dictionary<MeshRenderer, MeshFilter?> _filters = new();
-    private readonly List<MeshRenderer> _single = new(); // renderers drawn one by one or instanced, not baked
+    private readonly HashSet<MeshRenderer> _single = new(); // renderers drawn one by one or instanced, not baked
+    private readonly List<(MeshRenderer renderer, bool on)> _delta = new();
     private int _filtersVersion = -1;
     private readonly TextureCache _textures;
     private readonly BatchSet _batches = new();
@@ -120,13 +122,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float near = Math.Max(0.01f, camera.nearClipPlane), far = Math.Max(near + 0.1f, camera.farClipPlane);
         var (eye, target, up) = GlSpace.CameraPose(t.Position, t.Rotation);
         float aspect = height > 0 ? width / (float)height : 1f;
-        var frustum = new Frustum(GlSpace.ViewProjection(t.Position, t.Rotation, camera.fieldOfView, aspect, near, far));
+        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
+        var frustum = new Frustum(GlSpace.ViewProjection(t.Position, t.Rotation, fov, aspect, near, far));
 
         SetLighting(engine, eye, camera.backgroundColor, far);
         Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(new Camera3D(eye, target, up, Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(eye, target, up, fov, CameraProjection.Perspective));
         Rlgl.DisableBackfaceCulling(); // thin parts (fins, blades) show from both sides; the shader lights both
+        try { DrawContent(engine, frustum); }
+        finally { Raylib.EndMode3D(); }
+        if (_frame % 300 == 0) Sweep();
+    }
 
+    private void DrawContent(Engine engine, Frustum frustum)
+    {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         CollectGroups(engine);
         _batches.Sync(engine.RenderList);
@@ -141,9 +150,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             foreach (var c in _batches.Chunks)
                 if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
         }
-
-        Raylib.EndMode3D();
-        if (_frame % 300 == 0) Sweep();
     }
 
     private MeshFilter? _filtersOf(MeshRenderer r)
@@ -159,10 +165,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var list = engine.RenderList;
         if (list.Version != _filtersVersion)
         {
+            _delta.Clear();
+            if (_filtersVersion >= 0 && list.ChangesSince(_filtersVersion, _delta))
+            {
+                foreach (var (r, on) in _delta)
+                {
+                    if (on && !r.Batched) _single.Add(r);
+                    else if (!on) { _single.Remove(r); _filters.Remove(r); }
+                }
+            }
+            else
+            {
+                _filters.Clear();
+                _single.Clear();
+                foreach (var r in list.Renderers) if (!r.Batched) _single.Add(r);
+            }
             _filtersVersion = list.Version;
-            foreach (var r in _filters.Keys.Where(r => r.IsDestroyed || !r.IsActiveAndEnabled).ToList()) _filters.Remove(r);
-            _single.Clear();
-            foreach (var r in list.Renderers) if (!r.Batched) _single.Add(r);
         }
         foreach (var r in _single) AddToGroup(r, _filtersOf(r));
     }
@@ -224,7 +242,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         var col = m.color;
         mat.Maps[0].Color = new RlColor(MeshPieces.ToByte(col.R), MeshPieces.ToByte(col.G), MeshPieces.ToByte(col.B), MeshPieces.ToByte(col.A));
-        mat.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame) : _white;
+        mat.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame, _white) : _white;
         float unlit = m.Unlit ? 1f : 0f;
         Raylib.SetShaderValue(shader, locs[6], unlit, ShaderUniformDataType.Float);
     }
@@ -292,18 +310,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void UploadChunk(BatchChunk c, GpuChunk g)
     {
         var d = c.Data;
-        if (g.Version < 0)
-        {
-            g.Mesh = ToGpu(d, c.VertexCapacity, c.IndexCapacity, dynamic: true);
-        }
+        if (g.Version < 0) g.Mesh = ToGpu(d, c.VertexCapacity, c.IndexCapacity, dynamic: true);
         else
         {
-            fixed (float* pos = d.Positions) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexVertices, pos, d.VertexCount * 12, 0);
-            fixed (float* uv = d.TexCoords) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexTexCoords, uv, d.VertexCount * 8, 0);
-            fixed (float* n = d.Normals) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexNormals, n, d.VertexCount * 12, 0);
-            fixed (byte* col = d.Colors) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexColors, col, d.VertexCount * 4, 0);
-            fixed (ushort* idx = d.Indices) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, idx, d.IndexCount * 2, 0);
+            // Only what changed since the last upload: a new mark sends its own four vertices.
+            int v0 = Math.Clamp(c.UploadFromVertex, 0, d.VertexCount), i0 = Math.Clamp(c.UploadFromIndex, 0, d.IndexCount);
+            int nv = d.VertexCount - v0, ni = d.IndexCount - i0;
+            if (nv > 0)
+            {
+                fixed (float* pos = &d.Positions[v0 * 3]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexVertices, pos, nv * 12, v0 * 12);
+                fixed (float* uv = &d.TexCoords[v0 * 2]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexTexCoords, uv, nv * 8, v0 * 8);
+                fixed (float* n = &d.Normals[v0 * 3]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexNormals, n, nv * 12, v0 * 12);
+                fixed (byte* col = &d.Colors![v0 * 4]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexColors, col, nv * 4, v0 * 4);
+            }
+            if (ni > 0)
+                fixed (ushort* idx = &d.Indices[i0]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, idx, ni * 2, i0 * 2);
         }
+        c.Uploaded();
         g.Mesh.TriangleCount = d.IndexCount / 3;
         g.Version = c.Version;
     }
@@ -330,6 +353,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var g in _meshes.Values) foreach (var p in g.Pieces) Raylib.UnloadMesh(p);
         foreach (var g in _chunks.Values) if (g.Version >= 0) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear(); _chunks.Clear();
+        _batches.Dispose();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instShader);
     }

@@ -12,9 +12,10 @@ namespace FieldRun.Platform;
 internal sealed unsafe class UiDrawer : IDisposable
 {
     private readonly TextureCache _textures;
-    private Font _font;
+    private Font _font, _small;
     private readonly bool _ownFont;
     private long _frame;
+    private const float SmallUpTo = 44f;
 
     public UiDrawer(TextureCache textures, Log log)
     {
@@ -27,20 +28,31 @@ internal sealed unsafe class UiDrawer : IDisposable
             for (int c = 160; c < 384; c++) cps.Add(c);
             cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2191, 0x2192, 0x2193 });
             var arr = cps.ToArray();
-            _font = Raylib.LoadFontEx(path, 64, arr, arr.Length);
-            _ownFont = _font.Texture.Id != 0 && _font.GlyphCount > 0;
+            // Two sizes: small text stays crisp from its own glyphs, titles from large ones.
+            _font = Raylib.LoadFontEx(path, 128, arr, arr.Length);
+            _small = Raylib.LoadFontEx(path, 40, arr, arr.Length);
+            _ownFont = _font.Texture.Id != 0 && _font.GlyphCount > 0 && _small.Texture.Id != 0 && _small.GlyphCount > 0;
+            if (!_ownFont)
+            {
+                if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
+                if (_small.Texture.Id != 0) Raylib.UnloadFont(_small);
+            }
         }
         if (_ownFont)
         {
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            Raylib.GenTextureMipmaps(ref _small.Texture);
+            Raylib.SetTextureFilter(_small.Texture, TextureFilter.Trilinear);
         }
         else
         {
             log.Write(path == null ? "No TrueType font found on this system; using the built-in font" : $"Font {path} could not be loaded; using the built-in font");
-            _font = Raylib.GetFontDefault();
+            _font = _small = Raylib.GetFontDefault();
         }
     }
+
+    private Font FontFor(float size) => size <= SmallUpTo ? _small : _font;
 
     public void Draw(Engine engine)
     {
@@ -63,19 +75,25 @@ internal sealed unsafe class UiDrawer : IDisposable
                 Rlgl.Rotatef(-angle, 0, 0, 1); // counter-clockwise on screen
                 Rlgl.Translatef(-p.X, -(h - p.Y), 0);
             }
-            float top = h - (r.y + r.height);
-            float scale = o.GetComponentInParent<Canvas>()?.ScaleFactor ?? h / Canvas.ReferenceHeight;
-            var uiScale = rect.UiScale;
-            scale *= MathF.Min(uiScale.X, uiScale.Y); // a scaled widget's text and corners shrink with it
-            if (img != null && img.Enabled)
+            try
             {
-                var c = img.color;
-                if (o.GetComponent<UiButton>() is { IsPressed: true }) c = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
-                DrawImage(r.x, top, r.width, r.height, c, img.texture, Math.Clamp(img.fillAmount, 0f, 1f), img.cornerRadius * scale);
+                float top = h - (r.y + r.height);
+                float scale = o.GetComponentInParent<Canvas>()?.ScaleFactor ?? h / Canvas.ReferenceHeight;
+                var uiScale = rect.UiScale;
+                scale *= MathF.Min(uiScale.X, uiScale.Y); // a scaled widget's text and corners shrink with it
+                if (img != null && img.Enabled)
+                {
+                    var c = img.color;
+                    if (o.GetComponent<UiButton>() is { IsPressed: true }) c = new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
+                    DrawImage(r.x, top, r.width, r.height, c, img.texture, Math.Clamp(img.fillAmount, 0f, 1f), img.cornerRadius * scale);
+                }
+                if (txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.text))
+                    DrawText(txt.text, r.x, top, r.width, r.height, txt.fontSize * scale, txt.color, txt.alignment, txt.outline, wrap: true);
             }
-            if (txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.text))
-                DrawText(txt.text, r.x, top, r.width, r.height, txt.fontSize * scale, txt.color, txt.alignment, txt.outline, wrap: true);
-            if (turned) Rlgl.PopMatrix();
+            finally
+            {
+                if (turned) Rlgl.PopMatrix();
+            }
         }
     }
 
@@ -92,12 +110,18 @@ internal sealed unsafe class UiDrawer : IDisposable
                 var m4 = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
                 Rlgl.MultMatrixf((float*)&m4);
             }
-            var r = cmd.Rect;
-            if (cmd.Text != null)
-                DrawText(cmd.Text, r.x, r.y, r.width, r.height, cmd.FontSize, cmd.Color, TextAnchor.UpperLeft, outline: false, wrap: true);
-            else
-                DrawImage(r.x, r.y, r.width, r.height, cmd.Color, cmd.Texture, 1f, 0f);
-            if (moved) Rlgl.PopMatrix();
+            try
+            {
+                var r = cmd.Rect;
+                if (cmd.Text != null)
+                    DrawText(cmd.Text, r.x, r.y, r.width, r.height, cmd.FontSize, cmd.Color, TextAnchor.UpperLeft, outline: false, wrap: true);
+                else
+                    DrawImage(r.x, r.y, r.width, r.height, cmd.Color, cmd.Texture, 1f, 0f);
+            }
+            finally
+            {
+                if (moved) Rlgl.PopMatrix();
+            }
         }
     }
 
@@ -108,7 +132,8 @@ internal sealed unsafe class UiDrawer : IDisposable
         float fw = w * fill;
         if (texture != null)
         {
-            var tex = _textures.Get(texture, _frame);
+            var tex = _textures.Get(texture, _frame, default);
+            if (tex.Id == 0) return;
             var src = new Rectangle(0, 0, texture.width * fill, texture.height);
             Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, fw, h), Vector2.Zero, 0, col);
         }
@@ -122,7 +147,7 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     private float Spacing(float size) => _ownFont ? 0f : size / 10f;
 
-    private float Measure(string s, float size) => Raylib.MeasureTextEx(_font, s, size, Spacing(size)).X;
+    private float Measure(string s, float size) => Raylib.MeasureTextEx(FontFor(size), s, size, Spacing(size)).X;
 
     private void DrawText(string text, float x, float y, float w, float h, float size, Color color, TextAnchor align, bool outline, bool wrap)
     {
@@ -132,6 +157,7 @@ internal sealed unsafe class UiDrawer : IDisposable
         float blockH = lineH * lines.Count - (lineH - size);
         var (_, by) = TextLayout.Place(align, x, y, w, h, 0, blockH);
         var col = ToRl(color);
+        var font = FontFor(size);
         var shade = new RlColor((byte)10, (byte)10, (byte)10, (byte)(Math.Clamp(color.A, 0f, 1f) * 200));
         float t = MathF.Max(1f, size / 18f);
         for (int i = 0; i < lines.Count; i++)
@@ -145,9 +171,9 @@ internal sealed unsafe class UiDrawer : IDisposable
             {
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(_font, line, pos + new Vector2(dx * t, dy * t), size, Spacing(size), shade);
+                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, line, pos + new Vector2(dx * t, dy * t), size, Spacing(size), shade);
             }
-            Raylib.DrawTextEx(_font, line, pos, size, Spacing(size), col);
+            Raylib.DrawTextEx(font, line, pos, size, Spacing(size), col);
         }
     }
 
@@ -155,6 +181,6 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_ownFont) Raylib.UnloadFont(_font);
+        if (_ownFont) { Raylib.UnloadFont(_font); Raylib.UnloadFont(_small); }
     }
 }

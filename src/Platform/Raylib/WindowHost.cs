@@ -99,7 +99,7 @@ public static class WindowHost
             engine.Audio.DeviceReady = false;
             audio?.Dispose();
             renderer?.Dispose();
-            if (audioOpen) Raylib.CloseAudioDevice();
+            if (audioOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             Interlocked.Exchange(ref _open, 0);
         }

@@ -15,11 +15,16 @@ public sealed class Mesh
     /// <summary>Bumped on every change so the renderer re-uploads only changed meshes.</summary>
     public int Version { get; private set; }
 
-    public void MarkChanged() => Version++;
+    /// <summary>Told on every change (the window backend's batches listen, so unchanged marks cost nothing).</summary>
+    internal event Action? Changed;
 
-    public void SetVertices(Vector3[] v) { vertices = v; Version++; }
-    public void SetTriangles(int[] t) { triangles = t; Version++; }
-    public void SetUV(Vector2[] u) { uv = u; Version++; }
+    public void MarkChanged() => Bump();
+
+    public void SetVertices(Vector3[] v) { vertices = v; Bump(); }
+    public void SetTriangles(int[] t) { triangles = t; Bump(); }
+    public void SetUV(Vector2[] u) { uv = u; Bump(); }
+
+    private void Bump() { Version++; Changed?.Invoke(); }
 
     /// <summary>Smooth normals from the triangles (area weighted).</summary>
     public void RecalculateNormals()
@@ -34,7 +39,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         normals = n;
-        Version++;
+        Bump();
     }
 
     public (Vector3 min, Vector3 max) Bounds()
@@ -87,14 +92,20 @@ public sealed class Material
 /// <summary>Holds the mesh an object shows.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? mesh { get; set; }
+    private Mesh? _mesh;
+    public Mesh? mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; Swapped?.Invoke(); } }
+    /// <summary>Told when another mesh is set.</summary>
+    internal event Action? Swapped;
     public Mesh? sharedMesh { get => mesh; set => mesh = value; }
 }
 
 /// <summary>Draws the object's mesh with a material. Static objects are drawn in batches by the renderer.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Material? material { get; set; }
+    private Material? _material;
+    public Material? material { get => _material; set { if (_material == value) return; _material = value; Swapped?.Invoke(); } }
+    /// <summary>Told when another material is set.</summary>
+    internal event Action? Swapped;
     public Material? sharedMaterial { get => material; set => material = value; }
     /// <summary>Hint for the renderer: many small meshes of one material that rarely move (ground marks, plants).</summary>
     public bool Batched { get; set; }
@@ -111,6 +122,27 @@ public sealed class RenderList
     /// <summary>Bumped when a renderer comes on or goes off.</summary>
     public int Version { get; private set; }
     public IReadOnlyCollection<MeshRenderer> Renderers => _set;
-    internal void Add(MeshRenderer r) { if (_set.Add(r)) Version++; }
-    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) Version++; }
+    private readonly List<(MeshRenderer renderer, bool on)> _changes = new();
+    private int _changesBase; // the version before the first kept change
+
+    internal void Add(MeshRenderer r) { if (_set.Add(r)) Note(r, true); }
+    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) Note(r, false); }
+
+    private void Note(MeshRenderer r, bool on)
+    {
+        Version++;
+        _changes.Add((r, on));
+        if (_changes.Count > 8192) { _changes.RemoveRange(0, 4096); _changesBase += 4096; }
+    }
+
+    /// <summary>
+    /// The renderers that came on or went off after <paramref name="version"/>, in order, so a drawer with
+    /// thousands of ground marks need not rescan them all when one is laid; false when that is too long ago.
+    /// </summary>
+    public bool ChangesSince(int version, List<(MeshRenderer renderer, bool on)> into)
+    {
+        if (version < _changesBase || version > Version) return false;
+        for (int i = version - _changesBase; i < _changes.Count; i++) into.Add(_changes[i]);
+        return true;
+    }
 }

@@ -147,9 +147,13 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Told when this transform or one above it moves (the window backend's batches listen).</summary>
+    internal event Action? Moved;
+
     private void MarkDirty()
     {
         Version++;
+        Moved?.Invoke();
         if (_dirty) return; // a dirty transform's subtree is dirty already
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -143,13 +143,17 @@ public class RenderingTests
         set.Sync(h.Engine.RenderList);
         Assert.Equal(0, set.RebuiltLastSync);
 
-        // A new mark rebuilds only the chunk it lands in.
+        // A new mark rebuilds only the chunk it lands in, and only its own four vertices need sending.
+        foreach (var c in set.Chunks) c.Uploaded();
         var extra = h.Scene.Create("Extra");
         extra.AddComponent<MeshFilter>(f => f.mesh = Quad(new Vector3(0, 0, -5)));
         extra.AddComponent<MeshRenderer>(r => { r.material = mud; r.Batched = true; });
         h.Step();
         set.Sync(h.Engine.RenderList);
         Assert.Equal(1, set.RebuiltLastSync);
+        var grown = set.Chunks.Single(c => c.UploadFromVertex != int.MaxValue);
+        Assert.Equal((grown.Data.VertexCount - 4, grown.Data.IndexCount - 6), (grown.UploadFromVertex, grown.UploadFromIndex));
+        Assert.Equal(-5f, grown.Data.Positions[(grown.Data.VertexCount - 4) * 3 + 2] * -1f);
 
         // A stretched mark (mesh changed), a moved one, a hidden one: one rebuild each, all in the first chunk.
         var m0 = marks[0].GetComponent<MeshFilter>()!.mesh!;
@@ -169,6 +173,13 @@ public class RenderingTests
         marks[3].GetComponent<MeshRenderer>()!.material = seed;
         set.Sync(h.Engine.RenderList);
         Assert.Contains(set.Chunks, c => c.Material == seed && c.MemberCount == 1);
+        Assert.Equal(10000, set.Chunks.Sum(c => c.Data.VertexCount));
+
+        // So many comings and goings that the render list no longer keeps them all: a full rescan, same result.
+        for (int k = 0; k < 2; k++)
+            foreach (var on in new[] { false, true })
+                for (int i = 100; i < 2500; i++) marks[i].SetActive(on);
+        set.Sync(h.Engine.RenderList);
         Assert.Equal(10000, set.Chunks.Sum(c => c.Data.VertexCount));
 
         // On ground squares of 50 m the 100 m x 25 m field splits in two (and the extra mark at z = -5 has its own), so the camera can skip a half.
@@ -230,5 +241,41 @@ public class RenderingTests
         h.Find("Hud")!.SetActive(false);
         h.FindAny("Hud")!.SetActive(true);
         Assert.Equal(new[] { "Hud", "Pause", "Ads" }, h.Engine.Ui.DrawOrder().Select(r => r.GameObject.Name));
+    }
+
+    [Fact]
+    public void Marks_sharing_a_mesh_or_given_another_mesh_are_rebaked_and_a_closed_batch_stops_listening()
+    {
+        var m = new Material("m", Color.White);
+        var shared = Quad(Vector3.Zero);
+        using var h = Fixture.Started(s =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var o = s.Create("Mark" + i);
+                o.Transform.Position = new Vector3(i * 2, 0, 0);
+                o.AddComponent<MeshFilter>(f => f.mesh = shared);
+                o.AddComponent<MeshRenderer>(r => { r.material = m; r.Batched = true; });
+            }
+        });
+        var set = new BatchSet();
+        set.Sync(h.Engine.RenderList);
+        float Y(int vertex) => set.Chunks.Single().Data.Positions[vertex * 3 + 1];
+        shared.vertices[0] = new Vector3(0, 0.5f, 0);
+        shared.MarkChanged();
+        set.Sync(h.Engine.RenderList);
+        Assert.Equal(1, set.RebuiltLastSync);
+        Assert.Equal((0.5f, 0.5f), (Y(0), Y(4))); // both users of the mesh show the change
+
+        h.Find("Mark1")!.GetComponent<MeshFilter>()!.mesh = Quad(new Vector3(0, 2, 0));
+        set.Sync(h.Engine.RenderList);
+        Assert.Equal(2f, set.Chunks.Single().Data.Positions.Skip(12).Take(12).Where((_, i) => i % 3 == 1).Min());
+
+        set.Dispose();
+        shared.MarkChanged();
+        h.Find("Mark0")!.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Empty(set.Chunks);
+        set.Sync(h.Engine.RenderList); // starts over from the list, not from stale notices
+        Assert.Equal(8, set.Chunks.Single().Data.VertexCount);
     }
 }
