@@ -22,11 +22,31 @@ public class LevelFrameBench
         _host.Prefs.SetInt(Keys.Vehicle, 1);
         _host.Start("Level" + Level);
         _host.Step(30);
+        _level = _host.Component<FieldRun.Game.Level.HudCameraScript>()!;
+        _body = _level.Vehicle!.GetComponent<Rigidbody>()!;
+        _start = _body.Transform.Position;
         _host.HoldWidget("RaceButton");
     }
 
+    private Rigidbody _body = null!;
+    private FieldRun.Game.Level.HudCameraScript _level = null!;
+    private System.Numerics.Vector3 _start;
+    private int _frames;
+
     [Benchmark]
-    public void Frame() => _host.Step();
+    public void Frame()
+    {
+        // keep the run in play: fuel topped up, and the tractor put back on the road before it reaches the fence
+        _level.mytime = _level.totalTime;
+        if (++_frames % 600 == 0)
+        {
+            _body.Transform.Position = _start;
+            _body.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            _body.velocity = default;
+            _body.angularVelocity = default;
+        }
+        _host.Step();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

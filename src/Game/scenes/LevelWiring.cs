@@ -41,7 +41,9 @@ public static class LevelWiring
         }
         if (setup.towedTrolley is { } trolley)
         {
-            var tow = setup.rigs[0].Spec.TowPoint;
+            // the scene shows the chosen tractor from the start, so its tow point is the one the trolley meets
+            var driven = setup.rigs.Take(3).FirstOrDefault(r => r.Root.ActiveSelf) ?? setup.rigs[0];
+            var tow = driven.Spec.TowPoint;
             trolley.AddComponent<TruckJoint>(t => { t.trolleyWheels = setup.towedTrolleyWheels; t.jointPosition = tow; });
         }
 

@@ -295,10 +295,10 @@ public class SceneLevelTests
         Assert.True(h.RunUntil(() => !trolley.GetComponent<Rigidbody>()!.isKinematic, 60 * 10), "the trolley never joined");
         Assert.False(body.isKinematic);
         Assert.True(v.Path(0, 3).ActiveSelf);
+        Assert.Equal(setup.rigs[1].Spec.TowPoint, trolley.GetComponent<TruckJoint>()!.jointPosition);
         Assert.Equal(setup.targets.Length - 1, h.Prefs.GetInt("NextTarget"));
         h.PointerUp(); h.Step();
-        h.HoldWidget("RaceButton");
-        Assert.True(h.RunUntil(() => body.isKinematic, 60 * 20), "never reached the crop loading point");
+        Assert.True(DriveToTargets(h, v, () => body.isKinematic, 60 * 20), "never reached the crop loading point");
         var loader = v.Parent!.Path(5, 6);
         Assert.True(loader.Child(0).ActiveSelf);
         Assert.True(h.RunUntil(() => h.SceneName == "Game Over", 60 * 20));
