@@ -93,10 +93,26 @@ public static class FarmProps
         return t;
     }
 
-    /// <summary>The arrow that turns towards the current target; it points along its own z axis.</summary>
-    public static Mesh ArrowMesh() => Parts.Join("arrow",
-        Parts.At(Parts.Box(0.12f, 0.06f, 0.5f, 0, 0, -0.15f), Vector3.Zero),
-        Parts.At(Primitives.Cone(0.2f, 0.35f, 4), new Vector3(0, 0, 0.1f), new Vector3(90, 0, 0)));
+    /// <summary>
+    /// The arrow that turns towards the current target; it points along its own z axis. It is a flat arrow
+    /// tipped up towards the chase camera, so from behind it reads as an arrow and not as a cone's base.
+    /// </summary>
+    public static Mesh ArrowMesh()
+    {
+        var tilt = Matrix4x4.CreateRotationX(-50 * MathX.Deg2Rad);
+        var head = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(1f, 0.18f, 1f) * Matrix4x4.CreateTranslation(0, 0, 0.02f);
+        return Parts.Join("arrow",
+            (Parts.Box(0.12f, 0.04f, 0.34f, 0, 0, -0.15f), tilt),
+            (Primitives.Cone(0.25f, 0.33f, 4), head * tilt));
+    }
+
+    /// <summary>The yard lamp's pole with an arm reaching over towards the road.</summary>
+    public static Mesh LampPost() => Parts.Join("lamp post",
+        Parts.At(Parts.Box(0.2f, 5, 0.2f, 0, 2.5f, 0), Vector3.Zero),
+        Parts.At(Parts.Box(1.3f, 0.12f, 0.12f, -0.55f, 4.9f, 0), Vector3.Zero));
+
+    public static readonly Vector3 LampHeadAt = new(-1.1f, 4.75f, 0);
+    public static Mesh LampHead() => Parts.Box(0.45f, 0.18f, 0.3f);
 
     public static Mesh Tree(float h) => Parts.Join("trunk", Parts.At(Primitives.Cylinder(0.18f, h * 0.45f, 6, alongY: true), new Vector3(0, h * 0.22f, 0)));
     public static Mesh Crown(float h) => Parts.Join("crown",

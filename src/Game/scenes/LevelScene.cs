@@ -152,9 +152,10 @@ public static class LevelScene
     {
         // the yard the tractor leaves from
         var s = l.Start;
-        FarmProps.Barn(b, p, new Vector3(s.X - 16, 0, s.Y + 4), 90);
-        FarmProps.Silo(b, p, new Vector3(s.X + 14, 0, s.Y + 6));
-        FarmProps.Silo(b, p, new Vector3(s.X + 19, 0, s.Y + 2));
+        // set back from the road so they frame the start and do not fill the chase camera's view
+        FarmProps.Barn(b, p, new Vector3(s.X - 26, 0, s.Y + 6), 90);
+        FarmProps.Silo(b, p, new Vector3(s.X + 23, 0, s.Y + 11));
+        FarmProps.Silo(b, p, new Vector3(s.X + 28, 0, s.Y + 6));
         // a fence around the whole farm and trees outside it
         const float edge = 110f;
         var c = new[] { new Vector2(-edge, -edge), new Vector2(-edge, edge), new Vector2(edge, edge), new Vector2(edge, -edge) };
@@ -284,7 +285,8 @@ public static class LevelScene
             if (LevelGroups.ShowsWorkPart(level)) r.Root.Child(0).SetActive(false);
 
         // 4: yard lamp; 5: crop station; 6..12: yard pieces; 13: selling station.
-        Parts.Add(s, parent, "Yard Lamp", new Vector3(start.X + 11, 0, start.Y + 12), Parts.Box(0.2f, 5, 0.2f, 0, 2.5f, 0), paint.Dark);
+        var lamp = Parts.Add(s, parent, "Yard Lamp", new Vector3(start.X + 11, 0, start.Y + 12), FarmProps.LampPost(), paint.Dark);
+        Parts.Add(s, lamp, "Lamp Head", FarmProps.LampHeadAt, FarmProps.LampHead(), paint.Light);
         var cropAt = l.Task is LevelTask.FillTowed or LevelTask.FillHitched ? l.Final!.Value : new Vector2(-70, -70);
         BuildCropStation(s, parent, paint, cropAt, l);
         string[] yard = { "Hay Bales", "Water Trough", "Fuel Pump", "Mailbox", "Woodpile", "Dog House", "Well" };
