@@ -16,11 +16,13 @@ public static class FarmProps
         switch (look)
         {
             case PlantLook.Wheat:
-                for (int i = 0; i < 5; i++)
+                // a thick clump filling most of its square, so a standing crop reads as a field and not as bare soil
+                for (int i = 0; i < 14; i++)
                 {
-                    float x = (float)rng.NextDouble() * 0.5f - 0.25f, z = (float)rng.NextDouble() * 0.5f - 0.25f;
-                    parts.Add(Parts.At(Parts.Box(0.04f, 0.8f, 0.04f, x, 0.4f, z), Vector3.Zero));
-                    parts.Add(Parts.At(Parts.Box(0.09f, 0.22f, 0.09f, x, 0.9f, z), Vector3.Zero));
+                    float x = (float)rng.NextDouble() * 1.0f - 0.5f, z = (float)rng.NextDouble() * 1.0f - 0.5f;
+                    float h = 0.8f + (float)rng.NextDouble() * 0.2f;
+                    parts.Add(Parts.At(Parts.Box(0.05f, h, 0.05f, x, h / 2, z), Vector3.Zero));
+                    parts.Add(Parts.At(Parts.Box(0.11f, 0.26f, 0.11f, x, h + 0.1f, z), Vector3.Zero));
                 }
                 break;
             case PlantLook.Seedlings:
@@ -168,8 +170,12 @@ public static class FarmProps
         float yaw = MathF.Atan2(d.X, d.Y);
         var mid = (a + c) / 2;
         var m = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(mid.X, 0, mid.Y);
-        // the square joint at each end covers the corner where two strips meet
-        b.Add(dirt ? p.Soil : p.Road, Primitives.Plane(width, len + width, new Vector3(0, dirt ? 0.015f : 0.02f, 0)), m);
+        // a round joint where the strip begins fills the corner with the strip before it, without square
+        // teeth sticking out; the far end stays square so a dead end looks like one
+        float y = dirt ? 0.015f : 0.02f;
+        var surface = dirt ? p.Soil : p.Road;
+        b.Add(surface, Primitives.Plane(width, len, new Vector3(0, y, 0)), m);
+        b.Add(surface, Primitives.Cylinder(width / 2, 0.002f, 24, alongY: true, center: new Vector3(0, y - 0.001f, 0)), new Vector3(a.X, 0, a.Y));
         if (dirt) return;
         var dashes = new List<(Mesh, Matrix4x4)>();
         for (float z = -len / 2 + 1; z < len / 2 - 1; z += 4) dashes.Add(Parts.At(Primitives.Plane(0.15f, 2f, new Vector3(0, 0.03f, z)), Vector3.Zero));
