@@ -1,65 +1,24 @@
 using System.Numerics;
-using System.Reflection;
+using FieldRun.Game.Level;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
 
 /// <summary>
-/// Calls a level handler by name on whichever component of a named object has it ("HudCamera" carries the level
-/// controller and the pedals). Looked up at press time, so the buttons work with whatever components the level
-/// holds; a name nobody answers is logged and ignored.
-/// </summary>
-public static class HandlerLink
-{
-    public static Action To(Engine engine, string objectName, string method) => () => Invoke(engine, objectName, method);
-
-    public static bool Invoke(Engine engine, string objectName, string method)
-    {
-        var obj = engine.Scenes.Find(objectName);
-        if (obj != null)
-            foreach (var c in obj.Components)
-            {
-                var m = c.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-                if (m == null) continue;
-                m.Invoke(c, null);
-                return true;
-            }
-        engine.Log.Write($"No handler {method} on {objectName}");
-        return false;
-    }
-
-    /// <summary>Reads a public float field by name from the first component of the object that has it.</summary>
-    public static float? ReadFloat(SceneObject? obj, string field)
-    {
-        if (obj == null) return null;
-        foreach (var c in obj.Components)
-        {
-            var f = c.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance);
-            if (f?.FieldType == typeof(float)) return (float)f.GetValue(c)!;
-        }
-        return null;
-    }
-}
-
-/// <summary>
-/// The fuel gauge: a bar and the seconds left, read every frame from the level controller's `mytime` and
-/// `timeBarValue`; the bar turns orange and then red as the tank runs low.
+/// The fuel gauge: a bar and the seconds left, read every frame from the level controller's fuel clock;
+/// the bar turns orange and then red as the tank runs low.
 /// </summary>
 public sealed class FuelGauge : Component
 {
     public UiImage? bar;
     public UiText? label;
-    public string controllerName = "HudCamera";
+    public HudCameraScript? level;
     public float lowFraction = 0.25f;
-    private SceneObject? _controller;
 
     protected override void LateUpdate()
     {
-        _controller ??= Scenes.Find(controllerName);
-        var left = HandlerLink.ReadFloat(_controller, "mytime");
-        var frac = HandlerLink.ReadFloat(_controller, "timeBarValue");
-        if (left == null || frac == null) return;
-        float f = Math.Clamp(frac.Value, 0f, 1f);
+        if (level == null) return;
+        float f = Math.Clamp(level.timeBarValue, 0f, 1f);
         if (bar != null)
         {
             bar.fillAmount = f;
@@ -68,7 +27,7 @@ public sealed class FuelGauge : Component
         }
         if (label != null)
         {
-            label.text = "FUEL " + Math.Max(0, (int)MathF.Ceiling(left.Value)) + " s";
+            label.text = "FUEL " + Math.Max(0, (int)MathF.Ceiling(level.mytime)) + " s";
             label.color = f <= lowFraction ? new Color(1f, 0.35f, 0.3f) : Color.White;
         }
     }
@@ -124,10 +83,10 @@ public static class Ui
         return o.AddComponent<UiText>(t => { t.text = text; t.fontSize = fontSize; t.alignment = align; });
     }
 
-    public static SceneObject Button(Scene s, SceneObject parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color c, Action onClick, Key hotkey = Key.None)
+    public static SceneObject Button(Scene s, SceneObject parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size, Color c, Action? onClick, Key hotkey = Key.None)
     {
         var o = Panel(s, parent, name, anchor, pos, size, c, 14);
-        o.AddComponent<UiButton>(b => { b.onClick.Add(onClick); b.hotkey = hotkey; });
+        o.AddComponent<UiButton>(b => { if (onClick != null) b.onClick.Add(onClick); b.hotkey = hotkey; });
         if (label.Length > 0)
         {
             var t = s.Create("Label", o);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using FieldRun.Game.Controls;
+using FieldRun.Game.Level;
 using FieldRun.Game.Results;
 using FieldRun.Platform;
 
@@ -9,6 +11,9 @@ public sealed class LevelHudRefs
 {
     public required SceneObject Canvas, HudObj, PauseMenu, FuelDialog, InsufficientCash, Loading;
     public required SceneObject MachineButton, MachineButtonPressed, ProgressBar, RaceButton, BrakeButton;
+    public required SceneObject PauseButton, CameraButton, ResumeButton, RestartButton, MenuButton;
+    public required SceneObject FuelYesButton, FuelNoButton, OkButton;
+    public required FuelGauge FuelGauge;
     public required UiText TotalEarnig;
     public SceneObject? Hand;
 }
@@ -23,8 +28,6 @@ public static class LevelHud
 
     public static LevelHudRefs Build(Scene s, SceneObject hudCamera, int level, LevelSetup setup)
     {
-        var e = s.Engine;
-        Action H(string method) => HandlerLink.To(e, "HudCamera", method);
         var canvas = s.Create("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>().Fill();
@@ -37,7 +40,7 @@ public static class LevelHud
         var track = Ui.Panel(s, gauge, "FuelTrack", new Vector2(0, 0), new Vector2(12, 10), new Vector2(306, 16), new Color(0, 0, 0, 0.5f), 6);
         var bar = Ui.Fill(s, track, "FuelBar", new Color(0.25f, 0.8f, 0.2f)).GetComponent<UiImage>()!;
         var fuelText = Ui.Text(s, gauge, "FuelText", "FUEL", new Vector2(0, 1), new Vector2(14, -4), new Vector2(300, 32), 24, TextAnchor.MiddleLeft);
-        gauge.AddComponent<FuelGauge>(g => { g.bar = bar; g.label = fuelText; });
+        var fuelGauge = gauge.AddComponent<FuelGauge>(g => { g.bar = bar; g.label = fuelText; });
 
         // top middle: field progress
         var prog = Ui.Panel(s, hud, "Progress", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 40), Glass);
@@ -51,13 +54,13 @@ public static class LevelHud
         var cash = Ui.Panel(s, hud, "Cash", new Vector2(1, 1), new Vector2(-120, -20), new Vector2(200, 56), Glass);
         Ui.Panel(s, cash, "Coin", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36), new Color(1f, 0.8f, 0.15f), 18);
         var cashText = Ui.Text(s, cash, "TotalEarnig", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(140, 44), 30, TextAnchor.MiddleLeft);
-        Ui.Button(s, hud, "PauseButton", "II", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 56), Blue, H("pauseFunction"));
-        Ui.Button(s, hud, "CameraButton", "CAM", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(84, 56), Blue, H("switchCameraFunction"));
+        var pauseButton = Ui.Button(s, hud, "PauseButton", "II", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 56), Blue, null);
+        var cameraButton = Ui.Button(s, hud, "CameraButton", "CAM", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(84, 56), Blue, null);
 
         // right: implement button in its two looks (shown by the mission code in the field)
-        var machine = Ui.Button(s, hud, "MachineButton", "WORK", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), GreenC, H("MachineActivation"));
+        var machine = Ui.Button(s, hud, "MachineButton", "WORK", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), GreenC, null);
         machine.SetActive(false);
-        var machineOn = Ui.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), RedC, H("MachineDeactivation"));
+        var machineOn = Ui.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), RedC, null);
         machineOn.SetActive(false);
         SceneObject? hand = null;
         if (level == 1)
@@ -69,28 +72,28 @@ public static class LevelHud
         }
 
         // bottom right: pedals, lit while held
-        var race = Pedal(s, hud, "RaceButton", "GO", new Vector2(-30, 30), new Vector2(130, 200), "onPointerDownRaceButton", "onPointerUpRaceButton");
-        var brake = Pedal(s, hud, "BrakeButton", "BACK", new Vector2(-185, 30), new Vector2(120, 150), "onPointerDownBrakeButton", "onPointerUpBrakeButton");
+        var race = Pedal(s, hud, "RaceButton", "GO", new Vector2(-30, 30), new Vector2(130, 200));
+        var brake = Pedal(s, hud, "BrakeButton", "BACK", new Vector2(-185, 30), new Vector2(120, 150));
 
         SkipLevelUi.AddTo(canvas);
 
         // pause menu
         var pause = Dialog(s, canvas, "PauseMenu", "PAUSED");
-        Ui.Button(s, pause, "ResumeButton", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(300, 70), GreenC, H("resumeFunction"));
-        Ui.Button(s, pause, "RestartButton", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(300, 70), Blue, H("RestartFunction"));
-        Ui.Button(s, pause, "MenuButton", "MENU", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(300, 70), Blue, H("MenuFunction"));
+        var resume = Ui.Button(s, pause, "ResumeButton", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(300, 70), GreenC, null);
+        var restart = Ui.Button(s, pause, "RestartButton", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(300, 70), Blue, null);
+        var menu = Ui.Button(s, pause, "MenuButton", "MENU", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(300, 70), Blue, null);
         pause.SetActive(false);
 
         // out of fuel
         var fuel = Dialog(s, canvas, "FuelDialog", "OUT OF FUEL");
         Ui.Text(s, fuel, "FuelQuestion", "Refill the tank for 50 cash?", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
-        Ui.Button(s, fuel, "FuelYesButton", "YES", new Vector2(0.5f, 0.5f), new Vector2(-110, -70), new Vector2(180, 70), GreenC, H("FuelYesButton"));
-        Ui.Button(s, fuel, "FuelNoButton", "NO", new Vector2(0.5f, 0.5f), new Vector2(110, -70), new Vector2(180, 70), RedC, H("FuelNoButton"));
+        var fuelYes = Ui.Button(s, fuel, "FuelYesButton", "YES", new Vector2(0.5f, 0.5f), new Vector2(-110, -70), new Vector2(180, 70), GreenC, null);
+        var fuelNo = Ui.Button(s, fuel, "FuelNoButton", "NO", new Vector2(0.5f, 0.5f), new Vector2(110, -70), new Vector2(180, 70), RedC, null);
         fuel.SetActive(false);
 
         var poor = Dialog(s, canvas, "InsufficientCash", "NOT ENOUGH CASH");
         Ui.Text(s, poor, "PoorText", "You need 50 cash to refill.", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
-        Ui.Button(s, poor, "OkButton", "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 70), Blue, H("OkButton"));
+        var ok = Ui.Button(s, poor, "OkButton", "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 70), Blue, null);
         poor.SetActive(false);
 
         var loading = Ui.Fill(s, canvas, "Loading", new Color(0.05f, 0.08f, 0.05f, 0.95f));
@@ -101,21 +104,47 @@ public static class LevelHud
         {
             Canvas = canvas, HudObj = hud, PauseMenu = pause, FuelDialog = fuel, InsufficientCash = poor, Loading = loading,
             MachineButton = machine, MachineButtonPressed = machineOn, ProgressBar = pbar, RaceButton = race, BrakeButton = brake,
+            PauseButton = pauseButton, CameraButton = cameraButton, ResumeButton = resume, RestartButton = restart, MenuButton = menu,
+            FuelYesButton = fuelYes, FuelNoButton = fuelNo, OkButton = ok, FuelGauge = fuelGauge,
             TotalEarnig = cashText, Hand = hand,
         };
     }
 
-    private static SceneObject Pedal(Scene s, SceneObject hud, string name, string label, Vector2 pos, Vector2 size, string down, string up)
+    /// <summary>Binds the buttons, pedals and fuel gauge to the level controller and the pedal input once they exist.</summary>
+    public static void Wire(LevelHudRefs hud, HudCameraScript level, TouchRace pedals)
     {
-        var e = s.Engine;
+        OnClick(hud.PauseButton, level.pauseFunction);
+        OnClick(hud.CameraButton, level.switchCameraFunction);
+        OnClick(hud.MachineButton, level.MachineActivation);
+        OnClick(hud.MachineButtonPressed, level.MachineDeactivation);
+        OnClick(hud.ResumeButton, level.resumeFunction);
+        OnClick(hud.RestartButton, level.RestartFunction);
+        OnClick(hud.MenuButton, level.MenuFunction);
+        OnClick(hud.FuelYesButton, level.FuelYesButton);
+        OnClick(hud.FuelNoButton, level.FuelNoButton);
+        OnClick(hud.OkButton, level.OkButton);
+        OnPress(hud.RaceButton, pedals.onPointerDownRaceButton, pedals.onPointerUpRaceButton);
+        OnPress(hud.BrakeButton, pedals.onPointerDownBrakeButton, pedals.onPointerUpBrakeButton);
+        hud.FuelGauge.level = level;
+    }
+
+    private static void OnClick(SceneObject button, Action handler) => button.GetComponent<UiButton>()!.OnClick(handler);
+
+    private static void OnPress(SceneObject pedal, Action down, Action up) =>
+        pedal.GetComponent<PointerEventTrigger>()!
+            .On(PointerEventKind.PointerDown, _ => down())
+            .On(PointerEventKind.PointerUp, _ => up());
+
+    private static SceneObject Pedal(Scene s, SceneObject hud, string name, string label, Vector2 pos, Vector2 size)
+    {
         var p = Ui.Panel(s, hud, name, new Vector2(1, 0), pos, size, new Color(0.25f, 0.25f, 0.28f, 0.85f), 16);
         var light = p.AddComponent<PedalLight>();
         for (int i = 0; i < 4; i++)
             Ui.Panel(s, p, "Tread", new Vector2(0.5f, 0), new Vector2(0, 20 + i * (size.Y - 40) / 4), new Vector2(size.X - 30, 10), new Color(0, 0, 0, 0.45f), 4);
         Ui.Text(s, p, "Label", label, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(size.X, 36), 26);
         p.AddComponent<PointerEventTrigger>(t => t
-            .On(PointerEventKind.PointerDown, _ => { light.Down(); HandlerLink.Invoke(e, "HudCamera", down); })
-            .On(PointerEventKind.PointerUp, _ => { light.Up(); HandlerLink.Invoke(e, "HudCamera", up); }));
+            .On(PointerEventKind.PointerDown, _ => light.Down())
+            .On(PointerEventKind.PointerUp, _ => light.Up()));
         return p;
     }
 

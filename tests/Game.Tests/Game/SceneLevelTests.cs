@@ -213,9 +213,6 @@ public class SceneLevelTests
         Assert.True(h.Require("PauseMenu").ActiveSelf);
         h.Click("ResumeButton");
         Assert.False(h.Component<HudCameraScript>()!.isPause);
-        // a handler nobody has is logged, not thrown
-        Assert.False(HandlerLink.Invoke(h.Engine, "HudCamera", "NoSuchHandler"));
-        Assert.Contains(h.LogLines, l => l.Contains("NoSuchHandler"));
     }
 
     [Fact]
