@@ -2,6 +2,7 @@ using System.Numerics;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Level;
 using FieldRun.Game.Results;
+using FieldRun.Game.Art;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -36,38 +37,38 @@ public static class LevelHud
         hud.AddComponent<UiRect>().Fill();
 
         // top left: fuel gauge
-        var gauge = Ui.Panel(s, hud, "FuelGauge", new Vector2(0, 1), new Vector2(20, -20), new Vector2(330, 64), Glass);
-        var track = Ui.Panel(s, gauge, "FuelTrack", new Vector2(0, 0), new Vector2(12, 10), new Vector2(306, 16), new Color(0, 0, 0, 0.5f), 6);
-        var bar = Ui.Fill(s, track, "FuelBar", new Color(0.25f, 0.8f, 0.2f)).GetComponent<UiImage>()!;
-        var fuelText = Ui.Text(s, gauge, "FuelText", "FUEL", new Vector2(0, 1), new Vector2(14, -4), new Vector2(300, 32), 24, TextAnchor.MiddleLeft);
+        var gauge = UiKit.Panel(s, hud, "FuelGauge", new Vector2(0, 1), new Vector2(20, -20), new Vector2(330, 64), UiPalette.HudGlass, 10);
+        var track = UiKit.Panel(s, gauge, "FuelTrack", new Vector2(0, 0), new Vector2(12, 10), new Vector2(306, 16), new Color(0, 0, 0, 0.5f), 6);
+        var bar = UiKit.Fill(s, track, "FuelBar", new Color(0.25f, 0.8f, 0.2f)).GetComponent<UiImage>()!;
+        var fuelText = UiKit.Text(s, gauge, "FuelText", "FUEL", new Vector2(0, 1), new Vector2(14, -4), new Vector2(300, 32), 24, align: TextAnchor.MiddleLeft);
         var fuelGauge = gauge.AddComponent<FuelGauge>(g => { g.bar = bar; g.label = fuelText; });
 
         // top middle: field progress
-        var prog = Ui.Panel(s, hud, "Progress", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 40), Glass);
-        Ui.Text(s, prog, "ProgressLabel", "WORK", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(80, 30), 20, TextAnchor.MiddleLeft);
-        var ptrack = Ui.Panel(s, prog, "ProgressTrack", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(258, 18), new Color(0, 0, 0, 0.5f), 6);
-        var pbar = Ui.Fill(s, ptrack, "ProgressBar", new Color(0.98f, 0.8f, 0.2f));
+        var prog = UiKit.Panel(s, hud, "Progress", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 40), UiPalette.HudGlass, 10);
+        UiKit.Text(s, prog, "ProgressLabel", "WORK", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(80, 30), 20, align: TextAnchor.MiddleLeft);
+        var ptrack = UiKit.Panel(s, prog, "ProgressTrack", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(258, 18), new Color(0, 0, 0, 0.5f), 6);
+        var pbar = UiKit.Fill(s, ptrack, "ProgressBar", new Color(0.98f, 0.8f, 0.2f));
         pbar.Transform.LocalScale = new Vector3(0, 1.2f, 1);
         pbar.AddComponent<ScaleToFill>(f => f.image = pbar.GetComponent<UiImage>());
 
         // top right: cash, pause, camera
-        var cash = Ui.Panel(s, hud, "Cash", new Vector2(1, 1), new Vector2(-120, -20), new Vector2(200, 56), Glass);
-        Ui.Panel(s, cash, "Coin", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36), new Color(1f, 0.8f, 0.15f), 18);
-        var cashText = Ui.Text(s, cash, "TotalEarnig", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(140, 44), 30, TextAnchor.MiddleLeft);
-        var pauseButton = Ui.Button(s, hud, "PauseButton", "II", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 56), Blue, null);
-        var cameraButton = Ui.Button(s, hud, "CameraButton", "CAM", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(84, 56), Blue, null);
+        var cash = UiKit.Panel(s, hud, "Cash", new Vector2(1, 1), new Vector2(-120, -20), new Vector2(200, 56), UiPalette.HudGlass, 10);
+        UiKit.Panel(s, cash, "Coin", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36), new Color(1f, 0.8f, 0.15f), 18);
+        var cashText = UiKit.Text(s, cash, "TotalEarnig", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(140, 44), 30, align: TextAnchor.MiddleLeft);
+        var pauseButton = UiKit.Button(s, hud, "PauseButton", "II", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 56), UiPalette.HudBlue, radius: 14, fontSize: 25.2f);
+        var cameraButton = UiKit.Button(s, hud, "CameraButton", "CAM", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(84, 56), UiPalette.HudBlue, radius: 14, fontSize: 25.2f);
 
         // right: implement button in its two looks (shown by the mission code in the field)
-        var machine = Ui.Button(s, hud, "MachineButton", "WORK", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), GreenC, null);
+        var machine = UiKit.Button(s, hud, "MachineButton", "WORK", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), UiPalette.HudGreen, radius: 14, fontSize: 30);
         machine.SetActive(false);
-        var machineOn = Ui.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), RedC, null);
+        var machineOn = UiKit.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), UiPalette.HudRed, radius: 14, fontSize: 30);
         machineOn.SetActive(false);
         SceneObject? hand = null;
         if (level == 1)
         {
-            hand = Ui.Panel(s, hud, "hand", new Vector2(1, 0.5f), new Vector2(-200, 40), new Vector2(70, 70), new Color(1f, 0.85f, 0.65f), 30);
-            Ui.Text(s, hand, "HandText", "TAP", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 40), 22);
-            Ui.Text(s, hand, "HandHint", "Press WORK to start", new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(300, 40), 24);
+            hand = UiKit.Panel(s, hud, "hand", new Vector2(1, 0.5f), new Vector2(-200, 40), new Vector2(70, 70), new Color(1f, 0.85f, 0.65f), 30);
+            UiKit.Text(s, hand, "HandText", "TAP", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 40), 22);
+            UiKit.Text(s, hand, "HandHint", "Press WORK to start", new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(300, 40), 24);
             hand.SetActive(false);
         }
 
@@ -79,25 +80,25 @@ public static class LevelHud
 
         // pause menu
         var pause = Dialog(s, canvas, "PauseMenu", "PAUSED");
-        var resume = Ui.Button(s, pause, "ResumeButton", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(300, 70), GreenC, null);
-        var restart = Ui.Button(s, pause, "RestartButton", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(300, 70), Blue, null);
-        var menu = Ui.Button(s, pause, "MenuButton", "MENU", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(300, 70), Blue, null);
+        var resume = UiKit.Button(s, pause, "ResumeButton", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(300, 70), UiPalette.HudGreen, radius: 14, fontSize: 30);
+        var restart = UiKit.Button(s, pause, "RestartButton", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(300, 70), UiPalette.HudBlue, radius: 14, fontSize: 30);
+        var menu = UiKit.Button(s, pause, "MenuButton", "MENU", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(300, 70), UiPalette.HudBlue, radius: 14, fontSize: 30);
         pause.SetActive(false);
 
         // out of fuel
         var fuel = Dialog(s, canvas, "FuelDialog", "OUT OF FUEL");
-        Ui.Text(s, fuel, "FuelQuestion", "Refill the tank for 50 cash?", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
-        var fuelYes = Ui.Button(s, fuel, "FuelYesButton", "YES", new Vector2(0.5f, 0.5f), new Vector2(-110, -70), new Vector2(180, 70), GreenC, null);
-        var fuelNo = Ui.Button(s, fuel, "FuelNoButton", "NO", new Vector2(0.5f, 0.5f), new Vector2(110, -70), new Vector2(180, 70), RedC, null);
+        UiKit.Text(s, fuel, "FuelQuestion", "Refill the tank for 50 cash?", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
+        var fuelYes = UiKit.Button(s, fuel, "FuelYesButton", "YES", new Vector2(0.5f, 0.5f), new Vector2(-110, -70), new Vector2(180, 70), UiPalette.HudGreen, radius: 14, fontSize: 30);
+        var fuelNo = UiKit.Button(s, fuel, "FuelNoButton", "NO", new Vector2(0.5f, 0.5f), new Vector2(110, -70), new Vector2(180, 70), UiPalette.HudRed, radius: 14, fontSize: 30);
         fuel.SetActive(false);
 
         var poor = Dialog(s, canvas, "InsufficientCash", "NOT ENOUGH CASH");
-        Ui.Text(s, poor, "PoorText", "You need 50 cash to refill.", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
-        var ok = Ui.Button(s, poor, "OkButton", "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 70), Blue, null);
+        UiKit.Text(s, poor, "PoorText", "You need 50 cash to refill.", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
+        var ok = UiKit.Button(s, poor, "OkButton", "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 70), UiPalette.HudBlue, radius: 14, fontSize: 30);
         poor.SetActive(false);
 
-        var loading = Ui.Fill(s, canvas, "Loading", new Color(0.05f, 0.08f, 0.05f, 0.95f));
-        Ui.Text(s, loading, "LoadingText", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80), 44);
+        var loading = UiKit.Fill(s, canvas, "Loading", new Color(0.05f, 0.08f, 0.05f, 0.95f));
+        UiKit.Text(s, loading, "LoadingText", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80), 44);
         loading.SetActive(false);
 
         return new LevelHudRefs
@@ -137,11 +138,11 @@ public static class LevelHud
 
     private static SceneObject Pedal(Scene s, SceneObject hud, string name, string label, Vector2 pos, Vector2 size)
     {
-        var p = Ui.Panel(s, hud, name, new Vector2(1, 0), pos, size, new Color(0.25f, 0.25f, 0.28f, 0.85f), 16);
+        var p = UiKit.Panel(s, hud, name, new Vector2(1, 0), pos, size, new Color(0.25f, 0.25f, 0.28f, 0.85f), 16);
         var light = p.AddComponent<PedalLight>();
         for (int i = 0; i < 4; i++)
-            Ui.Panel(s, p, "Tread", new Vector2(0.5f, 0), new Vector2(0, 20 + i * (size.Y - 40) / 4), new Vector2(size.X - 30, 10), new Color(0, 0, 0, 0.45f), 4);
-        Ui.Text(s, p, "Label", label, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(size.X, 36), 26);
+            UiKit.Panel(s, p, "Tread", new Vector2(0.5f, 0), new Vector2(0, 20 + i * (size.Y - 40) / 4), new Vector2(size.X - 30, 10), new Color(0, 0, 0, 0.45f), 4);
+        UiKit.Text(s, p, "Label", label, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(size.X, 36), 26);
         p.AddComponent<PointerEventTrigger>(t => t
             .On(PointerEventKind.PointerDown, _ => light.Down())
             .On(PointerEventKind.PointerUp, _ => light.Up()));
@@ -150,10 +151,10 @@ public static class LevelHud
 
     private static SceneObject Dialog(Scene s, SceneObject canvas, string name, string title)
     {
-        var shade = Ui.Fill(s, canvas, name, new Color(0, 0, 0, 0.55f));
-        var box = Ui.Panel(s, shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420), new Color(0.12f, 0.2f, 0.12f, 0.96f), 20);
+        var shade = UiKit.Fill(s, canvas, name, new Color(0, 0, 0, 0.55f));
+        var box = UiKit.Panel(s, shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420), new Color(0.12f, 0.2f, 0.12f, 0.96f), 20);
         box.SetActive(true);
-        Ui.Text(s, shade, "Title", title, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(600, 60), 44);
+        UiKit.Text(s, shade, "Title", title, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(600, 60), 44);
         return shade;
     }
 }
