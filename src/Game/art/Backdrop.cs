@@ -3,7 +3,7 @@ using FieldRun.Platform;
 
 namespace FieldRun.Game.Art;
 
-/// <summary>The camera, sun and plain coloured solids behind the menu screens.</summary>
+/// <summary>The camera, sun, ground and plain coloured solids of the menu and practice scenes.</summary>
 public static class Backdrop
 {
     public static Camera Camera(Scene scene, Vector3 position, Vector3 lookAt, Color background)
@@ -29,5 +29,16 @@ public static class Backdrop
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
         o.AddComponent<MeshFilter>(f => f.mesh = mesh);
         o.AddComponent<MeshRenderer>(r => r.material = new Material(name, color));
+    }
+
+    /// <summary>A flat square of grass, solid to drive on, its top at height zero.</summary>
+    public static SceneObject Ground(Scene scene, float size, Color color)
+    {
+        var ground = scene.Create("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => c.size = new Vector3(size, 1, size));
+        ground.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(size, 1, size)));
+        ground.AddComponent<MeshRenderer>(r => r.material = new Material("grass", color));
+        return ground;
     }
 }

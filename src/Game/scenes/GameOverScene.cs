@@ -20,23 +20,15 @@ public static class GameOverScene
     {
         // The screen views go out even when the game was launched straight into the results.
         AdObjects.AddServices(scene);
-        var canvas = Backdrop(scene);
+        var canvas = ResultsCanvas(scene);
         var c = canvas.AddComponent<GameOverController>(g =>
         {
             g.levelCompleteClip = Sounds.Complete();
             g.gameOverClip = Sounds.GameOver();
         });
 
-        c.levelComplete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", UiPalette.Green);
-        c.crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", UiPalette.Red);
-        c.timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", UiPalette.Orange);
-        (c.timeTxt, c.earningTxt) = Stats(canvas);
-
-        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: Key.Escape);
-        var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
-        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
-        next.SetActive(false);
-        c.nextButton = next;
+        var (menu, restart, next) = Outcomes(canvas, out var o);
+        (c.levelComplete, c.crash, c.timeUp, c.timeTxt, c.earningTxt, c.nextButton) = o;
 
         var skipped = UiKit.Panel(canvas.Scene, canvas, "LevelSkippedDialog", Middle, new Vector2(0, -10), new Vector2(720, 300), UiPalette.Dialog, 18f);
         UiKit.Panel(skipped.Scene, skipped, "Band", Top, Vector2.Zero, new Vector2(720, 12), UiPalette.Orange, 6f);
@@ -80,18 +72,10 @@ public static class GameOverScene
     /// <summary>The plain results screen, three outcomes and a simple rate-us dialog.</summary>
     public static void BuildPlain(Scene scene)
     {
-        var canvas = Backdrop(scene);
+        var canvas = ResultsCanvas(scene);
         var g = canvas.AddComponent<GameOver>();
-        g.levelComplete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", UiPalette.Green);
-        g.crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", UiPalette.Red);
-        g.timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", UiPalette.Orange);
-        (g.timeTxt, g.earningTxt) = Stats(canvas);
-
-        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: Key.Escape);
-        var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
-        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
-        next.SetActive(false);
-        g.nextButton = next;
+        var (menu, restart, next) = Outcomes(canvas, out var o);
+        (g.levelComplete, g.crash, g.timeUp, g.timeTxt, g.earningTxt, g.nextButton) = o;
 
         var dialog = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Middle, Vector2.Zero, new Vector2(640, 300), UiPalette.ResultsPanel, 18f);
         UiKit.Text(dialog.Scene, dialog, "Title", "Rate FieldRun?", Top, new Vector2(0, -30), new Vector2(600, 60), 42, UiPalette.Gold);
@@ -109,11 +93,26 @@ public static class GameOverScene
         UiKit.OnClick(no, g.RateusNoBtn);
     }
 
-    private static SceneObject Backdrop(Scene scene)
+    /// <summary>What both results screens show: the three outcome cards, the run's figures and the main menu, restart and next buttons.</summary>
+    private static (SceneObject menu, SceneObject restart, SceneObject next) Outcomes(SceneObject canvas,
+        out (SceneObject complete, SceneObject crash, SceneObject timeUp, UiText time, UiText earning, SceneObject next) shown)
     {
-        var sun = scene.Create("Sun");
-        sun.Transform.LocalRotation = MathX.Euler(50, -30, 0);
-        sun.AddComponent<DirectionalLight>();
+        var complete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", UiPalette.Green);
+        var crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", UiPalette.Red);
+        var timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", UiPalette.Orange);
+        var (time, earning) = Stats(canvas);
+
+        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: Key.Escape);
+        var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
+        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
+        next.SetActive(false);
+        shown = (complete, crash, timeUp, time, earning, next);
+        return (menu, restart, next);
+    }
+
+    private static SceneObject ResultsCanvas(Scene scene)
+    {
+        Backdrop.Sun(scene);
         var field = scene.Create("Field");
         field.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(400, 1, 400), new Vector3(0, -0.5f, 0)));
         field.AddComponent<MeshRenderer>(r => r.material = new Material("wheat field", new Color(0.78f, 0.66f, 0.3f)));
@@ -123,9 +122,7 @@ public static class GameOverScene
         cam.Transform.LocalRotation = MathX.Euler(12, 0, 0);
         cam.AddComponent<Camera>();
 
-        var canvas = scene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRect>().Fill();
+        var canvas = UiKit.Canvas(scene);
         UiKit.Fill(canvas.Scene, canvas, "Shade", new Color(0, 0, 0, 0.35f)).GetComponent<UiImage>()!.raycastTarget = false;
         return canvas;
     }

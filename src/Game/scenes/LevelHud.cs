@@ -29,9 +29,7 @@ public static class LevelHud
 
     public static LevelHudRefs Build(Scene s, SceneObject hudCamera, int level, LevelSetup setup)
     {
-        var canvas = s.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRect>().Fill();
+        var canvas = UiKit.Canvas(s);
 
         var hud = s.Create("HUD", canvas);
         hud.AddComponent<UiRect>().Fill();
