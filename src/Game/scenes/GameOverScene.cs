@@ -27,8 +27,9 @@ public static class GameOverScene
             g.gameOverClip = Sounds.GameOver();
         });
 
-        var (menu, restart, next) = Outcomes(canvas, out var o);
-        (c.levelComplete, c.crash, c.timeUp, c.timeTxt, c.earningTxt, c.nextButton) = o;
+        var w = Outcomes(canvas);
+        (c.levelComplete, c.crash, c.timeUp, c.timeTxt, c.earningTxt, c.nextButton) = (w.Complete, w.Crash, w.TimeUp, w.Time, w.Earning, w.Next);
+        var (menu, restart, next) = (w.Menu, w.Restart, w.Next);
 
         var skipped = UiKit.Panel(canvas.Scene, canvas, "LevelSkippedDialog", Middle, new Vector2(0, -10), new Vector2(720, 300), UiPalette.Dialog, 18f);
         UiKit.Panel(skipped.Scene, skipped, "Band", Top, Vector2.Zero, new Vector2(720, 12), UiPalette.Orange, 6f);
@@ -74,8 +75,9 @@ public static class GameOverScene
     {
         var canvas = ResultsCanvas(scene);
         var g = canvas.AddComponent<GameOver>();
-        var (menu, restart, next) = Outcomes(canvas, out var o);
-        (g.levelComplete, g.crash, g.timeUp, g.timeTxt, g.earningTxt, g.nextButton) = o;
+        var w = Outcomes(canvas);
+        (g.levelComplete, g.crash, g.timeUp, g.timeTxt, g.earningTxt, g.nextButton) = (w.Complete, w.Crash, w.TimeUp, w.Time, w.Earning, w.Next);
+        var (menu, restart, next) = (w.Menu, w.Restart, w.Next);
 
         var dialog = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Middle, Vector2.Zero, new Vector2(640, 300), UiPalette.ResultsPanel, 18f);
         UiKit.Text(dialog.Scene, dialog, "Title", "Rate FieldRun?", Top, new Vector2(0, -30), new Vector2(600, 60), 42, UiPalette.Gold);
@@ -94,8 +96,10 @@ public static class GameOverScene
     }
 
     /// <summary>What both results screens show: the three outcome cards, the run's figures and the main menu, restart and next buttons.</summary>
-    private static (SceneObject menu, SceneObject restart, SceneObject next) Outcomes(SceneObject canvas,
-        out (SceneObject complete, SceneObject crash, SceneObject timeUp, UiText time, UiText earning, SceneObject next) shown)
+    private sealed record OutcomeWidgets(SceneObject Complete, SceneObject Crash, SceneObject TimeUp, UiText Time, UiText Earning,
+        SceneObject Menu, SceneObject Restart, SceneObject Next);
+
+    private static OutcomeWidgets Outcomes(SceneObject canvas)
     {
         var complete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", UiPalette.Green);
         var crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", UiPalette.Red);
@@ -106,8 +110,7 @@ public static class GameOverScene
         var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
         var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
         next.SetActive(false);
-        shown = (complete, crash, timeUp, time, earning, next);
-        return (menu, restart, next);
+        return new OutcomeWidgets(complete, crash, timeUp, time, earning, menu, restart, next);
     }
 
     private static SceneObject ResultsCanvas(Scene scene)
