@@ -12,6 +12,9 @@ public static class MenuScenes
     /// <summary>The hop object; the first one made lives across every later scene.</summary>
     public static void HopObject(Scene scene) => scene.Create("AddController").AddComponent<AddControllerScript>();
 
+    /// <summary>Full screen when asked for; the first copy lives on, a later one only re-applies the mode.</summary>
+    public static void ImmersiveObject(Scene scene) => scene.Create("Immersive Mode").AddComponent<ImmersiveModeEnabler>();
+
     /// <summary>A bit of farm for the menus to stand on: grass, a barn and a fence.</summary>
     public static void Farmyard(Scene scene, Vector3 at)
     {
@@ -35,10 +38,12 @@ public static class MenuScenes
     public static void Splash(Scene scene)
     {
         HopObject(scene);
+        ImmersiveObject(scene);
         Backdrop.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), UiPalette.Sky);
         var canvas = UiKit.Canvas(scene);
         var bg = scene.Create("Background", canvas);
         bg.AddComponent<UiRect>().Fill();
+        bg.AddComponent<Multires>(); // landscape, and the backdrop widened to the screen's shape
         bg.AddComponent<UiImage>(i => i.color = UiPalette.DarkGrass);
         var band = UiKit.Panel(scene, canvas, "Title Band", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1280, 240), UiPalette.Wheat, 0);
         UiKit.Text(scene, band, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(1000, 140), 110, UiPalette.Barn, outline: false);
@@ -64,6 +69,7 @@ public static class MenuScenes
         var canvas = UiKit.Canvas(scene);
         var bg = scene.Create("Background", canvas);
         bg.AddComponent<UiRect>().Fill();
+        bg.AddComponent<Multires>(); // landscape, and the backdrop widened to the screen's shape
         bg.AddComponent<UiImage>(i => i.color = UiPalette.DarkGrass);
         UiKit.Text(scene, canvas, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(900, 120), 80, UiPalette.Wheat, outline: false);
         UiKit.Text(scene, canvas, "Tip", "Tip: hitch the implement, then press E in the field to start work.", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1100, 50), 28, UiPalette.Cream, outline: false);
@@ -73,6 +79,8 @@ public static class MenuScenes
     public static void MainMenu(Scene scene)
     {
         HopObject(scene);
+        ImmersiveObject(scene);
+        scene.Create("Screenshots").AddComponent<ScreenShotsScript>(); // right button held: numbered captures
         Backdrop.Sun(scene);
         Farmyard(scene, new Vector3(14, 0, 4));
         Backdrop.Camera(scene, new Vector3(2, 3.0f, -4), new Vector3(6.5f, 1.5f, 7), UiPalette.Sky);

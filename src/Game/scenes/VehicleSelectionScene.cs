@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Menus;
 using FieldRun.Game.Art;
+using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -26,7 +27,7 @@ public static class VehicleSelectionScene
             models[i] = ShowroomTractors.Build(scene, vehicles, i, "Tractor" + (i + 1));
             models[i].Transform.LocalPosition = spot;
             models[i].Transform.LocalEulerAngles = new Vector3(0, 200, 0);
-            models[i].AddComponent<Spin>(s => s.degreesPerSecond = 18f);
+            models[i].AddComponent<Rotate>(); // the turntable
             if (i > 0) models[i].SetActive(false);
         }
 
