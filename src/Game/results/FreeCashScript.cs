@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using FieldRun.Game.Ads;
 using FieldRun.Game.State;
+using FieldRun.Game.Art;
 using FieldRun.Platform;
-using static FieldRun.Game.Results.ResultsUi;
 
 namespace FieldRun.Game.Results;
 
@@ -111,23 +111,23 @@ public static class FreeCashUi
         var holder = menuCanvas.Scene.Create("FreeCash", menuCanvas);
         holder.AddComponent<UiRect>().Fill();
         // Top right: the menu's title board holds the top left.
-        var button = Button(holder, "FreeCashButton", "FREE CASH", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(240, 76), Gold);
+        var button = UiKit.Button(holder.Scene, holder, "FreeCashButton", "FREE CASH", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(240, 76), UiPalette.Gold, radius: 14f, fontSize: 31.92f);
         button.Child(0).GetComponent<UiText>()!.color = new Color(0.2f, 0.15f, 0.05f);
-        var remaining = Label(holder, "RemainingTime", "", 24, new Vector2(1, 1), new Vector2(-40, -124), new Vector2(560, 40), Gold);
+        var remaining = UiKit.Text(holder.Scene, holder, "RemainingTime", "", new Vector2(1, 1), new Vector2(-40, -124), new Vector2(560, 40), 24, UiPalette.Gold);
         remaining.alignment = TextAnchor.MiddleRight;
 
-        var dialog = Fill(holder, "FreeCashDialog", new Color(0, 0, 0, 0.5f));
-        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320), DialogColor);
-        Label(box, "Title", "FREE CASH", 48, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 60), Gold);
-        Label(box, "Message", "Watch a short video and get $ 100.", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50));
-        var watch = Button(box, "WatchNowButton", "Watch Now", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(280, 84), Green);
-        var cross = Button(box, "CrossButton", "X", new Vector2(1, 1), new Vector2(-14, -14), new Vector2(60, 60), Red);
+        var dialog = UiKit.Fill(holder.Scene, holder, "FreeCashDialog", new Color(0, 0, 0, 0.5f));
+        var box = UiKit.Panel(dialog.Scene, dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320), UiPalette.Dialog, 18f);
+        UiKit.Text(box.Scene, box, "Title", "FREE CASH", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 60), 48, UiPalette.Gold);
+        UiKit.Text(box.Scene, box, "Message", "Watch a short video and get $ 100.", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50), 28);
+        var watch = UiKit.Button(box.Scene, box, "WatchNowButton", "Watch Now", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(280, 84), UiPalette.Green, radius: 14f, fontSize: 35.28f);
+        var cross = UiKit.Button(box.Scene, box, "CrossButton", "X", new Vector2(1, 1), new Vector2(-14, -14), new Vector2(60, 60), UiPalette.Red, radius: 14f, fontSize: 25.2f);
         dialog.SetActive(false);
 
         var c = holder.AddComponent<FreeCashScript>(f => { f.FreeCashDialog = dialog; f.FreeCashButton = button; f.RemainingTime = remaining; });
-        OnClick(button, c.showDialogButton);
-        OnClick(watch, c.WatchNowButton);
-        OnClick(cross, c.crossButton);
+        UiKit.OnClick(button, c.showDialogButton);
+        UiKit.OnClick(watch, c.WatchNowButton);
+        UiKit.OnClick(cross, c.crossButton);
         return c;
     }
 }

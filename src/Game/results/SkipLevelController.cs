@@ -1,8 +1,8 @@
 using FieldRun.Game.Ads;
 using System.Numerics;
 using FieldRun.Game.State;
+using FieldRun.Game.Art;
 using FieldRun.Platform;
-using static FieldRun.Game.Results.ResultsUi;
 
 namespace FieldRun.Game.Results;
 
@@ -45,21 +45,21 @@ public static class SkipLevelUi
     {
         var holder = hudCanvas.Scene.Create("SkipLevel", hudCanvas);
         holder.AddComponent<UiRect>().Fill();
-        var button = Button(holder, "SkipButton", "Skip Level", new Vector2(1, 1), new Vector2(-20, -120), new Vector2(180, 64), Orange);
+        var button = UiKit.Button(holder.Scene, holder, "SkipButton", "Skip Level", new Vector2(1, 1), new Vector2(-20, -120), new Vector2(180, 64), UiPalette.Orange, radius: 14f, fontSize: 26.88f);
 
         // The dialog's shade covers the whole HUD so nothing behind it takes a press while the level stands still.
-        var dialog = Fill(holder, "SkipLevelDialog", new Color(0, 0, 0, 0.5f));
-        var box = Box(dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300), DialogColor);
-        Label(box, "Title", "SKIP LEVEL?", 44, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 60), Gold);
-        Label(box, "Message", "Skip this level for free and move on.", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50));
-        var yes = Button(box, "SkipYesButton", "Yes", new Vector2(0.5f, 0), new Vector2(-130, 30), new Vector2(220, 80), Green);
-        var no = Button(box, "SkipNoButton", "No", new Vector2(0.5f, 0), new Vector2(130, 30), new Vector2(220, 80), Grey);
+        var dialog = UiKit.Fill(holder.Scene, holder, "SkipLevelDialog", new Color(0, 0, 0, 0.5f));
+        var box = UiKit.Panel(dialog.Scene, dialog, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300), UiPalette.Dialog, 18f);
+        UiKit.Text(box.Scene, box, "Title", "SKIP LEVEL?", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 60), 44, UiPalette.Gold);
+        UiKit.Text(box.Scene, box, "Message", "Skip this level for free and move on.", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 50), 28);
+        var yes = UiKit.Button(box.Scene, box, "SkipYesButton", "Yes", new Vector2(0.5f, 0), new Vector2(-130, 30), new Vector2(220, 80), UiPalette.Green, radius: 14f, fontSize: 33.6f);
+        var no = UiKit.Button(box.Scene, box, "SkipNoButton", "No", new Vector2(0.5f, 0), new Vector2(130, 30), new Vector2(220, 80), UiPalette.Grey, radius: 14f, fontSize: 33.6f);
         dialog.SetActive(false);
 
         var c = holder.AddComponent<SkipLevelController>(s => s.skipLevelDialog = dialog);
-        OnClick(button, c.skipLevelButton);
-        OnClick(yes, c.skipLevelDialogYesButton);
-        OnClick(no, c.skipLevelDialogNoButton);
+        UiKit.OnClick(button, c.skipLevelButton);
+        UiKit.OnClick(yes, c.skipLevelDialogYesButton);
+        UiKit.OnClick(no, c.skipLevelDialogNoButton);
         return c;
     }
 }

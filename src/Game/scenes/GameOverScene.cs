@@ -4,7 +4,6 @@ using FieldRun.Game.Art;
 using FieldRun.Game.Results;
 using FieldRun.Game.State;
 using FieldRun.Platform;
-using static FieldRun.Game.Results.ResultsUi;
 
 namespace FieldRun.Game.Scenes;
 
@@ -21,49 +20,42 @@ public static class GameOverScene
     {
         // The screen views go out even when the game was launched straight into the results.
         AdObjects.AddServices(scene);
-        var canvas = Backdrop(scene);
+        var canvas = ResultsCanvas(scene);
         var c = canvas.AddComponent<GameOverController>(g =>
         {
             g.levelCompleteClip = Sounds.Complete();
             g.gameOverClip = Sounds.GameOver();
         });
 
-        c.levelComplete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", Green);
-        c.crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", Red);
-        c.timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", Orange);
-        (c.timeTxt, c.earningTxt) = Stats(canvas);
+        var w = Outcomes(canvas);
+        (c.levelComplete, c.crash, c.timeUp, c.timeTxt, c.earningTxt, c.nextButton) = (w.Complete, w.Crash, w.TimeUp, w.Time, w.Earning, w.Next);
+        var (menu, restart, next) = (w.Menu, w.Restart, w.Next);
 
-        var menu = Button(canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), Grey, Key.Escape);
-        var restart = Button(canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), Blue);
-        var next = Button(canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), Green, Key.Enter);
-        next.SetActive(false);
-        c.nextButton = next;
-
-        var skipped = Box(canvas, "LevelSkippedDialog", Middle, new Vector2(0, -10), new Vector2(720, 300), DialogColor);
-        Box(skipped, "Band", Top, Vector2.Zero, new Vector2(720, 12), Orange, 6f);
-        Label(skipped, "Title", "LEVEL SKIPPED", 44, Top, new Vector2(0, -30), new Vector2(660, 60), Gold);
-        c.skippedLevelText = Label(skipped, "SkippedLevelText", "", 32, Middle, new Vector2(0, 20), new Vector2(660, 60));
-        var nextSkip = Button(skipped, "NextButtonSkip", "Next Level", Bottom, new Vector2(0, 30), new Vector2(280, 86), Green, Key.Enter);
+        var skipped = UiKit.Panel(canvas.Scene, canvas, "LevelSkippedDialog", Middle, new Vector2(0, -10), new Vector2(720, 300), UiPalette.Dialog, 18f);
+        UiKit.Panel(skipped.Scene, skipped, "Band", Top, Vector2.Zero, new Vector2(720, 12), UiPalette.Orange, 6f);
+        UiKit.Text(skipped.Scene, skipped, "Title", "LEVEL SKIPPED", Top, new Vector2(0, -30), new Vector2(660, 60), 44, UiPalette.Gold);
+        c.skippedLevelText = UiKit.Text(skipped.Scene, skipped, "SkippedLevelText", "", Middle, new Vector2(0, 20), new Vector2(660, 60), 32);
+        var nextSkip = UiKit.Button(skipped.Scene, skipped, "NextButtonSkip", "Next Level", Bottom, new Vector2(0, 30), new Vector2(280, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
         nextSkip.SetActive(false);
         skipped.SetActive(false);
         c.levelSkippedDialog = skipped;
         c.NextButtonSkip = nextSkip;
 
         // Opaque, so the stats it slides over do not show through.
-        var rate = Box(canvas, "RateUsDialog", Middle, new Vector2(0, -10), new Vector2(680, 300), DialogColor);
-        Box(rate, "Band", Top, Vector2.Zero, new Vector2(680, 12), Gold, 6f);
-        Label(rate, "Title", "Enjoying FieldRun?", 42, Top, new Vector2(0, -28), new Vector2(620, 60), Gold);
-        Label(rate, "Message", "Tell other farmers: rate the game!", 28, Middle, new Vector2(0, 20), new Vector2(620, 50));
-        var rateBtn = Button(rate, "RateButton", "Rate", Bottom, new Vector2(-215, 30), new Vector2(190, 76), Green);
-        var social = Button(rate, "FacebookButton", "Follow", Bottom, new Vector2(0, 30), new Vector2(190, 76), Blue);
-        var no = Button(rate, "NoButton", "Not now", Bottom, new Vector2(215, 30), new Vector2(190, 76), Grey);
+        var rate = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Middle, new Vector2(0, -10), new Vector2(680, 300), UiPalette.Dialog, 18f);
+        UiKit.Panel(rate.Scene, rate, "Band", Top, Vector2.Zero, new Vector2(680, 12), UiPalette.Gold, 6f);
+        UiKit.Text(rate.Scene, rate, "Title", "Enjoying FieldRun?", Top, new Vector2(0, -28), new Vector2(620, 60), 42, UiPalette.Gold);
+        UiKit.Text(rate.Scene, rate, "Message", "Tell other farmers: rate the game!", Middle, new Vector2(0, 20), new Vector2(620, 50), 28);
+        var rateBtn = UiKit.Button(rate.Scene, rate, "RateButton", "Rate", Bottom, new Vector2(-215, 30), new Vector2(190, 76), UiPalette.Green, radius: 14f, fontSize: 31.92f);
+        var social = UiKit.Button(rate.Scene, rate, "FacebookButton", "Follow", Bottom, new Vector2(0, 30), new Vector2(190, 76), UiPalette.Blue, radius: 14f, fontSize: 31.92f);
+        var no = UiKit.Button(rate.Scene, rate, "NoButton", "Not now", Bottom, new Vector2(215, 30), new Vector2(190, 76), UiPalette.Grey, radius: 14f, fontSize: 31.92f);
         DialogSlide.AddTo(rate);
         c.RateUsDialog = rate;
 
         c.loading = LoadingOverlay(canvas);
 
-        OnClick(menu, c.MainMenu);
-        OnClick(restart, c.Restart, c.HopToSavedLevel);
+        UiKit.OnClick(menu, c.MainMenu);
+        UiKit.OnClick(restart, c.Restart, c.HopToSavedLevel);
         // Next only hops when the press raised "Level": at the last level it just stays here.
         Action nextAndHop = () =>
         {
@@ -71,50 +63,59 @@ public static class GameOverScene
             c.NextButton();
             if (scene.Engine.Prefs.GetInt(Keys.Level) != before) c.HopToSavedLevel();
         };
-        OnClick(next, nextAndHop);
-        OnClick(nextSkip, nextAndHop);
-        OnClick(rateBtn, c.RatusButtonClick);
-        OnClick(social, c.FacebookButton);
-        OnClick(no, c.NoButton);
+        UiKit.OnClick(next, nextAndHop);
+        UiKit.OnClick(nextSkip, nextAndHop);
+        UiKit.OnClick(rateBtn, c.RatusButtonClick);
+        UiKit.OnClick(social, c.FacebookButton);
+        UiKit.OnClick(no, c.NoButton);
     }
 
     /// <summary>The plain results screen, three outcomes and a simple rate-us dialog.</summary>
     public static void BuildPlain(Scene scene)
     {
-        var canvas = Backdrop(scene);
+        var canvas = ResultsCanvas(scene);
         var g = canvas.AddComponent<GameOver>();
-        g.levelComplete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", Green);
-        g.crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", Red);
-        g.timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", Orange);
-        (g.timeTxt, g.earningTxt) = Stats(canvas);
+        var w = Outcomes(canvas);
+        (g.levelComplete, g.crash, g.timeUp, g.timeTxt, g.earningTxt, g.nextButton) = (w.Complete, w.Crash, w.TimeUp, w.Time, w.Earning, w.Next);
+        var (menu, restart, next) = (w.Menu, w.Restart, w.Next);
 
-        var menu = Button(canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), Grey, Key.Escape);
-        var restart = Button(canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), Blue);
-        var next = Button(canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), Green, Key.Enter);
-        next.SetActive(false);
-        g.nextButton = next;
-
-        var dialog = Box(canvas, "RateUsDialog", Middle, Vector2.Zero, new Vector2(640, 300), PanelColor);
-        Label(dialog, "Title", "Rate FieldRun?", 42, Top, new Vector2(0, -30), new Vector2(600, 60), Gold);
-        var yes = Button(dialog, "YesButton", "Yes", Bottom, new Vector2(-130, 30), new Vector2(220, 80), Green);
-        var no = Button(dialog, "NoButton", "No", Bottom, new Vector2(130, 30), new Vector2(220, 80), Grey);
+        var dialog = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Middle, Vector2.Zero, new Vector2(640, 300), UiPalette.ResultsPanel, 18f);
+        UiKit.Text(dialog.Scene, dialog, "Title", "Rate FieldRun?", Top, new Vector2(0, -30), new Vector2(600, 60), 42, UiPalette.Gold);
+        var yes = UiKit.Button(dialog.Scene, dialog, "YesButton", "Yes", Bottom, new Vector2(-130, 30), new Vector2(220, 80), UiPalette.Green, radius: 14f, fontSize: 33.6f);
+        var no = UiKit.Button(dialog.Scene, dialog, "NoButton", "No", Bottom, new Vector2(130, 30), new Vector2(220, 80), UiPalette.Grey, radius: 14f, fontSize: 33.6f);
         dialog.SetActive(false);
         g.dialog = dialog;
 
         g.loading = LoadingOverlay(canvas);
 
-        OnClick(menu, g.MenuButton);
-        OnClick(restart, g.RestartButton);
-        OnClick(next, g.NextButton);
-        OnClick(yes, g.RateusYesBtn);
-        OnClick(no, g.RateusNoBtn);
+        UiKit.OnClick(menu, g.MenuButton);
+        UiKit.OnClick(restart, g.RestartButton);
+        UiKit.OnClick(next, g.NextButton);
+        UiKit.OnClick(yes, g.RateusYesBtn);
+        UiKit.OnClick(no, g.RateusNoBtn);
     }
 
-    private static SceneObject Backdrop(Scene scene)
+    /// <summary>What both results screens show: the three outcome cards, the run's figures and the main menu, restart and next buttons.</summary>
+    private sealed record OutcomeWidgets(SceneObject Complete, SceneObject Crash, SceneObject TimeUp, UiText Time, UiText Earning,
+        SceneObject Menu, SceneObject Restart, SceneObject Next);
+
+    private static OutcomeWidgets Outcomes(SceneObject canvas)
     {
-        var sun = scene.Create("Sun");
-        sun.Transform.LocalRotation = MathX.Euler(50, -30, 0);
-        sun.AddComponent<DirectionalLight>();
+        var complete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", UiPalette.Green);
+        var crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", UiPalette.Red);
+        var timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", UiPalette.Orange);
+        var (time, earning) = Stats(canvas);
+
+        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: Key.Escape);
+        var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
+        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
+        next.SetActive(false);
+        return new OutcomeWidgets(complete, crash, timeUp, time, earning, menu, restart, next);
+    }
+
+    private static SceneObject ResultsCanvas(Scene scene)
+    {
+        Backdrop.Sun(scene);
         var field = scene.Create("Field");
         field.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(400, 1, 400), new Vector3(0, -0.5f, 0)));
         field.AddComponent<MeshRenderer>(r => r.material = new Material("wheat field", new Color(0.78f, 0.66f, 0.3f)));
@@ -124,37 +125,35 @@ public static class GameOverScene
         cam.Transform.LocalRotation = MathX.Euler(12, 0, 0);
         cam.AddComponent<Camera>();
 
-        var canvas = scene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRect>().Fill();
-        Fill(canvas, "Shade", new Color(0, 0, 0, 0.35f)).GetComponent<UiImage>()!.raycastTarget = false;
+        var canvas = UiKit.Canvas(scene);
+        UiKit.Fill(canvas.Scene, canvas, "Shade", new Color(0, 0, 0, 0.35f)).GetComponent<UiImage>()!.raycastTarget = false;
         return canvas;
     }
 
     private static SceneObject TitleCard(SceneObject canvas, string name, string title, string line, Color color)
     {
-        var card = Box(canvas, name, Top, new Vector2(0, -50), new Vector2(780, 150), PanelColor);
-        Box(card, "Band", Top, Vector2.Zero, new Vector2(780, 12), color, 6f);
-        Label(card, "Title", title, 60, Top, new Vector2(0, -22), new Vector2(740, 70), color == Green ? Gold : Color.White);
-        Label(card, "Line", line, 26, Bottom, new Vector2(0, 16), new Vector2(740, 40));
+        var card = UiKit.Panel(canvas.Scene, canvas, name, Top, new Vector2(0, -50), new Vector2(780, 150), UiPalette.ResultsPanel, 18f);
+        UiKit.Panel(card.Scene, card, "Band", Top, Vector2.Zero, new Vector2(780, 12), color, 6f);
+        UiKit.Text(card.Scene, card, "Title", title, Top, new Vector2(0, -22), new Vector2(740, 70), 60, color == UiPalette.Green ? UiPalette.Gold : Color.White);
+        UiKit.Text(card.Scene, card, "Line", line, Bottom, new Vector2(0, 16), new Vector2(740, 40), 26);
         card.SetActive(false);
         return card;
     }
 
     private static (UiText time, UiText earning) Stats(SceneObject canvas)
     {
-        var stats = Box(canvas, "Stats", Middle, new Vector2(0, 20), new Vector2(560, 200), PanelColor);
-        Label(stats, "TimeLabel", "Time Left", 34, new Vector2(0, 0.5f), new Vector2(0, 45), new Vector2(260, 60));
-        var time = Label(stats, "TimeText", "", 40, new Vector2(1, 0.5f), new Vector2(-30, 45), new Vector2(240, 60), Gold);
-        Label(stats, "EarningLabel", "Earning", 34, new Vector2(0, 0.5f), new Vector2(0, -45), new Vector2(260, 60));
-        var earning = Label(stats, "EarningText", "", 40, new Vector2(1, 0.5f), new Vector2(-30, -45), new Vector2(240, 60), Gold);
+        var stats = UiKit.Panel(canvas.Scene, canvas, "Stats", Middle, new Vector2(0, 20), new Vector2(560, 200), UiPalette.ResultsPanel, 18f);
+        UiKit.Text(stats.Scene, stats, "TimeLabel", "Time Left", new Vector2(0, 0.5f), new Vector2(0, 45), new Vector2(260, 60), 34);
+        var time = UiKit.Text(stats.Scene, stats, "TimeText", "", new Vector2(1, 0.5f), new Vector2(-30, 45), new Vector2(240, 60), 40, UiPalette.Gold);
+        UiKit.Text(stats.Scene, stats, "EarningLabel", "Earning", new Vector2(0, 0.5f), new Vector2(0, -45), new Vector2(260, 60), 34);
+        var earning = UiKit.Text(stats.Scene, stats, "EarningText", "", new Vector2(1, 0.5f), new Vector2(-30, -45), new Vector2(240, 60), 40, UiPalette.Gold);
         return (time, earning);
     }
 
     private static SceneObject LoadingOverlay(SceneObject canvas)
     {
-        var loading = Fill(canvas, "Loading", new Color(0.05f, 0.07f, 0.05f, 0.96f));
-        Label(loading, "Text", "Loading...", 56, Middle, Vector2.Zero, new Vector2(600, 100));
+        var loading = UiKit.Fill(canvas.Scene, canvas, "Loading", new Color(0.05f, 0.07f, 0.05f, 0.96f));
+        UiKit.Text(loading.Scene, loading, "Text", "Loading...", Middle, Vector2.Zero, new Vector2(600, 100), 56);
         loading.SetActive(false);
         return loading;
     }

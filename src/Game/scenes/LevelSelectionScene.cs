@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.Menus;
+using FieldRun.Game.Art;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -11,15 +12,15 @@ public static class LevelSelectionScene
 
     public static void Build(Scene scene)
     {
-        MenuUi.Sun(scene);
+        Backdrop.Sun(scene);
         MenuScenes.Farmyard(scene, new Vector3(3, 0, 10));
-        var cam = MenuUi.Camera(scene, new Vector3(0, 2.2f, 0), new Vector3(0, 2.2f, 10), MenuUi.Sky);
+        var cam = Backdrop.Camera(scene, new Vector3(0, 2.2f, 0), new Vector3(0, 2.2f, 10), UiPalette.Sky);
         var picker = cam.GameObject.AddComponent<LevelSelection>();
 
-        var canvas = MenuUi.Canvas(scene);
-        MenuUi.Button(scene, canvas, "BackButton", "BACK", new Vector2(0, 1), new Vector2(30, -26), new Vector2(170, 70), MenuUi.Wood, picker.BackButton, 30, hotkey: Key.Escape);
-        var board = MenuUi.Panel(scene, canvas, "Title Board", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(520, 78), MenuUi.Wood, 18);
-        MenuUi.Text(scene, board, "Title", "CHOOSE A LEVEL", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 70), 40, MenuUi.Wheat, outline: true);
+        var canvas = UiKit.Canvas(scene);
+        UiKit.Button(scene, canvas, "BackButton", "BACK", new Vector2(0, 1), new Vector2(30, -26), new Vector2(170, 70), UiPalette.Wood, radius: 22, fontSize: 30, onClick: picker.BackButton, hotkey: Key.Escape);
+        var board = UiKit.Panel(scene, canvas, "Title Board", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(520, 78), UiPalette.Wood, 18);
+        UiKit.Text(scene, board, "Title", "CHOOSE A LEVEL", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 70), 40, UiPalette.Wheat);
 
         var stripObj = scene.Create("Strip", canvas);
         stripObj.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1280, 320));
@@ -35,14 +36,14 @@ public static class LevelSelectionScene
         var buttons = new UiButton[GameBuild.LevelCount];
         for (int i = 0; i < buttons.Length; i++) buttons[i] = LevelButton(scene, content, i + 1, cam.GameObject, strip);
 
-        var prev = MenuUi.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), MenuUi.Wood.WithAlpha(0.9f), strip.Previous);
+        var prev = UiKit.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Previous);
         Icon(scene, prev, MenuArt.ArrowLeft);
-        var next = MenuUi.Button(scene, canvas, "NextLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(300, -215), new Vector2(84, 84), MenuUi.Wood.WithAlpha(0.9f), strip.Next);
+        var next = UiKit.Button(scene, canvas, "NextLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Next);
         Icon(scene, next, MenuArt.ArrowRight);
 
-        MenuUi.Text(scene, canvas, "Hint", "Drag the row or use the arrows, then tap a level", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(1000, 40), 24, MenuUi.Cream, outline: true);
-        var notice = MenuUi.Panel(scene, canvas, "LockedNotice", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(820, 76), MenuUi.Barn, 20);
-        var noticeText = MenuUi.Text(scene, notice, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), 30, Color.White, outline: true);
+        UiKit.Text(scene, canvas, "Hint", "Drag the row or use the arrows, then tap a level", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(1000, 40), 24, UiPalette.Cream);
+        var notice = UiKit.Panel(scene, canvas, "LockedNotice", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(820, 76), UiPalette.Barn, 20);
+        var noticeText = UiKit.Text(scene, notice, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), 30, Color.White);
         notice.SetActive(false);
 
         var rects = buttons.Select(b => b.GetComponent<UiRect>()!).Append(centerRect).ToArray();
@@ -59,7 +60,7 @@ public static class LevelSelectionScene
     {
         var b = scene.Create("Level" + level, content);
         b.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2((level - 1) * Spacing, 0), new Vector2(200, 200));
-        b.AddComponent<UiImage>(i => { i.color = level % 7 == 5 ? MenuUi.Wheat : MenuUi.Grass; i.cornerRadius = 28; });
+        b.AddComponent<UiImage>(i => { i.color = level % 7 == 5 ? UiPalette.Wheat : UiPalette.Grass; i.cornerRadius = 28; });
         var ls = b.AddComponent<LevelSelectionButton>(x => { x.maincamera = mainCamera; x.strip = strip; });
         var button = b.AddComponent<UiButton>().OnClick(ls.GetName);
         b.AddComponent<PointerEventTrigger>().On(PointerEventKind.PointerDown, strip.PointerDown)
@@ -74,8 +75,8 @@ public static class LevelSelectionScene
         pad.AddComponent<UiRect>().At(new Vector2(1, 0), new Vector2(14, -14), new Vector2(84, 84));
         pad.AddComponent<UiImage>(i => { i.texture = MenuArt.Padlock; i.raycastTarget = false; });
 
-        MenuUi.Text(scene, b, "Caption", "LEVEL", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 40), 26, Color.White, outline: true);
-        MenuUi.Text(scene, b, "Number", level.ToString(), new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(190, 120), 92, Color.White, outline: true);
+        UiKit.Text(scene, b, "Caption", "LEVEL", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 40), 26, Color.White);
+        UiKit.Text(scene, b, "Number", level.ToString(), new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(190, 120), 92, Color.White);
         return button;
     }
 

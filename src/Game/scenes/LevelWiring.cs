@@ -58,7 +58,7 @@ public static class LevelWiring
 
         // the on-screen wheel is drawn in the GUI pass; it belongs with the in-play HUD so pausing hides it
         var wheel = SteeringController.AddTo(hud.HudObj, setup.vehicles, setup.harvester);
-        hudCamera.AddComponent<HudCameraScript>(c =>
+        var controller = hudCamera.AddComponent<HudCameraScript>(c =>
         {
             c.pauseMenu = hud.PauseMenu;
             c.hudObj = hud.HudObj;
@@ -73,7 +73,8 @@ public static class LevelWiring
             c.TotalEarnig = hud.TotalEarnig;
             c.Loading = hud.Loading;
         });
-        hudCamera.AddComponent<TouchRace>(t => { t.vehicles = setup.vehicles; t.Harvester = setup.harvester; });
+        var pedals = hudCamera.AddComponent<TouchRace>(t => { t.vehicles = setup.vehicles; t.Harvester = setup.harvester; });
+        LevelHud.Wire(hud, controller, pedals);
         hudCamera.AddComponent<DesktopLevelControls>();
     }
 }

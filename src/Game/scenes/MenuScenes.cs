@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Menus;
 using FieldRun.Game.State;
+using FieldRun.Game.Art;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -11,70 +12,78 @@ public static class MenuScenes
     /// <summary>The hop object; the first one made lives across every later scene.</summary>
     public static void HopObject(Scene scene) => scene.Create("AddController").AddComponent<AddControllerScript>();
 
+    /// <summary>Full screen when asked for; the first copy lives on, a later one only re-applies the mode.</summary>
+    public static void ImmersiveObject(Scene scene) => scene.Create("Immersive Mode").AddComponent<ImmersiveModeEnabler>();
+
     /// <summary>A bit of farm for the menus to stand on: grass, a barn and a fence.</summary>
     public static void Farmyard(Scene scene, Vector3 at)
     {
         var root = scene.Create("Farmyard");
         root.Transform.LocalPosition = at;
-        MenuUi.Solid(scene, root, "Grass", Primitives.Box(new Vector3(300, 1, 300)), MenuUi.Grass, new Vector3(0, -0.5f, 0));
-        MenuUi.Solid(scene, root, "Barn", Primitives.Box(new Vector3(10, 6, 8)), MenuUi.Barn, new Vector3(-9, 3, 22));
-        MenuUi.Solid(scene, root, "Barn Roof", Primitives.Box(new Vector3(10.6f, 0.5f, 6)), new Color(0.3f, 0.3f, 0.32f), new Vector3(-9, 7.2f, 20.8f), new Vector3(-35, 0, 0));
-        MenuUi.Solid(scene, root, "Barn Roof Back", Primitives.Box(new Vector3(10.6f, 0.5f, 6)), new Color(0.3f, 0.3f, 0.32f), new Vector3(-9, 7.2f, 23.2f), new Vector3(35, 0, 0));
-        MenuUi.Solid(scene, root, "Barn Door", Primitives.Box(new Vector3(4, 4.5f, 0.1f)), MenuUi.Cream, new Vector3(-9, 2.25f, 17.95f));
-        MenuUi.Solid(scene, root, "Silo", Primitives.Cylinder(2.2f, 11, 20, alongY: true), new Color(0.75f, 0.76f, 0.78f), new Vector3(-1.5f, 5.5f, 24));
-        MenuUi.Solid(scene, root, "Silo Cap", Primitives.Cone(2.4f, 1.8f, 20), new Color(0.5f, 0.5f, 0.55f), new Vector3(-1.5f, 11f, 24));
+        Backdrop.Solid(scene, root, "Grass", Primitives.Box(new Vector3(300, 1, 300)), UiPalette.Grass, new Vector3(0, -0.5f, 0));
+        Backdrop.Solid(scene, root, "Barn", Primitives.Box(new Vector3(10, 6, 8)), UiPalette.Barn, new Vector3(-9, 3, 22));
+        Backdrop.Solid(scene, root, "Barn Roof", Primitives.Box(new Vector3(10.6f, 0.5f, 6)), new Color(0.3f, 0.3f, 0.32f), new Vector3(-9, 7.2f, 20.8f), new Vector3(-35, 0, 0));
+        Backdrop.Solid(scene, root, "Barn Roof Back", Primitives.Box(new Vector3(10.6f, 0.5f, 6)), new Color(0.3f, 0.3f, 0.32f), new Vector3(-9, 7.2f, 23.2f), new Vector3(35, 0, 0));
+        Backdrop.Solid(scene, root, "Barn Door", Primitives.Box(new Vector3(4, 4.5f, 0.1f)), UiPalette.Cream, new Vector3(-9, 2.25f, 17.95f));
+        Backdrop.Solid(scene, root, "Silo", Primitives.Cylinder(2.2f, 11, 20, alongY: true), new Color(0.75f, 0.76f, 0.78f), new Vector3(-1.5f, 5.5f, 24));
+        Backdrop.Solid(scene, root, "Silo Cap", Primitives.Cone(2.4f, 1.8f, 20), new Color(0.5f, 0.5f, 0.55f), new Vector3(-1.5f, 11f, 24));
         for (int i = 0; i < 14; i++)
-            MenuUi.Solid(scene, root, "Fence Post", Primitives.Box(new Vector3(0.15f, 1.2f, 0.15f)), MenuUi.Wood, new Vector3(-20 + i * 3f, 0.6f, 12));
-        MenuUi.Solid(scene, root, "Fence Rail", Primitives.Box(new Vector3(40, 0.12f, 0.08f)), MenuUi.Wood, new Vector3(-0.5f, 0.9f, 12));
-        MenuUi.Solid(scene, root, "Fence Rail Low", Primitives.Box(new Vector3(40, 0.12f, 0.08f)), MenuUi.Wood, new Vector3(-0.5f, 0.45f, 12));
+            Backdrop.Solid(scene, root, "Fence Post", Primitives.Box(new Vector3(0.15f, 1.2f, 0.15f)), UiPalette.Wood, new Vector3(-20 + i * 3f, 0.6f, 12));
+        Backdrop.Solid(scene, root, "Fence Rail", Primitives.Box(new Vector3(40, 0.12f, 0.08f)), UiPalette.Wood, new Vector3(-0.5f, 0.9f, 12));
+        Backdrop.Solid(scene, root, "Fence Rail Low", Primitives.Box(new Vector3(40, 0.12f, 0.08f)), UiPalette.Wood, new Vector3(-0.5f, 0.45f, 12));
         for (int r = 0; r < 6; r++)
-            MenuUi.Solid(scene, root, "Wheat Row", Primitives.Box(new Vector3(30, 0.9f, 0.8f)), MenuUi.Wheat, new Vector3(22, 0.45f, 18 + r * 1.6f));
+            Backdrop.Solid(scene, root, "Wheat Row", Primitives.Box(new Vector3(30, 0.9f, 0.8f)), UiPalette.Wheat, new Vector3(22, 0.45f, 18 + r * 1.6f));
     }
 
     public static void Splash(Scene scene)
     {
         HopObject(scene);
-        MenuUi.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), MenuUi.Sky);
-        var canvas = MenuUi.Canvas(scene);
+        ImmersiveObject(scene);
+        Backdrop.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), UiPalette.Sky);
+        var canvas = UiKit.Canvas(scene);
         var bg = scene.Create("Background", canvas);
         bg.AddComponent<UiRect>().Fill();
-        bg.AddComponent<UiImage>(i => i.color = MenuUi.DarkGrass);
-        var band = MenuUi.Panel(scene, canvas, "Title Band", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1280, 240), MenuUi.Wheat, 0);
-        MenuUi.Text(scene, band, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(1000, 140), 110, MenuUi.Barn);
-        MenuUi.Text(scene, band, "Subtitle", "plough  -  sow  -  harvest  -  sell", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(1000, 50), 32, MenuUi.Ink);
+        bg.AddComponent<Multires>(); // landscape, and the backdrop widened to the screen's shape
+        bg.AddComponent<UiImage>(i => i.color = UiPalette.DarkGrass);
+        var band = UiKit.Panel(scene, canvas, "Title Band", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1280, 240), UiPalette.Wheat, 0);
+        UiKit.Text(scene, band, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(1000, 140), 110, UiPalette.Barn, outline: false);
+        UiKit.Text(scene, band, "Subtitle", "plough  -  sow  -  harvest  -  sell", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(1000, 50), 32, UiPalette.Ink, outline: false);
         LoadingBar(scene, canvas, splash.Seconds);
         scene.Create("Splash").AddComponent<splash>();
     }
 
     private static void LoadingBar(Scene scene, SceneObject canvas, float seconds)
     {
-        var track = MenuUi.Panel(scene, canvas, "Loading Track", new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(560, 28), new Color(0, 0, 0, 0.35f), 14);
+        var track = UiKit.Panel(scene, canvas, "Loading Track", new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(560, 28), new Color(0, 0, 0, 0.35f), 14);
         var fill = scene.Create("Loading Fill", track);
         fill.AddComponent<UiRect>().Fill(4);
-        var bar = fill.AddComponent<UiImage>(i => { i.color = MenuUi.Wheat; i.cornerRadius = 10; i.fillAmount = 0; });
-        var label = MenuUi.Text(scene, canvas, "Loading Text", "Loading.", new Vector2(0.5f, 0.5f), new Vector2(0, -215), new Vector2(400, 50), 30, MenuUi.Cream);
+        var bar = fill.AddComponent<UiImage>(i => { i.color = UiPalette.Wheat; i.cornerRadius = 10; i.fillAmount = 0; });
+        var label = UiKit.Text(scene, canvas, "Loading Text", "Loading.", new Vector2(0.5f, 0.5f), new Vector2(0, -215), new Vector2(400, 50), 30, UiPalette.Cream, outline: false);
         scene.Create("Loading Animation").AddComponent<LoadingAnimation>(a => { a.bar = bar; a.label = label; a.seconds = seconds; });
     }
 
     /// <summary>The loading scene the hop shows for a second.</summary>
     public static void Loading(Scene scene)
     {
-        MenuUi.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), MenuUi.Sky);
-        var canvas = MenuUi.Canvas(scene);
+        Backdrop.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), UiPalette.Sky);
+        var canvas = UiKit.Canvas(scene);
         var bg = scene.Create("Background", canvas);
         bg.AddComponent<UiRect>().Fill();
-        bg.AddComponent<UiImage>(i => i.color = MenuUi.DarkGrass);
-        MenuUi.Text(scene, canvas, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(900, 120), 80, MenuUi.Wheat);
-        MenuUi.Text(scene, canvas, "Tip", "Tip: hitch the implement, then press E in the field to start work.", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1100, 50), 28, MenuUi.Cream);
+        bg.AddComponent<Multires>(); // landscape, and the backdrop widened to the screen's shape
+        bg.AddComponent<UiImage>(i => i.color = UiPalette.DarkGrass);
+        UiKit.Text(scene, canvas, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(900, 120), 80, UiPalette.Wheat, outline: false);
+        UiKit.Text(scene, canvas, "Tip", "Tip: hitch the implement, then press E in the field to start work.", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1100, 50), 28, UiPalette.Cream, outline: false);
         LoadingBar(scene, canvas, AddControllerScript.HopSeconds);
     }
 
     public static void MainMenu(Scene scene)
     {
         HopObject(scene);
-        MenuUi.Sun(scene);
+        ImmersiveObject(scene);
+        scene.Create("Screenshots").AddComponent<ScreenShotsScript>(); // right button held: numbered captures
+        Backdrop.Sun(scene);
         Farmyard(scene, new Vector3(14, 0, 4));
-        MenuUi.Camera(scene, new Vector3(2, 3.0f, -4), new Vector3(6.5f, 1.5f, 7), MenuUi.Sky);
+        Backdrop.Camera(scene, new Vector3(2, 3.0f, -4), new Vector3(6.5f, 1.5f, 7), UiPalette.Sky);
         var tractor = ShowroomTractors.Build(scene, null, 0, "Menu Tractor");
         tractor.Transform.LocalPosition = new Vector3(6.2f, 0, 3.6f);
         tractor.Transform.LocalEulerAngles = new Vector3(0, 235, 0);
@@ -82,53 +91,53 @@ public static class MenuScenes
         var menuObj = scene.Create("MainMenu");
         var menu = menuObj.AddComponent<MainMenu>();
 
-        var canvas = MenuUi.Canvas(scene);
-        var board = MenuUi.Panel(scene, canvas, "Title Board", new Vector2(0, 1), new Vector2(60, -40), new Vector2(560, 170), MenuUi.Wood, 20);
-        MenuUi.Text(scene, board, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(540, 110), 92, MenuUi.Wheat, outline: true);
-        MenuUi.Text(scene, board, "Subtitle", "farming & tractor driving", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(540, 40), 28, MenuUi.Cream);
+        var canvas = UiKit.Canvas(scene);
+        var board = UiKit.Panel(scene, canvas, "Title Board", new Vector2(0, 1), new Vector2(60, -40), new Vector2(560, 170), UiPalette.Wood, 20);
+        UiKit.Text(scene, board, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(540, 110), 92, UiPalette.Wheat);
+        UiKit.Text(scene, board, "Subtitle", "farming & tractor driving", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(540, 40), 28, UiPalette.Cream, outline: false);
 
         var left = new Vector2(0, 0.5f);
-        MenuUi.Button(scene, canvas, "PlayButton", "PLAY", left, new Vector2(60, 40), new Vector2(380, 110), MenuUi.Grass, menu.Play, 56);
-        MenuUi.Button(scene, canvas, "SettingsButton", "SETTINGS", left, new Vector2(60, -95), new Vector2(380, 80), MenuUi.Wood, menu.SettingsButton, 34);
+        UiKit.Button(scene, canvas, "PlayButton", "PLAY", left, new Vector2(60, 40), new Vector2(380, 110), UiPalette.Grass, radius: 22, fontSize: 56, onClick: menu.Play);
+        UiKit.Button(scene, canvas, "SettingsButton", "SETTINGS", left, new Vector2(60, -95), new Vector2(380, 80), UiPalette.Wood, radius: 22, fontSize: 34, onClick: menu.SettingsButton);
         var bottom = new Vector2(0, 0);
-        MenuUi.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 40), new Vector2(240, 64), MenuUi.Barn, menu.MoreApps, 26);
-        MenuUi.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), MenuUi.Barn, menu.playStore, 26);
-        MenuUi.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(540, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), menu.facebook, 26);
+        UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 40), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
+        UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
+        UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(540, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
 
         FieldRun.Game.Results.FreeCashUi.AddTo(canvas);
 
         // Settings panel, over everything else.
         var settings = scene.Create("SettingsPanel", canvas);
         settings.AddComponent<UiRect>().Fill();
-        MenuUi.Blocker(scene, settings, "Dim");
-        var panel = MenuUi.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 540), MenuUi.Cream, 26);
-        var header = MenuUi.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 84), MenuUi.Wood, 26);
-        MenuUi.Text(scene, header, "Title", "SETTINGS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70), 44, MenuUi.Wheat, outline: true);
-        MenuUi.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), MenuUi.Barn, menu.closeBtn, 36, hotkey: Key.Escape);
+        UiKit.Fill(scene, settings, "Dim", UiPalette.Shade);
+        var panel = UiKit.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 540), UiPalette.Cream, 26);
+        var header = UiKit.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 84), UiPalette.Wood, 26);
+        UiKit.Text(scene, header, "Title", "SETTINGS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70), 44, UiPalette.Wheat);
+        UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn, hotkey: Key.Escape);
 
         var tl = new Vector2(0, 1);
-        MenuUi.Text(scene, panel, "Controls Heading", "Steer with", tl, new Vector2(40, -110), new Vector2(420, 44), 32, align: TextAnchor.MiddleLeft);
-        var wheel = MenuUi.Button(scene, panel, "SteeringButton", "WHEEL", tl, new Vector2(40, -165), new Vector2(200, 90), MenuUi.Grass, menu.steering, 32);
-        var tiltBtn = MenuUi.Button(scene, panel, "TiltButton", "TILT", tl, new Vector2(260, -165), new Vector2(200, 90), MenuUi.Grass, menu.tilt, 32);
+        UiKit.Text(scene, panel, "Controls Heading", "Steer with", tl, new Vector2(40, -110), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        var wheel = UiKit.Button(scene, panel, "SteeringButton", "WHEEL", tl, new Vector2(40, -165), new Vector2(200, 90), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.steering);
+        var tiltBtn = UiKit.Button(scene, panel, "TiltButton", "TILT", tl, new Vector2(260, -165), new Vector2(200, 90), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.tilt);
         var steeringMark = Mark(scene, wheel, "SteeringMark");
         var tiltMark = Mark(scene, tiltBtn, "TiltMark");
 
-        MenuUi.Text(scene, panel, "Sound Heading", "Sound", tl, new Vector2(40, -300), new Vector2(420, 44), 32, align: TextAnchor.MiddleLeft);
-        var on = MenuUi.Button(scene, panel, "SoundOnButton", "SOUND ON", tl, new Vector2(40, -355), new Vector2(420, 90), MenuUi.Grass, menu.SoundOn, 32);
-        var off = MenuUi.Button(scene, panel, "SoundOffButton", "SOUND OFF", tl, new Vector2(40, -355), new Vector2(420, 90), new Color(0.45f, 0.45f, 0.45f), menu.SoundOff, 32);
+        UiKit.Text(scene, panel, "Sound Heading", "Sound", tl, new Vector2(40, -300), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        var on = UiKit.Button(scene, panel, "SoundOnButton", "SOUND ON", tl, new Vector2(40, -355), new Vector2(420, 90), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.SoundOn);
+        var off = UiKit.Button(scene, panel, "SoundOffButton", "SOUND OFF", tl, new Vector2(40, -355), new Vector2(420, 90), new Color(0.45f, 0.45f, 0.45f), radius: 22, fontSize: 32, onClick: menu.SoundOff);
         off.SetActive(false);
-        MenuUi.Text(scene, panel, "Sound Hint", "Tap to switch", tl, new Vector2(40, -455), new Vector2(420, 36), 24, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft);
+        UiKit.Text(scene, panel, "Sound Hint", "Tap to switch", tl, new Vector2(40, -455), new Vector2(420, 36), 24, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
 
-        var help = MenuUi.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
-        MenuUi.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30);
-        MenuUi.Text(scene, help, "Lines", ControlsHelp.Text, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, align: TextAnchor.UpperLeft);
+        var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
+        UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30, UiPalette.Ink, outline: false);
+        UiKit.Text(scene, help, "Lines", ControlsHelp.Text, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
         settings.SetActive(false);
 
         // Loading overlay for Play.
         var loading = scene.Create("Loading", canvas);
         loading.AddComponent<UiRect>().Fill();
         loading.AddComponent<UiImage>(i => i.color = new Color(0.1f, 0.2f, 0.08f, 0.9f));
-        MenuUi.Text(scene, loading, "Text", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100), 54, MenuUi.Wheat);
+        UiKit.Text(scene, loading, "Text", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100), 54, UiPalette.Wheat, outline: false);
         loading.SetActive(false);
 
         menu.Steering = steeringMark;
@@ -144,10 +153,10 @@ public static class MenuScenes
     {
         var m = scene.Create(name, button);
         m.AddComponent<UiRect>().At(new Vector2(1, 1), new Vector2(12, 12), new Vector2(48, 48));
-        m.AddComponent<UiImage>(i => { i.color = MenuUi.Wheat; i.cornerRadius = 24; i.raycastTarget = false; });
+        m.AddComponent<UiImage>(i => { i.color = UiPalette.Wheat; i.cornerRadius = 24; i.raycastTarget = false; });
         var tick = scene.Create("Tick", m);
         tick.AddComponent<UiRect>().Fill(6);
-        tick.AddComponent<UiImage>(i => { i.texture = MenuArt.Check; i.color = MenuUi.Ink; i.raycastTarget = false; });
+        tick.AddComponent<UiImage>(i => { i.texture = MenuArt.Check; i.color = UiPalette.Ink; i.raycastTarget = false; });
         m.SetActive(false);
         return m;
     }

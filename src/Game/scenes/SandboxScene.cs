@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldRun.Game.Art;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -8,15 +9,8 @@ public static class SandboxScene
 {
     public static void Build(Scene scene)
     {
-        var sun = scene.Create("Sun");
-        sun.Transform.LocalRotation = MathX.Euler(50, -30, 0);
-        sun.AddComponent<DirectionalLight>();
-
-        var ground = scene.Create("Ground");
-        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>(c => c.size = new Vector3(400, 1, 400));
-        ground.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(400, 1, 400)));
-        ground.AddComponent<MeshRenderer>(r => r.material = new Material("grass", new Color(0.36f, 0.6f, 0.25f)));
+        Backdrop.Sun(scene);
+        Backdrop.Ground(scene, 400, new Color(0.36f, 0.6f, 0.25f));
 
         var ramp = scene.Create("Ramp");
         ramp.Transform.LocalPosition = new Vector3(8, 0.4f, 30);
@@ -39,16 +33,9 @@ public static class SandboxScene
         cam.AddComponent<Camera>();
         cam.AddComponent<SandboxFollow>(f => f.target = car.Transform);
 
-        var canvas = scene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRect>().Fill();
-        var label = scene.Create("Speed Label", canvas);
-        label.AddComponent<UiRect>().At(new Vector2(0, 1), new Vector2(20, -20), new Vector2(500, 60));
-        var text = label.AddComponent<UiText>(t => { t.alignment = TextAnchor.UpperLeft; t.text = "Sandbox"; });
-        var button = scene.Create("Reset Button", canvas);
-        button.AddComponent<UiRect>().At(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 70));
-        button.AddComponent<UiImage>(i => i.color = new Color(0.2f, 0.45f, 0.8f));
-        button.AddComponent<UiButton>().OnClick(() =>
+        var canvas = UiKit.Canvas(scene);
+        var text = UiKit.Text(scene, canvas, "Speed Label", "Sandbox", new Vector2(0, 1), new Vector2(20, -20), new Vector2(500, 60), 28, align: TextAnchor.UpperLeft);
+        UiKit.Button(scene, canvas, "Reset Button", "Reset", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 70), new Color(0.2f, 0.45f, 0.8f), radius: 0, fontSize: 28, onClick: () =>
         {
             car.Transform.Position = new Vector3(0, 1.2f, 0);
             car.Transform.Rotation = Quaternion.Identity;
@@ -57,9 +44,6 @@ public static class SandboxScene
             rb.angularVelocity = Vector3.Zero;
             scene.Engine.Log.Write("Reset");
         });
-        var buttonText = scene.Create("Text", button);
-        buttonText.AddComponent<UiRect>().Fill();
-        buttonText.AddComponent<UiText>(t => t.text = "Reset");
         car.GetComponent<SandboxDriver>()!.speedLabel = text;
     }
 

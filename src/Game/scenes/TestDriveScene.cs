@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
@@ -13,15 +14,8 @@ public static class TestDriveScene
 {
     public static void Build(Scene scene)
     {
-        var sun = scene.Create("Sun");
-        sun.Transform.LocalRotation = MathX.Euler(50, -30, 0);
-        sun.AddComponent<DirectionalLight>();
-
-        var ground = scene.Create("Ground");
-        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>(c => c.size = new Vector3(300, 1, 300));
-        ground.AddComponent<MeshFilter>(f => f.mesh = Primitives.Box(new Vector3(300, 1, 300)));
-        ground.AddComponent<MeshRenderer>(r => r.material = new Material("grass", new Color(0.38f, 0.62f, 0.26f)));
+        Backdrop.Sun(scene);
+        Backdrop.Ground(scene, 300, new Color(0.38f, 0.62f, 0.26f));
 
         BuildCourse(scene);
         var tractor = BuildTractor(scene, new Vector3(0, 1.1f, -20));
@@ -188,9 +182,7 @@ public static class TestDriveScene
 
     private static void BuildHud(Scene scene, TractorControlFLAT control)
     {
-        var canvas = scene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRect>().Fill();
+        var canvas = UiKit.Canvas(scene);
 
         var steer = scene.Create("Steer", canvas);
         steer.AddComponent<UiRect>(r =>
@@ -207,38 +199,21 @@ public static class TestDriveScene
         Pedal(scene, canvas, "BrakeButton", "BRAKE", new Vector2(-240, 40), new Color(0.75f, 0.2f, 0.15f), control.onBreak);
         Pedal(scene, canvas, "LeaveButton", "LEAVE", new Vector2(-140, 200), new Color(0.35f, 0.4f, 0.5f), control.onLeave, 0.7f);
 
-        var menu = scene.Create("MenuButton", canvas);
-        menu.AddComponent<UiRect>().At(new Vector2(0, 1), new Vector2(20, -20), new Vector2(180, 64));
-        menu.AddComponent<UiImage>(i => { i.color = new Color(0.15f, 0.3f, 0.55f, 0.9f); i.cornerRadius = 12; });
-        menu.AddComponent<UiButton>(b => b.hotkey = Key.Escape).OnClick(() => scene.Engine.Scenes.LoadScene("Main Menu"));
-        Label(scene, menu, "MENU", 28);
+        UiKit.Button(scene, canvas, "MenuButton", "MENU", new Vector2(0, 1), new Vector2(20, -20), new Vector2(180, 64), new Color(0.15f, 0.3f, 0.55f, 0.9f),
+            radius: 12, fontSize: 28, onClick: () => scene.Engine.Scenes.LoadScene("Main Menu"), hotkey: Key.Escape);
 
-        var speed = scene.Create("Speed", canvas);
-        speed.AddComponent<UiRect>().At(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(400, 60));
-        var speedText = speed.AddComponent<UiText>(t => t.fontSize = 34);
-        var hint = scene.Create("Hint", canvas);
-        hint.AddComponent<UiRect>().At(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 40));
-        hint.AddComponent<UiText>(t => { t.fontSize = 22; t.text = "Turn the wheel, press RACE or BRAKE. Weave through the cones."; });
+        var speedText = UiKit.Text(scene, canvas, "Speed", "", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(400, 60), 34);
+        UiKit.Text(scene, canvas, "Hint", "Turn the wheel, press RACE or BRAKE. Weave through the cones.", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 40), 22);
 
         canvas.AddComponent<TestDriveHud>(h => { h.tractor = control; h.speedText = speedText; });
     }
 
     private static void Pedal(Scene scene, SceneObject canvas, string name, string text, Vector2 pos, Color color, Action handler, float scale = 1f)
     {
-        var b = scene.Create(name, canvas);
-        b.AddComponent<UiRect>().At(new Vector2(1, 0), pos, new Vector2(170, 150) * scale);
-        b.AddComponent<UiImage>(i => { i.color = color.WithAlpha(0.9f); i.cornerRadius = 18; });
-        b.AddComponent<UiButton>().OnClick(handler);
+        var b = UiKit.Button(scene, canvas, name, text, new Vector2(1, 0), pos, new Vector2(170, 150) * scale, color.WithAlpha(0.9f),
+            radius: 18, fontSize: 30 * scale, onClick: handler);
         // The pedal answers the moment it is pressed, not only on release.
         b.AddComponent<PointerEventTrigger>().On(PointerEventKind.PointerDown, _ => handler());
-        Label(scene, b, text, 30 * scale);
-    }
-
-    private static void Label(Scene scene, SceneObject parent, string text, float size)
-    {
-        var l = scene.Create("Text", parent);
-        l.AddComponent<UiRect>().Fill();
-        l.AddComponent<UiText>(t => { t.text = text; t.fontSize = size; });
     }
 }
 

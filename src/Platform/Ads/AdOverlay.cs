@@ -38,21 +38,6 @@ public sealed class AdOverlay
     internal static readonly Color Accent = new(0.93f, 0.62f, 0.12f);
     internal static readonly Color Field = new(0.38f, 0.62f, 0.24f);
 
-    internal static SceneObject Canvas(Scene kept, string name, int order)
-    {
-        var root = kept.Create(name);
-        root.AddComponent<Canvas>(c => c.sortingOrder = order);
-        root.AddComponent<UiRect>().Fill();
-        return root;
-    }
-
-    internal static SceneObject Widget(Scene kept, string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = kept.Create(name, parent);
-        o.AddComponent<UiRect>().At(anchor, pos, size);
-        return o;
-    }
-
     internal static UiText Label(Scene kept, string name, SceneObject parent, string text, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var o = kept.Create(name, parent);
@@ -60,65 +45,55 @@ public sealed class AdOverlay
         return o.AddComponent<UiText>(t => { t.text = text; t.fontSize = fontSize; t.color = color; t.alignment = align; t.outline = false; });
     }
 
-    internal static UiButton Button(Scene kept, string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string caption, Color color, Action onClick)
-    {
-        var o = Widget(kept, name, parent, anchor, pos, size);
-        o.AddComponent<UiImage>(i => { i.color = color; i.cornerRadius = 12; });
-        var b = o.AddComponent<UiButton>();
-        b.OnClick(onClick);
-        Label(kept, "Text", o, caption, 30, Color.White);
-        return b;
-    }
-
     /// <summary>A card with the advertiser's message and a close button.</summary>
     internal static AdOverlay BuildInterstitial(Scene kept, string advertiser, Action close)
     {
-        var root = Canvas(kept, "AdInterstitial", FullScreenOrder);
+        var root = UiKit.Canvas(kept, "AdInterstitial", FullScreenOrder);
         root.AddComponent<UiImage>(i => i.color = Backdrop); // swallows pointers meant for the game below
-        var card = Widget(kept, "AdCard", root, new(0.5f, 0.5f), Vector2.Zero, new(900, 560));
+        var card = UiKit.Area(kept, root, "AdCard", new(0.5f, 0.5f), Vector2.Zero, new(900, 560));
         card.AddComponent<UiImage>(i => { i.color = CardColor; i.cornerRadius = 24; });
-        var banner = Widget(kept, "AdPicture", card, new(0.5f, 0.5f), new(0, 20), new(820, 320));
+        var banner = UiKit.Area(kept, card, "AdPicture", new(0.5f, 0.5f), new(0, 20), new(820, 320));
         banner.AddComponent<UiImage>(i => { i.color = Field; i.cornerRadius = 16; });
-        var sun = Widget(kept, "AdSun", banner, new(0.85f, 0.75f), Vector2.Zero, new(110, 110));
+        var sun = UiKit.Area(kept, banner, "AdSun", new(0.85f, 0.75f), Vector2.Zero, new(110, 110));
         sun.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 55; });
-        var title = Widget(kept, "AdAdvertiser", banner, new(0.5f, 0.5f), new(-60, 0), new(640, 120));
+        var title = UiKit.Area(kept, banner, "AdAdvertiser", new(0.5f, 0.5f), new(-60, 0), new(640, 120));
         Label(kept, "Text", title, advertiser, 52, Color.White).outline = true;
-        var body = Widget(kept, "AdBody", card, new(0.5f, 0f), new(0, 50), new(820, 80));
+        var body = UiKit.Area(kept, card, "AdBody", new(0.5f, 0f), new(0, 50), new(820, 80));
         Label(kept, "Text", body, "Better seed, bigger harvest. Ask at your farm store today!", 28, Ink);
-        var tag = Widget(kept, "AdTag", card, new(0f, 1f), new(24, -20), new(70, 36));
+        var tag = UiKit.Area(kept, card, "AdTag", new(0f, 1f), new(24, -20), new(70, 36));
         tag.AddComponent<UiImage>(i => { i.color = Ink; i.cornerRadius = 6; });
         Label(kept, "Text", tag, "Ad", 22, Color.White);
-        Button(kept, "AdCloseButton", card, new(1f, 1f), new(-16, -16), new(64, 64), "X", Ink, close);
+        UiKit.Button(kept, card, "AdCloseButton", "X", new(1f, 1f), new(-16, -16), new(64, 64), Ink, radius: 12, fontSize: 30, onClick: close, outline: false);
         return new AdOverlay(AdKind.Interstitial, advertiser, root, 0f);
     }
 
     /// <summary>A video: a moving picture, a progress bar, a countdown and a skip button.</summary>
     internal static AdOverlay BuildVideo(Scene kept, AdKind kind, string advertiser, float seconds, bool testMode, Action skip)
     {
-        var root = Canvas(kept, "AdVideo", FullScreenOrder);
+        var root = UiKit.Canvas(kept, "AdVideo", FullScreenOrder);
         root.AddComponent<UiImage>(i => i.color = Color.Black);
-        var screen = Widget(kept, "AdPicture", root, new(0.5f, 0.5f), new(0, 30), new(1000, 560));
+        var screen = UiKit.Area(kept, root, "AdPicture", new(0.5f, 0.5f), new(0, 30), new(1000, 560));
         screen.AddComponent<UiImage>(i => i.color = new Color(0.45f, 0.7f, 0.95f));
-        var field = Widget(kept, "AdField", screen, new(0.5f, 0f), Vector2.Zero, new(1000, 200));
+        var field = UiKit.Area(kept, screen, "AdField", new(0.5f, 0f), Vector2.Zero, new(1000, 200));
         field.AddComponent<UiImage>(i => i.color = Field);
-        var sweep = Widget(kept, "AdTractor", screen, new(0f, 0f), new(0, 170), new(160, 90));
+        var sweep = UiKit.Area(kept, screen, "AdTractor", new(0f, 0f), new(0, 170), new(160, 90));
         sweep.AddComponent<UiImage>(i => { i.color = new Color(0.8f, 0.15f, 0.1f); i.cornerRadius = 10; });
-        var title = Widget(kept, "AdAdvertiser", screen, new(0.5f, 1f), new(0, -90), new(900, 100));
+        var title = UiKit.Area(kept, screen, "AdAdvertiser", new(0.5f, 1f), new(0, -90), new(900, 100));
         Label(kept, "Text", title, advertiser, 50, Color.White).outline = true;
         if (testMode)
         {
-            var test = Widget(kept, "AdTestMode", screen, new(0f, 1f), new(20, -20), new(200, 44));
+            var test = UiKit.Area(kept, screen, "AdTestMode", new(0f, 1f), new(20, -20), new(200, 44));
             test.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 6; });
             Label(kept, "Text", test, "Test ad", 24, Color.White);
         }
-        var bar = Widget(kept, "AdProgress", root, new(0.5f, 0f), new(0, 50), new(1000, 16));
+        var bar = UiKit.Area(kept, root, "AdProgress", new(0.5f, 0f), new(0, 50), new(1000, 16));
         bar.AddComponent<UiImage>(i => { i.color = new Color(0.3f, 0.3f, 0.3f); i.cornerRadius = 8; });
         var fill = kept.Create("AdProgressFill", bar);
         fill.AddComponent<UiRect>().Fill();
         var fillImage = fill.AddComponent<UiImage>(i => { i.color = Accent; i.fillAmount = 0f; i.cornerRadius = 8; i.raycastTarget = false; });
-        var countdown = Widget(kept, "AdCountdown", root, new(0f, 0f), new(140, 10), new(300, 40));
+        var countdown = UiKit.Area(kept, root, "AdCountdown", new(0f, 0f), new(140, 10), new(300, 40));
         var countText = Label(kept, "Text", countdown, "", 26, Color.White, TextAnchor.MiddleLeft);
-        Button(kept, "AdSkipButton", root, new(1f, 1f), new(-30, -30), new(180, 64), "Skip >", new Color(0.2f, 0.2f, 0.2f, 0.9f), skip);
+        UiKit.Button(kept, root, "AdSkipButton", "Skip >", new(1f, 1f), new(-30, -30), new(180, 64), new Color(0.2f, 0.2f, 0.2f, 0.9f), radius: 12, fontSize: 30, onClick: skip, outline: false);
         return new AdOverlay(kind, advertiser, root, seconds)
         {
             ProgressFill = fillImage,
@@ -138,7 +113,7 @@ public sealed class AdOverlay
     /// <summary>The banner strip: bottom, the full width of the screen.</summary>
     internal static SceneObject BuildBanner(Scene kept, string advertiser, BannerPosition position)
     {
-        var root = Canvas(kept, "AdBanner", BannerOrder);
+        var root = UiKit.Canvas(kept, "AdBanner", BannerOrder);
         var strip = kept.Create("AdBannerStrip", root);
         float y = position == BannerPosition.Top ? 1f : 0f;
         var r = strip.AddComponent<UiRect>();
@@ -147,7 +122,7 @@ public sealed class AdOverlay
         // Lets touches through: the pedals and buttons near the bottom edge must keep working under it.
         strip.AddComponent<UiImage>(i => { i.color = new Color(0.12f, 0.16f, 0.1f, 0.95f); i.raycastTarget = false; });
         Label(kept, "Text", strip, advertiser + "  -  fresh seed, bigger harvest", 26, Color.White);
-        var tag = Widget(kept, "AdTag", strip, new(0f, 0.5f), new(10, 0), new(50, 30));
+        var tag = UiKit.Area(kept, strip, "AdTag", new(0f, 0.5f), new(10, 0), new(50, 30));
         tag.AddComponent<UiImage>(i => { i.color = Accent; i.cornerRadius = 4; i.raycastTarget = false; });
         Label(kept, "Text", tag, "Ad", 20, Color.White);
         return root;

@@ -174,8 +174,8 @@ public sealed class AdService
         if (_debugRoot is not { IsDestroyed: false })
         {
             var kept = _engine.Scenes.KeptScene;
-            _debugRoot = AdOverlay.Canvas(kept, "AdDebug", AdOverlay.DebugOrder);
-            var box = AdOverlay.Widget(kept, "AdDebugLines", _debugRoot, new(0f, 1f), new(16, -70), new(900, 260));
+            _debugRoot = UiKit.Canvas(kept, "AdDebug", AdOverlay.DebugOrder);
+            var box = UiKit.Area(kept, _debugRoot, "AdDebugLines", new(0f, 1f), new(16, -70), new(900, 260));
             _debugText = AdOverlay.Label(kept, "Text", box, "", 22, Color.Yellow, TextAnchor.UpperLeft);
             _debugText.outline = true;
         }

@@ -193,6 +193,36 @@ public class SceneLevelTests
     }
 
     [Fact]
+    public void Each_hud_button_and_pedal_is_bound_to_its_own_handler()
+    {
+        using var h = StartLevel(2, 1);
+        var level = h.Component<HudCameraScript>()!;
+        var pedals = h.Component<TouchRace>()!;
+        var buttons = new (string button, string handler)[]
+        {
+            ("PauseButton", nameof(HudCameraScript.pauseFunction)), ("CameraButton", nameof(HudCameraScript.switchCameraFunction)),
+            ("MachineButton", nameof(HudCameraScript.MachineActivation)), ("MachineButtonPressed", nameof(HudCameraScript.MachineDeactivation)),
+            ("ResumeButton", nameof(HudCameraScript.resumeFunction)), ("RestartButton", nameof(HudCameraScript.RestartFunction)),
+            ("MenuButton", nameof(HudCameraScript.MenuFunction)), ("FuelYesButton", nameof(HudCameraScript.FuelYesButton)),
+            ("FuelNoButton", nameof(HudCameraScript.FuelNoButton)), ("OkButton", nameof(HudCameraScript.OkButton)),
+        };
+        foreach (var (button, handler) in buttons)
+        {
+            var click = Assert.Single(h.FindAny(button)!.GetComponent<UiButton>()!.onClick);
+            Assert.Same(level, click.Target);
+            Assert.Equal(handler, click.Method.Name);
+        }
+
+        h.HoldWidget("BrakeButton");
+        h.Step();
+        Assert.True(pedals.isbrakePressed);
+        Assert.False(pedals.isRacePressed);
+        h.PointerUp();
+        h.Step();
+        Assert.False(pedals.isbrakePressed);
+    }
+
+    [Fact]
     public void Pedals_light_while_held_and_buttons_reach_the_handlers_on_HudCamera()
     {
         using var h = StartLevel(2, 1);
@@ -213,9 +243,6 @@ public class SceneLevelTests
         Assert.True(h.Require("PauseMenu").ActiveSelf);
         h.Click("ResumeButton");
         Assert.False(h.Component<HudCameraScript>()!.isPause);
-        // a handler nobody has is logged, not thrown
-        Assert.False(HandlerLink.Invoke(h.Engine, "HudCamera", "NoSuchHandler"));
-        Assert.Contains(h.LogLines, l => l.Contains("NoSuchHandler"));
     }
 
     [Fact]

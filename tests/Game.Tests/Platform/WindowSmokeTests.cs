@@ -80,6 +80,70 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_player_clicks_from_the_splash_to_level_1_in_the_window()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Splash"));
+        // Each step: the scene to wait for, what to capture there, and the button to click next.
+        var steps = new (string scene, string shot, string[] clicks)[]
+        {
+            ("Main Menu", "main-menu.png", new[] { "CloseSettingsButton", "PlayButton" }),
+            ("Vehicle Selection", "vehicle-selection.png", new[] { "NextButton" }),
+            ("Level Selection", "level-selection.png", new[] { "Level1" }),
+            ("Level1", "level1.png", Array.Empty<string>()),
+        };
+        int step = 0, settle = 0, click = 0, pressFrames = 0;
+        Vector2 at = default;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 3000, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                if (step >= steps.Length) { e.Quit(); return; }
+                var (scene, shot, clicks) = steps[step];
+                if (pressFrames > 0)
+                {
+                    // Hold the pointer on the button for a frame, then let go over it.
+                    e.Input.SetMousePosition(at);
+                    e.Input.SetMouseButton(0, pressFrames == 2);
+                    if (--pressFrames == 0 && click == clicks.Length) { step++; click = 0; settle = 0; }
+                    return;
+                }
+                if (e.Scenes.Current.Name != scene) { settle = 0; return; }
+                if (++settle == 20) e.Device.CaptureScreenshot(shot);
+                if (settle < 30) return;
+                if (clicks.Length == 0) { step++; return; }
+                var widget = e.Scenes.Find(clicks[click++]);
+                Assert.NotNull(widget);
+                at = UiEventSystem.CenterOf(widget!)!.Value;
+                pressFrames = 2;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(steps.Length, step);
+        Assert.Equal("Level1", engine.Scenes.Current.Name);
+        Assert.Equal(1, engine.Prefs.GetInt("Level"));
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
+        // The captures are written off the main loop; give the writers a moment at most.
+        foreach (var (_, shot, _) in steps)
+        {
+            string path = Path.Combine(_dir, shot);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(path) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            var img = Png.ReadFile(path);
+            var colours = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 4)
+                for (int x = 0; x < img.Width; x += 4)
+                {
+                    var p = img.Pixel(x, y);
+                    colours.Add((p.r >> 4) << 8 | (p.g >> 4) << 4 | p.b >> 4);
+                }
+            Assert.True(colours.Count >= 12, $"{shot} has only {colours.Count} colours");
+        }
+    }
+
+    [Fact]
     public void Screenshots_asked_for_by_the_game_are_written_at_their_size_without_blocking()
     {
         RequireDisplay();
