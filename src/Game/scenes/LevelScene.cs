@@ -201,8 +201,8 @@ public static class LevelScene
             var size = f.Size;
             // the work area takes in a headland wide enough to turn on without leaving it
             var area = size + new Vector2(2 * Headland, 2 * Headland);
-            batch.Add(paint.Soil, Primitives.Plane(size.X + 3, size.Y + 3, new Vector3(0, 0.012f, 0)), To3(f.Center));
-            batch.Add(paint.Headland, Primitives.Plane(area.X, area.Y, new Vector3(0, 0.008f, 0)), To3(f.Center));
+            batch.Add(paint.Soil, Primitives.Plane(size.X + 3, size.Y + 3, new Vector3(0, 0.006f, 0)), To3(f.Center)); // below the ground marks (laid 1 cm up)
+            batch.Add(paint.Headland, Primitives.Plane(area.X, area.Y, new Vector3(0, 0.003f, 0)), To3(f.Center));
             var wheat = Parts.Empty(s, field, "Wheat");
             wheat.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(area.X, 4, area.Y); c.center = new Vector3(0, 2, 0); });
             var look = l.Task switch

@@ -294,7 +294,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var dst = new Span<ushort>(m.Indices, indexCapacity);
         dst.Clear();
         new ReadOnlySpan<ushort>(p.Indices, 0, Math.Min(p.Indices.Length, indexCapacity)).CopyTo(dst);
+        // The index buffer is sized from the triangle count at upload: give it the whole capacity so marks
+        // appended later fit, then draw only what is there.
+        m.TriangleCount = indexCapacity / 3;
         Raylib.UploadMesh(ref m, dynamic);
+        m.TriangleCount = p.IndexCount / 3;
         return m;
     }
 
@@ -324,7 +328,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 fixed (byte* col = &d.Colors![v0 * 4]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexColors, col, nv * 4, v0 * 4);
             }
             if (ni > 0)
-                fixed (ushort* idx = &d.Indices[i0]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, idx, ni * 2, i0 * 2);
+                // The index buffer is an element buffer: it must be written through its own target.
+                fixed (ushort* idx = &d.Indices[i0]) Rlgl.UpdateVertexBufferElements(g.Mesh.VboId[RlMesh.VboIdIndexIndices], idx, ni * 2, i0 * 2);
         }
         c.Uploaded();
         g.Mesh.TriangleCount = d.IndexCount / 3;

@@ -143,6 +143,60 @@ public class WindowSmokeTests : IDisposable
         }
     }
 
+    private sealed class MarkLayer : Component
+    {
+        public readonly Material paint = new("mark", new Color(1, 0, 0));
+        private int _n;
+        // One quad a frame, laid the way the tyres lay them: a new object, then its mesh, then the material.
+        protected override void Update()
+        {
+            var mark = GameObject.Scene.Create("Mark is here");
+            var filter = mark.AddComponent<MeshFilter>();
+            mark.AddComponent<MeshRenderer>(m => m.Batched = true);
+            float z0 = _n * 0.1f, z1 = z0 + 0.1f;
+            _n++;
+            var mesh = new Mesh();
+            mesh.SetVertices(new[] { new Vector3(0.15f, 0.01f, z0), new Vector3(-0.15f, 0.01f, z0), new Vector3(-0.15f, 0.01f, z1), new Vector3(0.15f, 0.01f, z1) });
+            mesh.SetTriangles(new[] { 0, 1, 2, 2, 3, 0 });
+            mesh.RecalculateNormals();
+            filter.mesh = mesh;
+            mark.GetComponent<MeshRenderer>()!.material = paint;
+        }
+    }
+
+    [Fact]
+    public void Marks_laid_one_a_frame_all_stay_on_screen()
+    {
+        RequireDisplay();
+        var build = new BuildList().Add("Marks", s =>
+        {
+            s.Create("Sun").AddComponent<DirectionalLight>();
+            var ground = s.Create("Ground");
+            ground.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(100, 100));
+            ground.AddComponent<MeshRenderer>(r => r.material = new Material("grass", new Color(0.3f, 0.6f, 0.3f)));
+            var cam = s.Create("Camera");
+            cam.Transform.Position = new Vector3(0, 10, -4);
+            cam.Transform.LookAt(new Vector3(0, 0, 8));
+            cam.AddComponent<Camera>();
+            s.Create("Layer").AddComponent<MarkLayer>();
+        });
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        Assert.True(engine.Boot("Marks"));
+        string shot = Path.Combine(_dir, "marks.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 150, TargetFps = 0, ScreenshotPath = shot }));
+        // 150 quads make one 15 m strip running away from the camera: red from near the bottom to far up.
+        var img = Png.ReadFile(shot);
+        int Red(int y)
+        {
+            int n = 0;
+            for (int x = 560; x < 720; x++) { var p = img.Pixel(x, y); if (p.r > 90 && p.g < 40 && p.b < 40) n++; }
+            return n;
+        }
+        var rows = Enumerable.Range(0, img.Height / 10).Select(i => i * 10).Where(y => Red(y) > 0).ToList();
+        Assert.True(rows.Count > 30, $"the strip covers only {rows.Count} sampled rows");
+        Assert.True(rows.Max() - rows.Min() > 350, $"the strip spans rows {rows.Min()}..{rows.Max()}");
+    }
+
     [Fact]
     public void Screenshots_asked_for_by_the_game_are_written_at_their_size_without_blocking()
     {
