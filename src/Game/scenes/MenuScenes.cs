@@ -40,16 +40,23 @@ public static class MenuScenes
         HopObject(scene);
         ImmersiveObject(scene);
         Backdrop.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), UiPalette.Sky);
-        var canvas = UiKit.Canvas(scene);
-        var bg = scene.Create("Background", canvas);
-        bg.AddComponent<UiRect>().Fill();
-        bg.AddComponent<Multires>(); // landscape, and the backdrop widened to the screen's shape
-        bg.AddComponent<UiImage>(i => i.color = UiPalette.DarkGrass);
+        var canvas = BackdropCanvas(scene);
         var band = UiKit.Panel(scene, canvas, "Title Band", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1280, 240), UiPalette.Wheat, 0);
         UiKit.Text(scene, band, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(1000, 140), 110, UiPalette.Barn, outline: false);
         UiKit.Text(scene, band, "Subtitle", "plough  -  sow  -  harvest  -  sell", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(1000, 50), 32, UiPalette.Ink, outline: false);
         LoadingBar(scene, canvas, splash.Seconds);
         scene.Create("Splash").AddComponent<splash>();
+    }
+
+    /// <summary>A canvas over a plain grass-green backdrop, for the splash and the loading screen.</summary>
+    private static SceneObject BackdropCanvas(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene);
+        var bg = scene.Create("Background", canvas);
+        bg.AddComponent<UiRect>().Fill();
+        bg.AddComponent<Multires>(); // landscape, and the backdrop widened to the screen's shape
+        bg.AddComponent<UiImage>(i => i.color = UiPalette.DarkGrass);
+        return canvas;
     }
 
     private static void LoadingBar(Scene scene, SceneObject canvas, float seconds)
@@ -66,11 +73,7 @@ public static class MenuScenes
     public static void Loading(Scene scene)
     {
         Backdrop.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), UiPalette.Sky);
-        var canvas = UiKit.Canvas(scene);
-        var bg = scene.Create("Background", canvas);
-        bg.AddComponent<UiRect>().Fill();
-        bg.AddComponent<Multires>(); // landscape, and the backdrop widened to the screen's shape
-        bg.AddComponent<UiImage>(i => i.color = UiPalette.DarkGrass);
+        var canvas = BackdropCanvas(scene);
         UiKit.Text(scene, canvas, "Title", "FieldRun", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(900, 120), 80, UiPalette.Wheat, outline: false);
         UiKit.Text(scene, canvas, "Tip", "Tip: hitch the implement, then press E in the field to start work.", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1100, 50), 28, UiPalette.Cream, outline: false);
         LoadingBar(scene, canvas, AddControllerScript.HopSeconds);
