@@ -13,15 +13,16 @@ public sealed class DialogSlide : Component
     public Transform? driver;
 
     /// <summary>Adds the slide to a dialog: its driver child, the two clips and the player, starting out of view above.</summary>
-    public static Animation AddTo(SceneObject dialog, float travel = 720f, float seconds = 0.45f)
+    /// <param name="hold">How long "Dialog Down" waits out of view before it slides in, so the result is read first.</param>
+    public static Animation AddTo(SceneObject dialog, float travel = 720f, float seconds = 0.45f, float hold = 0f)
     {
         var driver = dialog.Scene.Create("Slide", dialog);
         driver.Transform.LocalPosition = new Vector3(0, travel, 0);
         var rect = dialog.GetComponent<UiRect>()!;
         dialog.AddComponent<DialogSlide>(s => { s.home = rect.anchoredPosition; s.driver = driver.Transform; });
         var slideIndex = dialog.ChildCount - 1;
-        var down = new AnimationClip("Dialog Down", seconds)
-            .Track(AnimatedProperty.LocalPosition, new[] { slideIndex }, (0f, new Vector3(0, travel, 0)), (seconds, Vector3.Zero));
+        var down = new AnimationClip("Dialog Down", hold + seconds)
+            .Track(AnimatedProperty.LocalPosition, new[] { slideIndex }, (0f, new Vector3(0, travel, 0)), (hold, new Vector3(0, travel, 0)), (hold + seconds, Vector3.Zero));
         var up = new AnimationClip("Dialog Up", seconds)
             .Track(AnimatedProperty.LocalPosition, new[] { slideIndex }, (0f, Vector3.Zero), (seconds, new Vector3(0, travel, 0)));
         return dialog.AddComponent<Animation>(a => a.AddClip(down).AddClip(up));

@@ -49,7 +49,7 @@ public static class GameOverScene
         var rateBtn = UiKit.Button(rate.Scene, rate, "RateButton", "Rate", Bottom, new Vector2(-215, 30), new Vector2(190, 76), UiPalette.Green, radius: 14f, fontSize: 31.92f);
         var social = UiKit.Button(rate.Scene, rate, "FacebookButton", "Follow", Bottom, new Vector2(0, 30), new Vector2(190, 76), UiPalette.Blue, radius: 14f, fontSize: 31.92f);
         var no = UiKit.Button(rate.Scene, rate, "NoButton", "Not now", Bottom, new Vector2(215, 30), new Vector2(190, 76), UiPalette.Grey, radius: 14f, fontSize: 31.92f);
-        DialogSlide.AddTo(rate);
+        DialogSlide.AddTo(rate, hold: 2.5f); // the earnings show first, then the rating is asked
         c.RateUsDialog = rate;
 
         c.loading = LoadingOverlay(canvas);

@@ -174,7 +174,9 @@ public class ResultsScreenTests
         using var h = Arrive("Game Over", (Keys.GameOver, "LevelComplete"), (Keys.Level, 2), (Keys.UnlockedLevel, 9));
         var slide = h.Require("RateUsDialog").GetComponent<DialogSlide>()!;
         Assert.False(slide.IsShown);
-        h.StepSeconds(1f);
+        h.StepSeconds(2f);
+        Assert.False(slide.IsShown); // the player reads the result first
+        h.StepSeconds(1.5f);
         Assert.True(slide.IsShown);
 
         h.Click(button);
@@ -187,7 +189,7 @@ public class ResultsScreenTests
         h.Prefs.SetInt(Keys.Level, 3);
         h.Engine.Scenes.LoadScene("Game Over");
         h.Step();
-        h.StepSeconds(1f);
+        h.StepSeconds(3.5f);
         slide = h.Require("RateUsDialog").GetComponent<DialogSlide>()!;
         Assert.Equal(rateUs == 0, slide.IsShown);
     }
@@ -198,7 +200,7 @@ public class ResultsScreenTests
     public void Only_a_completed_level_asks_for_a_rating(string outcome)
     {
         using var h = Arrive("Game Over", (Keys.GameOver, outcome), (Keys.Level, 2));
-        h.StepSeconds(1f);
+        h.StepSeconds(3.5f);
         Assert.False(h.Require("RateUsDialog").GetComponent<DialogSlide>()!.IsShown);
     }
 }
