@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using FieldRun.Platform;
+using FieldRun.Platform.Desktop;
 
 namespace FieldRun.Bench;
 

@@ -1,4 +1,5 @@
 using FieldRun.Platform;
+using FieldRun.Platform.Desktop;
 
 namespace FieldRun.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldRun.Platform;
+using FieldRun.Platform.Desktop;
 
 namespace FieldRun.Tests.Platform;
 

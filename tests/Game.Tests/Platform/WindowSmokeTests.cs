@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
+using FieldRun.Platform.Desktop;
 
 namespace FieldRun.Tests.Platform;
 

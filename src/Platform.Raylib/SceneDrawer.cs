@@ -5,7 +5,7 @@ using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;
 
-namespace FieldRun.Platform;
+namespace FieldRun.Platform.Desktop;
 
 /// <summary>GPU copies of game textures, uploaded once per version and dropped when unused for a while.</summary>
 internal sealed class TextureCache

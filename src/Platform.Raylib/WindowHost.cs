@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace FieldRun.Platform;
+namespace FieldRun.Platform.Desktop;
 
 /// <summary>Settings of a windowed run.</summary>
 public sealed class WindowOptions

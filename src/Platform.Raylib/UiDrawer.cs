@@ -3,7 +3,7 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace FieldRun.Platform;
+namespace FieldRun.Platform.Desktop;
 
 /// <summary>
 /// Draws the canvases' widgets in order, then the GUI pass. Widget rectangles have y upward; raylib's

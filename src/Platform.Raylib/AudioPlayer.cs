@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace FieldRun.Platform;
+namespace FieldRun.Platform.Desktop;
 
 /// <summary>
 /// Makes the sound of the playing audio sources: one voice per source, restarted on each Play, stopped when

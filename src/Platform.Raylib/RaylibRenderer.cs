@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace FieldRun.Platform;
+namespace FieldRun.Platform.Desktop;
 
 /// <summary>
 /// Draws each frame in the window: the 3D scene, the canvases, the GUI pass; then takes the screenshots asked
