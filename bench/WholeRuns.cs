@@ -21,9 +21,13 @@ public static partial class WholeRuns
     // Each whole-run file adds itself here.
     static partial void RegisterMore();
     static partial void RegisterLevelRuns();
+    static partial void RegisterFrameRuns();
+    static partial void RegisterUnloadRuns();
     private static void RegisterAll()
     {
         RegisterMore();
         RegisterLevelRuns();
+        RegisterFrameRuns();
+        RegisterUnloadRuns();
     }
 }

@@ -5,7 +5,7 @@ using FieldRun.Platform.Desktop;
 
 namespace FieldRun.Bench;
 
-/// <summary>Windowed measurements (run under xvfb-run): ground-mark batching and screenshot cost on the main loop.</summary>
+/// <summary>Windowed measurements (run under xvfb-run): painted ground marks and screenshot cost on the main loop.</summary>
 public static partial class WholeRuns
 {
     static partial void RegisterMore()
@@ -13,7 +13,7 @@ public static partial class WholeRuns
         Register("draw-marks", DrawMarks);
     }
 
-    private const int MarkCount = 20000;
+    private static int MarkCount = 100000;
 
     private static void BaseField(Scene s)
     {
@@ -58,14 +58,19 @@ public static partial class WholeRuns
             };
             var o = s.Create("Mark" + i);
             o.AddComponent<MeshFilter>(f => f.mesh = mesh);
-            o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Batched = true; });
+            o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Painted = true; });
         }
     }
 
     private static int DrawMarks(string[] args)
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
-        int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
+        if (args.Length > 0 && (!int.TryParse(args[0], out MarkCount) || MarkCount < 0))
+        {
+            Console.Error.WriteLine($"draw-marks: the mark count must be a whole number of 0 or more, not \"{args[0]}\"");
+            return 2;
+        }
+        const int frames = 300;
         var build = new BuildList();
         build.Add("No marks", BaseField);
         build.Add("Marks", MarksField);
@@ -78,6 +83,7 @@ public static partial class WholeRuns
         var frame = new List<double>[2] { new(), new() };
         var prep = new List<double>[2] { new(), new() };
         double bake = 0, single4x = 0;
+        int tiles = 0; long tileBytes = 0;
         var held = new List<double>();
         int calls0 = 0, calls1 = 0;
         int i = 0;
@@ -104,7 +110,7 @@ public static partial class WholeRuns
                         triangles = new[] { 0, 1, 2, 0, 2, 3 }, normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
                     };
                     o.AddComponent<MeshFilter>(f => f.mesh = mesh);
-                    o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Batched = true; });
+                    o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Painted = true; });
                 }
                 clock.Restart();
             },
@@ -116,6 +122,7 @@ public static partial class WholeRuns
                 if (k == 0 && phase == 1) bake = t.DrawSeconds;
                 if (i < 2 * frames + 1 && k >= warm) { draw[phase].Add(t.DrawSeconds); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds); if (phase == 0) calls0 = t.DrawCalls; else calls1 = t.DrawCalls; }
                 if (i == captureAt) single4x = t.CaptureSeconds;
+                if (i == captureAt) { tiles = t.GroundTiles; tileBytes = new GroundPaint().BytesPerTile; }
                 if (i >= heldFrom && i < heldTo) held.Add(t.CaptureSeconds);
                 if (i >= layFrom + 10 && i < layTo) laying.Add(t.DrawSeconds);
                 i++;
@@ -127,14 +134,15 @@ public static partial class WholeRuns
         Console.WriteLine($"draw-marks: {frames - warm} measured frames per scene (after {warm} warm-up frames), 1,000 instanced plants in both");
         Console.WriteLine($"  draw time per frame, no marks:       {d0:0.000} ms  ({calls0} draw calls)");
         Console.WriteLine($"  draw time per frame, {MarkCount:N0} marks: {d1:0.000} ms  ({calls1} draw calls)");
-        Console.WriteLine($"  ratio: {d1 / d0:0.00} (goal <= 1.25)");
         Console.WriteLine($"  of which our own gathering and batch checks: {prep[0].Average() * 1000:0.000} ms / {prep[1].Average() * 1000:0.000} ms; the rest is the GL driver drawing");
         Console.WriteLine($"  draw time while laying one new mark a frame among {MarkCount:N0}: {laying.Average() * 1000:0.000} ms");
         Console.WriteLine($"  whole frame (logic + draw), no marks / marks: {f0:0.000} ms / {f1:0.000} ms");
-        Console.WriteLine($"  first frame with marks (baking {MarkCount:N0} marks): {bake * 1000:0.0} ms");
+        Console.WriteLine($"  first frame with marks (painting {MarkCount:N0} marks into the ground): {bake * 1000:0.0} ms");
         Console.WriteLine($"  one 4x capture on the main loop (drawn again at 5120x2880 and read back): {single4x * 1000:0.0} ms");
         Console.WriteLine($"  4x capture held for {held.Count} frames (screen scaled up on workers): {held.Average() * 1000:0.00} ms a frame on the main loop");
+        Console.WriteLine($"  ground tiles: {tiles} of {tileBytes / 1048576.0:0.##} MiB each");
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        Console.WriteLine($"ratio: {d1 / d0:0.000}");
         return 0;
     }
 }

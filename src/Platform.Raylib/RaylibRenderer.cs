@@ -36,7 +36,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Engine engine)
     {
         _frame++;
-        var clock = Stopwatch.StartNew();
+        var clock = _clock;
+        clock.Restart();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         try
         {
@@ -56,6 +57,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private readonly HashSet<string> _faults = new();
+    private readonly Stopwatch _clock = new();
 
     private void DrawFrame(Engine engine, int width, int height, int scale)
     {

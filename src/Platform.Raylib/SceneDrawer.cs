@@ -60,6 +60,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private sealed class GpuChunk { public RlMesh Mesh; public int Version = -1; }
 
+    private sealed class GpuTile
+    {
+        public readonly RlTexture[] Textures = new RlTexture[2];
+        public readonly (int x0, int y0, int x1, int y1)[] Pending = new (int, int, int, int)[2];
+        public int Current;
+        public int Version = -1;
+        public void Unload() { if (Version >= 0) foreach (var t in Textures) Raylib.UnloadTexture(t); }
+    }
+
     private sealed class Group
     {
         public Mesh Mesh = null!;
@@ -79,17 +88,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private int _filtersVersion = -1;
     private readonly TextureCache _textures;
     private readonly BatchSet _batches = new();
-    private readonly Shader _shader, _instShader;
-    private RlMaterial _material, _instMaterial;
+    private readonly GroundPaint _paint = new();
+    private readonly Dictionary<GroundTile, GpuTile> _gpuTiles = new();
+    private readonly List<GroundTile> _tileScratch = new();
+    private byte[] _rect = Array.Empty<byte>();
+    private RlMesh _tileQuad;
+    private readonly Material _tileSurface = new("ground tile", Color.White);
+    private readonly Shader _shader, _instShader, _tileShader;
+    private RlMaterial _material, _instMaterial, _tileMaterial;
+    private int _tileLight, _tileView, _tileFog, _tileFogDensity;
     private readonly RlTexture _white;
     private readonly int[] _locs = new int[16], _instLocs = new int[16];
     private Matrix4x4[] _transposed = new Matrix4x4[64];
     private long _frame;
+    private Vector3 _eyeWorld;
 
     public int DrawCalls { get; private set; }
     /// <summary>Seconds the last frame spent on our side before drawing: gathering renderers and checking the batches.</summary>
     public double LastPrepareSeconds { get; private set; }
     public BatchSet Batches => _batches;
+    public GroundPaint Paint => _paint;
 
     public SceneDrawer(TextureCache textures)
     {
@@ -105,6 +123,27 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _white = _material.Maps[0].Texture;
         Locate(_shader, _locs);
         Locate(_instShader, _instLocs);
+        _tileQuad = TileQuad();
+        _tileShader = Raylib.LoadShaderFromMemory(LitShader.TileVertex, LitShader.TileFragment);
+        _tileMaterial = Raylib.LoadMaterialDefault();
+        _tileMaterial.Shader = _tileShader;
+        _tileLight = Raylib.GetShaderLocation(_tileShader, "light");
+        _tileView = Raylib.GetShaderLocation(_tileShader, "viewPos");
+        _tileFog = Raylib.GetShaderLocation(_tileShader, "fogColor");
+        _tileFogDensity = Raylib.GetShaderLocation(_tileShader, "fogDensity");
+    }
+
+    // One square for every ground tile, [0,1] on x and z at height 0; each tile scales and moves it.
+    private static RlMesh TileQuad()
+    {
+        var piece = MeshPieces.Split(new Mesh
+        {
+            vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0) },
+            triangles = new[] { 0, 1, 2, 2, 3, 0 },
+            uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+            normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+        })[0];
+        return ToGpu(piece, piece.VertexCount, piece.IndexCount, dynamic: false);
     }
 
     private static void Locate(Shader s, int[] locs)
@@ -119,6 +158,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _frame++;
         DrawCalls = 0;
         var t = camera.Transform;
+        _eyeWorld = t.Position;
         float near = Math.Max(0.01f, camera.nearClipPlane), far = Math.Max(near + 0.1f, camera.farClipPlane);
         var (eye, target, up) = GlSpace.CameraPose(t.Position, t.Rotation);
         float aspect = height > 0 ? width / (float)height : 1f;
@@ -136,21 +176,82 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawContent(Engine engine, Frustum frustum)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectGroups(engine);
         _batches.Sync(engine.RenderList);
-        LastPrepareSeconds = sw.Elapsed.TotalSeconds;
+        _paint.Sync(engine.RenderList);
+        LastPrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         foreach (var r in _batches.TooBig) AddToGroup(r, _filtersOf(r));
+        // New paint goes up before anything is drawn, so the driver need not finish half a frame to take it.
+        foreach (var t in _paint.Tiles)
+        {
+            if (!_gpuTiles.TryGetValue(t, out var g)) _gpuTiles[t] = g = new GpuTile();
+            if (g.Version != t.Picture.Version) UploadTile(t, g);
+        }
 
         // Opaque first, then see-through, so blending finds the ground already drawn.
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (var g in _active)
                 if ((g.Material.color.A < 0.999f ? 1 : 0) == pass) DrawGroup(g, frustum);
-            foreach (var c in _batches.Chunks)
-                if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
+            foreach (var list in _batches.ChunkLists)
+                foreach (var c in list)
+                    if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
         }
+        // The painted ground marks last: their tiles are see-through where nothing was laid.
+        foreach (var t in _paint.Tiles) DrawTile(t, frustum);
     }
+
+    private void DrawTile(GroundTile t, Frustum frustum)
+    {
+        float half = t.Size / 2;
+        var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
+        if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) return;
+        if (!_gpuTiles.TryGetValue(t, out var g) || g.Version < 0) return;
+        _tileMaterial.Maps[0].Texture = g.Textures[g.Current];
+        var model = Matrix4x4.CreateScale(t.Size, 1, t.Size) * Matrix4x4.CreateTranslation(t.Origin.X, t.Height, t.Origin.Y);
+        Raylib.DrawMesh(_tileQuad, _tileMaterial, Matrix4x4.Transpose(GlSpace.Model(model)));
+        DrawCalls++;
+    }
+
+    private void UploadTile(GroundTile t, GpuTile g)
+    {
+        var pic = t.Picture;
+        if (g.Version < 0)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                fixed (byte* p = pic.Pixels)
+                {
+                    var img = new Image { Data = p, Width = pic.width, Height = pic.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    g.Textures[k] = Raylib.LoadTextureFromImage(img);
+                }
+                Raylib.SetTextureFilter(g.Textures[k], TextureFilter.Bilinear);
+                g.Pending[k] = (0, 0, -1, -1);
+            }
+        }
+        else if (t.DirtyMaxX >= t.DirtyMinX)
+        {
+            // Two copies taken in turn: the one written now was not drawn in the last frame, so the driver
+            // need not finish that frame first. Each copy keeps the changes it has not had yet.
+            var r = (t.DirtyMinX, t.DirtyMinY, t.DirtyMaxX, t.DirtyMaxY);
+            for (int k = 0; k < 2; k++) g.Pending[k] = Union(g.Pending[k], r);
+            int next = 1 - g.Current;
+            var (x0, y0, x1, y1) = g.Pending[next];
+            int w = x1 - x0 + 1, h = y1 - y0 + 1;
+            if (_rect.Length < w * h * 4) _rect = new byte[Math.Max(w * h * 4, _rect.Length * 2)];
+            for (int row = 0; row < h; row++)
+                Buffer.BlockCopy(pic.Pixels, ((y0 + row) * pic.width + x0) * 4, _rect, row * w * 4, w * 4);
+            fixed (byte* p = _rect) Raylib.UpdateTextureRec(g.Textures[next], new Rectangle(x0, y0, w, h), p);
+            g.Pending[next] = (0, 0, -1, -1);
+            g.Current = next;
+        }
+        t.Taken();
+        g.Version = pic.Version;
+    }
+
+    private static (int, int, int, int) Union((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
+        a.x1 < a.x0 ? b : (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
 
     private MeshFilter? _filtersOf(MeshRenderer r)
     {
@@ -170,7 +271,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 foreach (var (r, on) in _delta)
                 {
-                    if (on && !r.Batched) _single.Add(r);
+                    if (on && !r.Batched && !r.Painted) _single.Add(r);
                     else if (!on) { _single.Remove(r); _filters.Remove(r); }
                 }
             }
@@ -178,7 +279,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 _filters.Clear();
                 _single.Clear();
-                foreach (var r in list.Renderers) if (!r.Batched) _single.Add(r);
+                foreach (var r in list.Renderers) if (!r.Batched && !r.Painted) _single.Add(r);
             }
             _filtersVersion = list.Version;
         }
@@ -188,6 +289,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void AddToGroup(MeshRenderer r, MeshFilter? f)
     {
         var mesh = f?.mesh;
+        if (r.drawDistance > 0 || r.farMesh != null)
+        {
+            // Far plants: a simpler look, and none at all where the haze has swallowed them.
+            float d2 = Vector3.DistanceSquared(r.Transform.Position, _eyeWorld);
+            if (r.drawDistance > 0 && d2 > r.drawDistance * r.drawDistance) return;
+            if (r.farMesh != null && d2 > r.farFrom * r.farFrom) mesh = r.farMesh;
+        }
         var mat = r.material;
         if (mesh == null || mat == null || mesh.vertices.Length == 0) return;
         if (!_groups.TryGetValue((mesh, mat), out var g)) _groups[(mesh, mat)] = g = new Group { Mesh = mesh, Material = mat };
@@ -250,13 +358,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void SetLighting(Engine engine, Vector3 eye, Color sky, float far)
     {
         var lights = engine.Active.Lights;
-        var sun = lights.Items.Count <= 1 ? lights.Items.FirstOrDefault() : lights.InSceneOrder(engine)[0];
+        var sun = lights.Items.Count == 0 ? null : lights.Items.Count == 1 ? lights.Items[0] : lights.InSceneOrder(engine)[0];
         Vector3 dir = sun != null ? GlSpace.Point(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, -0.4f));
         Vector3 lc = sun != null ? new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity : new Vector3(0.9f);
         Vector3 amb = sun != null ? new Vector3(sun.ambient.R, sun.ambient.G, sun.ambient.B) : new Vector3(0.5f);
         float fog = 1.7f / MathF.Min(far, 700f);
-        foreach (var (s, l) in new[] { (_shader, _locs), (_instShader, _instLocs) })
+        // Tiles lie flat: their light is the same everywhere, so it is worked out once here, not per pixel.
+        var up = Vector3.UnitY;
+        var tileLight = amb * (0.8f + 0.2f) + lc * MathF.Max(Vector3.Dot(up, -Vector3.Normalize(dir)), 0f);
+        Raylib.SetShaderValue(_tileShader, _tileLight, tileLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_tileShader, _tileView, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_tileShader, _tileFog, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_tileShader, _tileFogDensity, fog, ShaderUniformDataType.Float);
+        for (int k = 0; k < 2; k++)
         {
+            var (s, l) = k == 0 ? (_shader, _locs) : (_instShader, _instLocs);
             Raylib.SetShaderValue(s, l[0], Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l[1], lc, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l[2], amb, ShaderUniformDataType.Vec3);
@@ -350,6 +466,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _chunks.Remove(k);
         }
         foreach (var k in _groups.Where(kv => _frame - kv.Value.LastUsed > 300).Select(kv => kv.Key).ToList()) _groups.Remove(k);
+        _tileScratch.Clear();
+        foreach (var t in _gpuTiles.Keys) _tileScratch.Add(t);
+        var liveTiles = new HashSet<GroundTile>(_paint.Tiles);
+        foreach (var t in _tileScratch)
+            if (!liveTiles.Contains(t)) { _gpuTiles[t].Unload(); _gpuTiles.Remove(t); }
         _textures.Sweep(_frame, 300);
     }
 
@@ -359,6 +480,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var g in _chunks.Values) if (g.Version >= 0) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear(); _chunks.Clear();
         _batches.Dispose();
+        foreach (var g in _gpuTiles.Values) g.Unload();
+        _gpuTiles.Clear();
+        _paint.Dispose();
+        Raylib.UnloadMesh(_tileQuad);
+        Raylib.UnloadShader(_tileShader);
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instShader);
     }
@@ -399,6 +525,42 @@ internal static class LitShader
             // Our textures keep row 0 at the top, and v = 0 is the bottom of the picture.
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
             fragColor = vertexColor;
+        }
+        """;
+
+    /// <summary>Ground tiles: flat, lit alike all over, see-through where nothing was painted.</summary>
+    public const string TileVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+        }
+        """;
+
+    public const string TileFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec3 light;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord);
+            float d = length(viewPos - fragPosition) * fogDensity;
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb * light, fogColor, fog), base.a);
         }
         """;
 

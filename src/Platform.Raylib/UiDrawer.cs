@@ -147,12 +147,17 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     private float Spacing(float size) => _ownFont ? 0f : size / 10f;
 
+    private readonly TextLayout.Cache _wrapped = new();
+    private Func<string, float, float>? _measureFn;
+    private Func<string, float, float> _measure => _measureFn ??= Measure;
+
     private float Measure(string s, float size) => Raylib.MeasureTextEx(FontFor(size), s, size, Spacing(size)).X;
 
     private void DrawText(string text, float x, float y, float w, float h, float size, Color color, TextAnchor align, bool outline, bool wrap)
     {
         if (size < 1f || color.A <= 0) return;
-        var lines = wrap ? TextLayout.Wrap(text, w, s => Measure(s, size)) : new List<string> { text };
+        var block = _wrapped.Get(text, wrap ? Math.Max(0, w) : -1, size, _measure);
+        var lines = block.Lines;
         float lineH = size * 1.15f;
         float blockH = lineH * lines.Count - (lineH - size);
         var (_, by) = TextLayout.Place(align, x, y, w, h, 0, blockH);
@@ -164,7 +169,7 @@ internal sealed unsafe class UiDrawer : IDisposable
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float lw = Measure(line, size);
+            float lw = block.Widths[i];
             var (lx, _) = TextLayout.Place(align, x, y, w, h, lw, blockH);
             var pos = new Vector2(MathF.Round(lx), MathF.Round(by + i * lineH));
             if (outline)

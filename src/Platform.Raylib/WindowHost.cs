@@ -25,7 +25,7 @@ public sealed class WindowOptions
 
 /// <summary>What one windowed frame cost on the main loop.</summary>
 /// <param name="PrepareSeconds">The part of the drawing spent in our own code gathering renderers and checking batches.</param>
-public readonly record struct FrameTimings(double DrawSeconds, double CaptureSeconds, int DrawCalls, double PrepareSeconds);
+public readonly record struct FrameTimings(double DrawSeconds, double CaptureSeconds, int DrawCalls, double PrepareSeconds, int GroundTiles = 0);
 
 /// <summary>Runs an engine in a real window with Raylib: input, drawing, sound, screenshots.</summary>
 public static class WindowHost
@@ -136,7 +136,7 @@ public static class WindowHost
             engine.Frame(dt);
             audio.Step(engine);
             Raylib.EndDrawing();
-            options.AfterFrame?.Invoke(engine, new FrameTimings(renderer.LastDrawSeconds, renderer.LastCaptureSeconds, renderer.Scene.DrawCalls, renderer.Scene.LastPrepareSeconds));
+            options.AfterFrame?.Invoke(engine, new FrameTimings(renderer.LastDrawSeconds, renderer.LastCaptureSeconds, renderer.Scene.DrawCalls, renderer.Scene.LastPrepareSeconds, renderer.Scene.Paint.Tiles.Count));
             if (last || engine.QuitRequested) break;
         }
         if (options.ScreenshotPath != null && !lastSaved)

@@ -16,13 +16,13 @@ public static class FarmProps
         switch (look)
         {
             case PlantLook.Wheat:
-                // a thick clump filling most of its square, so a standing crop reads as a field and not as bare soil
-                for (int i = 0; i < 14; i++)
+                // A thick clump filling most of its square, so a standing crop reads as a field and not as bare
+                // soil: tufts that fan out from the ground to the ears, four faces each, so a field stays cheap to draw.
+                for (int i = 0; i < 8; i++)
                 {
-                    float x = (float)rng.NextDouble() * 1.0f - 0.5f, z = (float)rng.NextDouble() * 1.0f - 0.5f;
-                    float h = 0.8f + (float)rng.NextDouble() * 0.2f;
-                    parts.Add(Parts.At(Parts.Box(0.05f, h, 0.05f, x, h / 2, z), Vector3.Zero));
-                    parts.Add(Parts.At(Parts.Box(0.11f, 0.26f, 0.11f, x, h + 0.1f, z), Vector3.Zero));
+                    float x = (float)rng.NextDouble() * 0.9f - 0.45f, z = (float)rng.NextDouble() * 0.9f - 0.45f;
+                    float h = 0.9f + (float)rng.NextDouble() * 0.25f;
+                    parts.Add((Primitives.Cone(0.17f, h, 4), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(x, h, z)));
                 }
                 break;
             case PlantLook.Seedlings:
@@ -40,6 +40,18 @@ public static class FarmProps
         }
         return Parts.Join("plant", parts.ToArray());
     }
+
+    /// <summary>What a plant is drawn as far off, where its tufts are smaller than a pixel: one low block.</summary>
+    public static Mesh FarPlantMesh(PlantLook look) => look switch
+    {
+        PlantLook.Wheat => Parts.Box(0.95f, 1.0f, 0.95f, 0, 0.5f, 0),
+        PlantLook.Seedlings => Parts.Box(0.5f, 0.3f, 0.3f, 0, 0.15f, 0),
+        PlantLook.Clods => Parts.Box(0.5f, 0.2f, 0.4f, 0.1f, 0.1f, 0.05f),
+        _ => Parts.Box(0.5f, 0.3f, 0.5f, 0, 0.15f, 0),
+    };
+
+    /// <summary>Past this distance the plants give way to their far look, and past the second they are not drawn (the haze hides them).</summary>
+    public const float PlantNearDistance = 30f, PlantDrawDistance = 160f;
 
     public static Material PlantMaterial(PlantLook look, Paint p) => look switch
     {

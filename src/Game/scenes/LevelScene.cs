@@ -213,6 +213,7 @@ public static class LevelScene
                 _ => PlantLook.Stubble,
             };
             var mesh = FarmProps.PlantMesh(look);
+            var far = FarmProps.FarPlantMesh(look);
             var mat = FarmProps.PlantMaterial(look, paint);
             var plants = Parts.Empty(s, field, "Plants");
             for (int r = 0; r < f.Rows; r++)
@@ -221,8 +222,11 @@ public static class LevelScene
                     var pos = new Vector3(-size.X / 2 + (c + 0.5f) * f.Spacing, 0, -size.Y / 2 + (r + 0.5f) * f.Spacing);
                     var plant = Parts.Add(s, plants, "Plant", pos, mesh, mat);
                     plant.Tag = "plants";
-                    plant.GetComponent<MeshRenderer>()!.Batched = true;
-                    plant.GetComponent<MeshRenderer>()!.castShadows = false;
+                    var look3d = plant.GetComponent<MeshRenderer>()!;
+                    look3d.castShadows = false;
+                    look3d.farMesh = far;
+                    look3d.farFrom = FarmProps.PlantNearDistance;
+                    look3d.drawDistance = FarmProps.PlantDrawDistance;
                     plant.AddComponent<BoxCollider>(bc => { bc.isTrigger = true; bc.size = new Vector3(f.Spacing * 0.9f, 1.2f, f.Spacing * 0.9f); bc.center = new Vector3(0, 0.6f, 0); });
                 }
             // Fence on the three far sides; the near side stays open for the track.

@@ -54,7 +54,7 @@ public sealed class SkidSound : Component
         {
             mark = GameObject.Scene.Create("Mark is here");
             filter = mark.AddComponent<MeshFilter>();
-            mark.AddComponent<MeshRenderer>(m => m.Batched = true);
+            mark.AddComponent<MeshRenderer>(m => m.Painted = true); // painted into the ground once, never drawn on its own
             markMesh = new Mesh { Name = "Mark is here" };
         }
 

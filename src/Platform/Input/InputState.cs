@@ -36,6 +36,7 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axisOverride = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, (Vector2 pos, bool down, bool up, Vector2 lastPos)> _rawTouches = new();
+    private readonly List<int> _touchIds = new();
     private Vector2 _mouse, _prevMouse;
     private Vector2 _mouseDelta;
 
@@ -104,8 +105,12 @@ public sealed class InputState
         _touches.Clear();
         var mouseFinger = MouseIsTouch ? MouseTouch() : null;
         if (mouseFinger is Touch mt) _touches.Add(mt);
-        foreach (var (id, t) in _rawTouches.OrderBy(kv => kv.Key))
+        _touchIds.Clear();
+        foreach (var id in _rawTouches.Keys) _touchIds.Add(id);
+        _touchIds.Sort(); // fingers in id order, as they were put down
+        foreach (var id in _touchIds)
         {
+            var t = _rawTouches[id];
             var phase = t.down ? TouchPhase.Began : t.up ? TouchPhase.Ended : t.pos != t.lastPos ? TouchPhase.Moved : TouchPhase.Stationary;
             _touches.Add(new Touch(id, t.pos, phase, t.pos - t.lastPos));
         }
@@ -126,7 +131,9 @@ public sealed class InputState
         _prevHeld.UnionWith(_held);
         Array.Copy(_button, _prevButton, _button.Length);
         _prevMouse = _mouse;
-        foreach (var id in _rawTouches.Keys.ToList())
+        _touchIds.Clear();
+        foreach (var id in _rawTouches.Keys) _touchIds.Add(id);
+        foreach (var id in _touchIds)
         {
             var t = _rawTouches[id];
             if (t.up) _rawTouches.Remove(id);

@@ -109,7 +109,17 @@ public sealed class MeshRenderer : Component
     public Material? sharedMaterial { get => material; set => material = value; }
     /// <summary>Hint for the renderer: many small meshes of one material that rarely move (ground marks, plants).</summary>
     public bool Batched { get; set; }
+    /// <summary>
+    /// Hint for the renderer: a flat mark on the ground (a worked track). It is painted into the ground tile under
+    /// it when it comes on instead of being drawn each frame, so a field of marks costs what a bare field costs.
+    /// </summary>
+    public bool Painted { get; set; }
     public bool castShadows { get; set; } = true;
+    /// <summary>Beyond this distance from the camera (metres) the object is not drawn; 0 draws it at any distance.</summary>
+    public float drawDistance { get; set; }
+    /// <summary>A simpler mesh drawn instead of the object's own beyond <see cref="farFrom"/> metres from the camera.</summary>
+    public Mesh? farMesh { get; set; }
+    public float farFrom { get; set; }
 
     protected override void OnEnable() => Engine.RenderList.Add(this);
     protected override void OnDisable() => Engine.RenderList.Remove(this);

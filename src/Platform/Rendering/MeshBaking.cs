@@ -169,6 +169,8 @@ public sealed class BatchSet : IDisposable
     /// <summary>Batched renderers whose mesh does not fit a chunk; drawn one by one.</summary>
     public IReadOnlyCollection<MeshRenderer> TooBig => _tooBig;
     public IEnumerable<BatchChunk> Chunks => _chunks.Values.SelectMany(c => c);
+    /// <summary>The chunks by material and square, walked without making anything (the drawer does it every frame).</summary>
+    public Dictionary<(Material, int, int), List<BatchChunk>>.ValueCollection ChunkLists => _chunks.Values;
 
     /// <summary>Side of the ground squares that chunks keep to (metres), so the camera can skip the squares it does not see.</summary>
     public float CellSize { get; }
@@ -193,13 +195,13 @@ public sealed class BatchSet : IDisposable
                 foreach (var (r, on) in _delta)
                 {
                     if (_entries.Remove(r, out var old)) RemoveEntry(old);
-                    if (on && r.Batched) AddEntry(r);
+                    if (on && r.Batched && !r.Painted) AddEntry(r);
                 }
             }
             else
             {
                 _scratch.Clear();
-                foreach (var r in list.Renderers) if (r.Batched) _scratch.Add(r);
+                foreach (var r in list.Renderers) if (r.Batched && !r.Painted) _scratch.Add(r);
                 var keep = new HashSet<MeshRenderer>(_scratch);
                 foreach (var (r, e) in _entries.ToList())
                     if (!keep.Contains(r)) { _entries.Remove(r); RemoveEntry(e); }

@@ -26,6 +26,38 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>
+    /// Wrapped lines kept per text, width and size, so a label that stays the same is not wrapped and measured
+    /// again every frame. Emptied when it grows past its capacity (a clock label makes a new text each second).
+    /// </summary>
+    public sealed class Cache
+    {
+        public sealed class Block
+        {
+            public readonly List<string> Lines;
+            public readonly float[] Widths;
+            internal Block(List<string> lines, float[] widths) { Lines = lines; Widths = widths; }
+        }
+
+        private readonly Dictionary<(string text, float width, float size), Block> _map = new();
+        private readonly int _capacity;
+        public Cache(int capacity = 1024) => _capacity = Math.Max(1, capacity);
+        public int Count => _map.Count;
+
+        /// <summary>The lines of <paramref name="text"/> (wrapped to <paramref name="width"/> unless it is negative) and their widths.</summary>
+        public Block Get(string text, float width, float size, Func<string, float, float> measure)
+        {
+            var key = (text, width, size);
+            if (_map.TryGetValue(key, out var b)) return b;
+            if (_map.Count >= _capacity) _map.Clear();
+            var lines = width < 0 ? new List<string> { text } : Wrap(text, width, s => measure(s, size));
+            var widths = new float[lines.Count];
+            for (int i = 0; i < lines.Count; i++) widths[i] = lines[i].Length == 0 ? 0 : measure(lines[i], size);
+            _map[key] = b = new Block(lines, widths);
+            return b;
+        }
+    }
+
     /// <summary>Where a block of the given size sits in a box (y downward) for an alignment.</summary>
     public static (float x, float y) Place(TextAnchor a, float boxX, float boxY, float boxW, float boxH, float w, float h)
     {
@@ -36,7 +68,7 @@ public static class TextLayout
     }
 }
 
-/// <summary>Finds a TrueType font on the system: fontconfig first, then the usual folders.</summary>
+/// <summary>Finds a TrueType font on the system: the places the usual faces live, then fontconfig, then the usual folders.</summary>
 public static class FontFinder
 {
     private static readonly string[] Preferred =
@@ -45,8 +77,34 @@ public static class FontFinder
         "NotoSans-Bold.ttf", "NotoSans-Regular.ttf", "FreeSansBold.ttf", "FreeSans.ttf", "Arial.ttf", "arial.ttf", "Arial Bold.ttf", "Helvetica.ttc",
     };
 
+    /// <summary>Where the preferred faces are installed on common desktops; checked before asking fontconfig, which is a process start.</summary>
+    public static IEnumerable<string> KnownPaths()
+    {
+        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/dejavu-sans-fonts" })
+        {
+            yield return Path.Combine(dir, "DejaVuSans-Bold.ttf");
+            yield return Path.Combine(dir, "DejaVuSans.ttf");
+        }
+        yield return "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf";
+        yield return "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf";
+        yield return "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf";
+        yield return "/System/Library/Fonts/Supplemental/Arial Bold.ttf";
+        yield return "/Library/Fonts/Arial Bold.ttf";
+        var win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (win.Length > 0) { yield return Path.Combine(win, "arialbd.ttf"); yield return Path.Combine(win, "arial.ttf"); }
+    }
+
+    /// <summary>The first of <paramref name="paths"/> that is a file, or null.</summary>
+    public static string? FirstExisting(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+            if (File.Exists(p)) return p;
+        return null;
+    }
+
     public static string? Find()
     {
+        if (FirstExisting(KnownPaths()) is { } known) return known;
         foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold", "sans-serif" })
         {
             var f = FcMatch(pattern);

@@ -27,7 +27,17 @@ public sealed class Scene
     }
 
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) { if (!_unloading) _roots.Remove(o); }
+    private bool _unloading;
+
+    /// <summary>Destroys every object at once; the root list is dropped whole rather than one object at a time.</summary>
+    internal void DestroyAll()
+    {
+        var roots = _roots.ToArray();
+        _unloading = true;
+        try { foreach (var r in roots) r.Destroy(); }
+        finally { _unloading = false; _roots.RemoveAll(r => r.IsDestroyed); }
+    }
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
     internal void MoveRootTo(SceneObject o, Scene other) { _roots.Remove(o); other._roots.Add(o); o.Scene = other; foreach (var c in Descendants(o)) c.Scene = other; }
 

@@ -80,7 +80,7 @@ public sealed class SceneManager
     {
         var entry = _build.Entries[index];
         var old = Current;
-        foreach (var root in old.Roots.ToList()) root.Destroy();
+        old.DestroyAll();
         _engine.Physics.SceneUnloaded();
         var scene = new Scene(_engine, entry.Name, index);
         Current = scene;

@@ -69,9 +69,11 @@ public sealed class UiEventSystem
     internal void ProcessPointers()
     {
         var input = _engine.Input;
-        foreach (var t in input.touches)
+        for (int i = 0; i < input.touchCount; i++)
         {
-            var data = new PointerEventData(t.fingerId, t.position, t.deltaPosition);
+            var t = input.GetTouch(i);
+            // Made only for a finger that fires something: a held pedal costs nothing a frame.
+            PointerEventData Data() => new(t.fingerId, t.position, t.deltaPosition);
             switch (t.phase)
             {
                 case TouchPhase.Began:
@@ -80,12 +82,12 @@ public sealed class UiEventSystem
                     if (target == null) break;
                     _pressed[t.fingerId] = target;
                     if (target.GetComponent<UiButton>() is { } b && b.interactable) b.IsPressed = true;
-                    target.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.PointerDown, data);
+                    target.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.PointerDown, Data());
                     break;
                 }
                 case TouchPhase.Moved:
                     if (_pressed.TryGetValue(t.fingerId, out var dragged) && dragged.ActiveInHierarchy)
-                        dragged.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.Drag, data);
+                        dragged.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.Drag, Data());
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
@@ -94,7 +96,7 @@ public sealed class UiEventSystem
                     var button = target.GetComponent<UiButton>();
                     if (button != null) button.IsPressed = false;
                     if (!target.ActiveInHierarchy) break;
-                    target.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.PointerUp, data);
+                    target.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.PointerUp, Data());
                     if (button != null && t.phase == TouchPhase.Ended && IsOver(target, t.position)) button.Click();
                     break;
                 }

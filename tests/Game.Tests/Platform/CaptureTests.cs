@@ -122,5 +122,29 @@ public class CaptureTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "a", "b", "LiberationSans-Regular.ttf"), "");
         Assert.EndsWith("LiberationSans-Regular.ttf", FontFinder.SearchFolders(new[] { _dir, Path.Combine(_dir, "missing") }));
         Assert.Null(FontFinder.SearchFolders(new[] { Path.Combine(_dir, "missing") }));
+        // A known place is taken as it stands; a missing one is passed over.
+        var known = Path.Combine(_dir, "a", "b", "LiberationSans-Regular.ttf");
+        Assert.Equal(known, FontFinder.FirstExisting(new[] { Path.Combine(_dir, "nope.ttf"), known }));
+        Assert.Null(FontFinder.FirstExisting(new[] { Path.Combine(_dir, "nope.ttf") }));
+    }
+
+    [Fact]
+    public void Wrapped_text_is_kept_per_text_width_and_size()
+    {
+        int measured = 0;
+        float Measure(string s, float size) { measured++; return s.Length * size; }
+        var cache = new TextLayout.Cache(capacity: 3);
+        var a = cache.Get("Drive to the barn now", 80, 10, Measure);
+        Assert.Equal(new[] { "Drive to", "the barn", "now" }, a.Lines);
+        Assert.Equal(new[] { 80f, 80f, 30f }, a.Widths);
+        int once = measured;
+        Assert.Same(a, cache.Get("Drive to the barn now", 80, 10, Measure));
+        Assert.Equal(once, measured); // nothing measured again for the same label
+        // Another width, another size, or no wrapping at all: each its own lines.
+        Assert.Equal(new[] { "Drive to the barn now" }, cache.Get("Drive to the barn now", 500, 10, Measure).Lines);
+        Assert.Equal(new[] { "Drive", "to", "the", "barn", "now" }, cache.Get("Drive to the barn now", 80, 20, Measure).Lines);
+        Assert.Equal(3, cache.Count);
+        Assert.Equal(new[] { "Drive to the barn now" }, cache.Get("Drive to the barn now", -1, 10, Measure).Lines);
+        Assert.Equal(1, cache.Count); // full: emptied before the newcomer went in
     }
 }

@@ -153,7 +153,7 @@ public class WindowSmokeTests : IDisposable
         {
             var mark = GameObject.Scene.Create("Mark is here");
             var filter = mark.AddComponent<MeshFilter>();
-            mark.AddComponent<MeshRenderer>(m => m.Batched = true);
+            mark.AddComponent<MeshRenderer>(m => m.Painted = true);
             float z0 = _n * 0.1f, z1 = z0 + 0.1f;
             _n++;
             var mesh = new Mesh();

@@ -55,7 +55,7 @@ public class GroundMarkTests
             var mesh = marks[i].GetComponent<MeshFilter>()!.mesh!;
             var renderer = marks[i].GetComponent<MeshRenderer>()!;
             Assert.Same(LevelPlayFixture.TrackMaterial, renderer.material);
-            Assert.True(renderer.Batched);
+            Assert.True(renderer.Painted);
             Assert.Equal(Vector3.Zero, marks[i].Transform.Position);
             Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, mesh.triangles);
             Assert.Equal(new[] { new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1) }, mesh.uv);

@@ -1,0 +1,123 @@
+using System.Diagnostics.Tracing;
+using FieldRun.Game.Scenes;
+using FieldRun.Game.State;
+using FieldRun.Platform;
+
+namespace FieldRun.Bench;
+
+/// <summary>Bytes allocated by a steady headless level frame: the harvester working its way up the road with the pedal held.</summary>
+public static partial class WholeRuns
+{
+    static partial void RegisterFrameRuns()
+    {
+        Register("frame-alloc", FrameAlloc);
+    }
+
+    // frame-alloc [level] [--types]: --types names what the allocations are (sampled about every 100 KB).
+    private static int FrameAlloc(string[] args)
+    {
+        int level = 5;
+        bool types = args.Contains("--types");
+        foreach (var a in args.Where(a => !a.StartsWith("--")))
+            if (!int.TryParse(a, out level) || level < 1 || level > 15)
+            {
+                Console.Error.WriteLine($"frame-alloc: the level must be 1 to 15, not \"{a}\"");
+                return 2;
+            }
+        using var host = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
+        host.Prefs.SetInt(Keys.Level, level);
+        host.Prefs.SetInt(Keys.Vehicle, level % 3 == 0 ? 3 : level % 3);
+        host.Start("Level" + level);
+        host.Step(30);
+        var hud = host.Component<FieldRun.Game.Level.HudCameraScript>()!;
+        var body = hud.Vehicle!.GetComponent<Rigidbody>()!;
+        var start = body.Transform.Position;
+        host.HoldWidget("RaceButton");
+        int frame = 0;
+        void Step()
+        {
+            // Kept in play: fuel topped up, and the vehicle put back before it reaches the fence.
+            hud.mytime = hud.totalTime;
+            if (++frame % 600 == 0)
+            {
+                body.Transform.Position = start;
+                body.Transform.Rotation = System.Numerics.Quaternion.Identity;
+                body.velocity = default;
+                body.angularVelocity = default;
+            }
+            host.Step();
+        }
+        for (int i = 0; i < 1200; i++) Step();
+
+        using var listener = types ? new AllocationTypes() : null;
+        const int measured = 3000;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < measured; i++) Step();
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        if (listener != null)
+            foreach (var (name, n) in listener.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,6} samples  {name}");
+        Console.WriteLine($"frame-alloc: level {level}, {measured} frames after 1,200 warm-up frames, all threads");
+        Console.WriteLine($"bytes per frame: {bytes / measured}");
+        return 0;
+    }
+
+    private sealed class AllocationTypes : EventListener
+    {
+        public readonly Dictionary<string, int> Counts = new();
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0 || e.Payload?[i] is not string name) return;
+            lock (Counts) Counts[name] = Counts.GetValueOrDefault(name) + 1;
+        }
+    }
+}
+
+/// <summary>Loading and unloading a scene of many "Mark is here" objects: both should grow in step with the count.</summary>
+public static partial class WholeRuns
+{
+    static partial void RegisterUnloadRuns()
+    {
+        Register("unload-marks", UnloadMarks);
+    }
+
+    private static int UnloadMarks(string[] args)
+    {
+        int count = 100000;
+        if (args.Length > 0 && (!int.TryParse(args[0], out count) || count < 0))
+        {
+            Console.Error.WriteLine($"unload-marks: the mark count must be a whole number of 0 or more, not \"{args[0]}\"");
+            return 2;
+        }
+        var mud = new Material("mud", new Color(0.3f, 0.2f, 0.1f));
+        var build = new BuildList()
+            .Add("Marks", s =>
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var o = s.Create("Mark is here");
+                    var mesh = new Mesh { vertices = new[] { new System.Numerics.Vector3(i % 300, 0.01f, i / 300 * 0.3f), default, default, default }, triangles = new[] { 0, 1, 2, 2, 3, 0 } };
+                    o.AddComponent<MeshFilter>(f => f.mesh = mesh);
+                    o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Painted = true; });
+                }
+            })
+            .Add("Empty", s => s.Create("Nothing"));
+        using var host = new HeadlessHost(build);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Start("Marks");
+        double load = clock.Elapsed.TotalMilliseconds;
+        host.Step();
+        clock.Restart();
+        host.Engine.Scenes.LoadScene("Empty");
+        host.Step();
+        double unload = clock.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"unload-marks: {count:N0} marks, load {load:0.0} ms, unload (and one empty frame) {unload:0.0} ms");
+        Console.WriteLine($"ms per 1,000 marks unloaded: {unload / Math.Max(1, count / 1000.0):0.000}");
+        return 0;
+    }
+}

@@ -1,0 +1,343 @@
+using System.Numerics;
+
+namespace FieldRun.Platform;
+
+/// <summary>
+/// One square of ground that painted renderers (ground marks) are painted into. The drawer shows it as a single
+/// textured square, so its cost is the same with one mark in it or ten thousand.
+/// </summary>
+public sealed class GroundTile
+{
+    internal readonly List<GroundPaint.Entry> Members = new();
+    internal bool Repaint;
+
+    public int X { get; }
+    public int Z { get; }
+    public int Band { get; }
+    /// <summary>World height the square is shown at: that of the first mark painted into it.</summary>
+    public float Height { get; }
+    /// <summary>RGBA, row 0 at the far (+z) edge, column 0 at the -x edge; transparent where nothing is painted.</summary>
+    public Texture2D Picture { get; }
+    /// <summary>World corner at the smallest x and z.</summary>
+    public Vector2 Origin { get; }
+    public float Size { get; }
+    /// <summary>Pixels changed since the drawer last took them (inclusive; empty when MinX &gt; MaxX).</summary>
+    public int DirtyMinX { get; private set; }
+    public int DirtyMinY { get; private set; }
+    public int DirtyMaxX { get; private set; } = -1;
+    public int DirtyMaxY { get; private set; } = -1;
+    public int MemberCount => Members.Count;
+
+    internal GroundTile(int x, int z, int band, float height, float size, int pixels)
+    {
+        X = x; Z = z; Band = band; Height = height; Size = size;
+        Origin = new Vector2(x * size, z * size);
+        Picture = new Texture2D($"ground {x},{z}", pixels, pixels);
+    }
+
+    internal void Touch(int x0, int y0, int x1, int y1)
+    {
+        if (DirtyMaxX < DirtyMinX) { DirtyMinX = x0; DirtyMinY = y0; DirtyMaxX = x1; DirtyMaxY = y1; }
+        else
+        {
+            DirtyMinX = Math.Min(DirtyMinX, x0); DirtyMinY = Math.Min(DirtyMinY, y0);
+            DirtyMaxX = Math.Max(DirtyMaxX, x1); DirtyMaxY = Math.Max(DirtyMaxY, y1);
+        }
+    }
+
+    /// <summary>The drawer has sent the changed pixels.</summary>
+    public void Taken() { DirtyMinX = DirtyMinY = 0; DirtyMaxX = DirtyMaxY = -1; }
+}
+
+/// <summary>
+/// Paints the mesh renderers marked <see cref="MeshRenderer.Painted"/> into square ground tiles, once when they
+/// come on, again only when one of them changes or goes. Drawing then costs one square per tile in view,
+/// however many marks were laid. Each tile holds <see cref="TilePixels"/>² RGBA pixels (1 MiB at 512²).
+/// </summary>
+public sealed class GroundPaint : IDisposable
+{
+    internal sealed class Entry
+    {
+        public MeshRenderer Renderer = null!;
+        public Transform Transform = null!;
+        public MeshFilter? Filter;
+        public Mesh? Watched;
+        public Action Notify = null!;
+        public readonly List<GroundTile> Tiles = new(1);
+        public bool Gone;
+    }
+
+    private readonly Dictionary<MeshRenderer, Entry> _entries = new();
+    private readonly Dictionary<(int, int, int), GroundTile> _tiles = new();
+    private readonly Dictionary<Mesh, (Action handler, HashSet<Entry> users)> _byMesh = new();
+    private readonly HashSet<Entry> _dirty = new();
+    private readonly List<(MeshRenderer renderer, bool on)> _delta = new();
+    private readonly List<GroundTile> _emptied = new();
+    private readonly HashSet<MeshRenderer> _seen = new();
+    private readonly List<Entry> _scratch = new();
+    private int _listVersion = -1;
+
+    /// <summary>Side of a tile in metres.</summary>
+    public float TileSize { get; }
+    /// <summary>Pixels along a tile's side.</summary>
+    public int TilePixels { get; }
+    /// <summary>Marks whose heights differ by more than this go into separate tiles (a bridge over a field).</summary>
+    public float BandHeight { get; }
+    public Dictionary<(int, int, int), GroundTile>.ValueCollection Tiles => _tiles.Values;
+    public long BytesPerTile => (long)TilePixels * TilePixels * 4;
+
+    public GroundPaint(float tileSize = 16f, int tilePixels = 512, float bandHeight = 1f)
+    {
+        TileSize = tileSize > 0 ? tileSize : 16f;
+        TilePixels = Math.Clamp(tilePixels, 1, 4096);
+        BandHeight = bandHeight > 0 ? bandHeight : 1f;
+    }
+
+    /// <summary>Brings the tiles up to date with the render list; cheap when no mark came, went or changed.</summary>
+    public void Sync(RenderList list)
+    {
+        if (list.Version != _listVersion)
+        {
+            _delta.Clear();
+            if (_listVersion >= 0 && list.ChangesSince(_listVersion, _delta))
+            {
+                foreach (var (r, on) in _delta)
+                {
+                    if (_entries.Remove(r, out var old)) RemoveEntry(old);
+                    if (on && r.Painted) AddEntry(r);
+                }
+            }
+            else
+            {
+                // Too much changed to replay (a level was unloaded): compare with what is on now.
+                _seen.Clear();
+                foreach (var r in list.Renderers) if (r.Painted) _seen.Add(r);
+                _scratch.Clear();
+                foreach (var e in _entries.Values) if (!_seen.Contains(e.Renderer)) _scratch.Add(e);
+                foreach (var e in _scratch) { _entries.Remove(e.Renderer); RemoveEntry(e); }
+                foreach (var r in _seen) if (!_entries.ContainsKey(r)) AddEntry(r);
+            }
+            _listVersion = list.Version;
+        }
+
+        foreach (var e in _dirty)
+        {
+            if (e.Gone) continue;
+            if (e.Filter == null || e.Filter.IsDestroyed) Watch(e, e.Renderer.GetComponent<MeshFilter>());
+            var mesh = e.Filter?.mesh;
+            if (mesh != e.Watched) { Unwatch(e); WatchMesh(e, mesh); }
+            if (e.Tiles.Count == 0) Place(e);
+            else
+            {
+                // A painted mark changed: its old tiles are painted again from their members, and it is placed anew.
+                foreach (var t in e.Tiles) { t.Repaint = true; t.Members.Remove(e); }
+                e.Tiles.Clear();
+                Place(e);
+            }
+        }
+        _dirty.Clear();
+
+        _emptied.Clear();
+        foreach (var t in _tiles.Values)
+        {
+            if (!t.Repaint) continue;
+            t.Repaint = false;
+            t.Members.RemoveAll(m => m.Gone);
+            if (t.Members.Count == 0) { _emptied.Add(t); continue; }
+            Array.Clear(t.Picture.Pixels);
+            foreach (var m in t.Members) Paint(m, t);
+            t.Touch(0, 0, TilePixels - 1, TilePixels - 1);
+            t.Picture.Apply();
+        }
+        foreach (var t in _emptied) _tiles.Remove((t.X, t.Z, t.Band));
+    }
+
+    /// <summary>Stops listening to the scene (the window closed while the engine lives on).</summary>
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Forget(e);
+        _entries.Clear();
+        _tiles.Clear();
+        _dirty.Clear();
+        _listVersion = -1;
+    }
+
+    private void AddEntry(MeshRenderer r)
+    {
+        var e = new Entry { Renderer = r, Transform = r.Transform };
+        e.Notify = () => _dirty.Add(e);
+        e.Transform.Moved += e.Notify;
+        r.Swapped += e.Notify;
+        Watch(e, r.GetComponent<MeshFilter>());
+        _entries[r] = e;
+        _dirty.Add(e); // painted at the sync, when the mark's mesh is filled in
+    }
+
+    private void RemoveEntry(Entry e)
+    {
+        Forget(e);
+        e.Gone = true;
+        _dirty.Remove(e);
+        foreach (var t in e.Tiles) t.Repaint = true; // members that are gone drop out there
+        e.Tiles.Clear();
+    }
+
+    private void Forget(Entry e)
+    {
+        e.Transform.Moved -= e.Notify;
+        e.Renderer.Swapped -= e.Notify;
+        if (e.Filter != null) e.Filter.Swapped -= e.Notify;
+        Unwatch(e);
+    }
+
+    private static void Watch(Entry e, MeshFilter? filter)
+    {
+        if (e.Filter != null) e.Filter.Swapped -= e.Notify;
+        e.Filter = filter;
+        if (filter != null) filter.Swapped += e.Notify;
+    }
+
+    // One listener a mesh, however many marks share it.
+    private void WatchMesh(Entry e, Mesh? mesh)
+    {
+        e.Watched = mesh;
+        if (mesh == null) return;
+        if (!_byMesh.TryGetValue(mesh, out var w))
+        {
+            var users = new HashSet<Entry>();
+            Action handler = () => _dirty.UnionWith(users);
+            mesh.Changed += handler;
+            _byMesh[mesh] = w = (handler, users);
+        }
+        w.users.Add(e);
+    }
+
+    private void Unwatch(Entry e)
+    {
+        var mesh = e.Watched;
+        e.Watched = null;
+        if (mesh == null || !_byMesh.TryGetValue(mesh, out var w)) return;
+        w.users.Remove(e);
+        if (w.users.Count == 0) { mesh.Changed -= w.handler; _byMesh.Remove(mesh); }
+    }
+
+    /// <summary>Finds the tiles the mark's footprint covers and paints it into them.</summary>
+    private void Place(Entry e)
+    {
+        var mesh = e.Watched;
+        if (mesh == null || e.Renderer.material == null || mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return;
+        var m = e.Transform.LocalToWorld;
+        var v = mesh.vertices;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, sumY = 0;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = Vector3.Transform(v[i], m);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            sumY += p.Y;
+        }
+        float y = sumY / v.Length;
+        if (!float.IsFinite(minX + maxX + minZ + maxZ + y)) return; // a broken mark paints nothing
+        int band = (int)MathF.Floor(y / BandHeight + 0.5f);
+        int tx0 = Cell(minX), tx1 = Cell(maxX), tz0 = Cell(minZ), tz1 = Cell(maxZ);
+        for (int tz = tz0; tz <= tz1; tz++)
+            for (int tx = tx0; tx <= tx1; tx++)
+            {
+                if (!_tiles.TryGetValue((tx, tz, band), out var t))
+                    _tiles[(tx, tz, band)] = t = new GroundTile(tx, tz, band, y, TileSize, TilePixels);
+                t.Members.Add(e);
+                e.Tiles.Add(t);
+                if (!t.Repaint && Paint(e, t)) t.Picture.Apply();
+            }
+    }
+
+    private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / TileSize), -1_000_000f, 1_000_000f);
+
+    /// <summary>Paints one mark over what the tile holds: material colour × texture × vertex colour, blended by alpha.</summary>
+    private bool Paint(Entry e, GroundTile t)
+    {
+        var mesh = e.Watched;
+        var mat = e.Renderer.material;
+        if (mesh == null || mat == null) return false;
+        var m = e.Transform.LocalToWorld;
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
+        var col = mesh.colors is { } c && c.Length == v.Length ? c : null;
+        var tex = mat.mainTexture is { } tt && tt.width > 0 && tt.height > 0 && tt.Pixels.Length >= tt.width * tt.height * 4 ? tt : null;
+        var px = t.Picture.Pixels;
+        int n = TilePixels;
+        float scale = n / TileSize;
+        bool any = false;
+        for (int k = 0; k + 2 < tris.Length; k += 3)
+        {
+            int ia = tris[k], ib = tris[k + 1], ic = tris[k + 2];
+            if ((uint)ia >= v.Length || (uint)ib >= v.Length || (uint)ic >= v.Length) continue;
+            // Tile pixel space: x along world x, y down the rows from the +z edge.
+            var a = ToPixel(Vector3.Transform(v[ia], m), t, scale);
+            var b = ToPixel(Vector3.Transform(v[ib], m), t, scale);
+            var cc = ToPixel(Vector3.Transform(v[ic], m), t, scale);
+            float area = Edge(a, b, cc);
+            if (MathF.Abs(area) < 1e-9f) continue;
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, cc.X))));
+            int x1 = Math.Min(n - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, cc.X))));
+            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, cc.Y))));
+            int y1 = Math.Min(n - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, cc.Y))));
+            if (x0 > x1 || y0 > y1) continue;
+            float inv = 1f / area;
+            for (int yy = y0; yy <= y1; yy++)
+                for (int xx = x0; xx <= x1; xx++)
+                {
+                    var p = new Vector2(xx + 0.5f, yy + 0.5f);
+                    float wa = Edge(b, cc, p) * inv, wb = Edge(cc, a, p) * inv, wc = Edge(a, b, p) * inv;
+                    if (wa < 0 || wb < 0 || wc < 0) continue;
+                    var color = mat.color;
+                    if (col != null) color = Mul(color, Lerp3(col[ia], col[ib], col[ic], wa, wb, wc));
+                    if (tex != null)
+                    {
+                        var q = uv != null ? uv[ia] * wa + uv[ib] * wb + uv[ic] * wc : Vector2.Zero;
+                        color = Mul(color, Sample(tex, q));
+                    }
+                    Blend(px, (yy * n + xx) * 4, color);
+                    any = true;
+                }
+            if (x0 <= x1 && y0 <= y1) t.Touch(x0, y0, x1, y1);
+        }
+        return any;
+    }
+
+    private static Vector2 ToPixel(Vector3 w, GroundTile t, float scale) =>
+        new((w.X - t.Origin.X) * scale, t.Picture.height - (w.Z - t.Origin.Y) * scale);
+
+    private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+
+    private static Color Lerp3(Color a, Color b, Color c, float wa, float wb, float wc) =>
+        new(a.R * wa + b.R * wb + c.R * wc, a.G * wa + b.G * wb + c.G * wc, a.B * wa + b.B * wb + c.B * wc, a.A * wa + b.A * wb + c.A * wc);
+
+    private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    // Nearest texel, repeating; v = 0 is the bottom row as everywhere else.
+    private static Color Sample(Texture2D tex, Vector2 uv)
+    {
+        float u = uv.X - MathF.Floor(uv.X), v = uv.Y - MathF.Floor(uv.Y);
+        int x = Math.Min(tex.width - 1, (int)(u * tex.width));
+        int y = Math.Min(tex.height - 1, (int)((1 - v) * tex.height));
+        return tex.GetPixel(x, y);
+    }
+
+    private static void Blend(byte[] px, int i, Color c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        if (a <= 0) return;
+        float da = px[i + 3] / 255f;
+        float oa = a + da * (1 - a);
+        // Colours are kept straight (not premultiplied), as the drawer blends them.
+        for (int k = 0; k < 3; k++)
+        {
+            float s = Math.Clamp(k == 0 ? c.R : k == 1 ? c.G : c.B, 0, 1);
+            float d = px[i + k] / 255f;
+            px[i + k] = MeshPieces.ToByte((s * a + d * da * (1 - a)) / oa);
+        }
+        px[i + 3] = MeshPieces.ToByte(oa);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using FieldRun.Platform;
+
+namespace FieldRun.Tests.Platform;
+
+/// <summary>Ground marks painted into ground tiles: where they land, what a tile holds, and marks that change or go.</summary>
+public class GroundPaintTests
+{
+    private static readonly Material Red = new("red mark", new Color(1, 0, 0));
+
+    // A flat quad from (x0, z0) to (x1, z1), 1 cm up, wound as the tyres wind theirs.
+    private static Mesh Quad(float x0, float z0, float x1, float z1, float y = 0.01f) => new()
+    {
+        vertices = new[] { new Vector3(x1, y, z0), new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1) },
+        triangles = new[] { 0, 1, 2, 2, 3, 0 },
+        uv = new[] { new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1) },
+    };
+
+    private static SceneObject Mark(Scene s, Mesh mesh, Material? m = null)
+    {
+        var o = s.Create("Mark is here");
+        o.AddComponent<MeshFilter>(f => f.mesh = mesh);
+        o.AddComponent<MeshRenderer>(r => { r.material = m ?? Red; r.Painted = true; });
+        return o;
+    }
+
+    // The pixel of a tile over a world point (x, z).
+    private static (byte r, byte g, byte b, byte a) At(GroundTile t, float x, float z)
+    {
+        int n = t.Picture.width;
+        int px = (int)((x - t.Origin.X) / t.Size * n), py = n - 1 - (int)((z - t.Origin.Y) / t.Size * n);
+        int i = (py * n + px) * 4;
+        var p = t.Picture.Pixels;
+        return (p[i], p[i + 1], p[i + 2], p[i + 3]);
+    }
+
+    [Fact]
+    public void A_mark_is_painted_where_it_lies_and_nowhere_else()
+    {
+        using var h = Fixture.Started(s => Mark(s, Quad(2, 3, 3, 5)));
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 256);
+        paint.Sync(h.Engine.RenderList);
+        var t = Assert.Single(paint.Tiles);
+        Assert.Equal((0, 0, 0), (t.X, t.Z, t.Band));
+        Assert.Equal(0.01f, t.Height, 4);
+        Assert.Equal((255, 0, 0, 255), ((int)At(t, 2.5f, 4f).r, (int)At(t, 2.5f, 4f).g, (int)At(t, 2.5f, 4f).b, (int)At(t, 2.5f, 4f).a));
+        // Just outside each side, and the mirror image across the tile (a flipped row order would land there).
+        foreach (var (x, z) in new[] { (1.8f, 4f), (3.2f, 4f), (2.5f, 2.8f), (2.5f, 5.2f), (2.5f, 16 - 4f) })
+            Assert.Equal(0, At(t, x, z).a);
+        // Only what changed is marked for upload: the quad's pixels, not the whole tile.
+        Assert.InRange(t.DirtyMaxX - t.DirtyMinX + 1, 16, 18);
+        Assert.InRange(t.DirtyMaxY - t.DirtyMinY + 1, 32, 34);
+        Assert.Equal(256L * 256 * 4, paint.BytesPerTile);
+    }
+
+    [Fact]
+    public void Ten_thousand_marks_in_one_square_make_one_tile_and_strips_leave_no_gaps()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            // A track laid at walking pace: slivers thinner than a pixel, edge to edge.
+            for (int i = 0; i < 10000; i++) Mark(s, Quad(4, 1 + i * 0.001f, 4.3f, 1 + (i + 1) * 0.001f));
+        });
+        var paint = new GroundPaint();
+        paint.Sync(h.Engine.RenderList);
+        var t = Assert.Single(paint.Tiles);
+        Assert.Equal(10000, t.MemberCount);
+        for (float z = 1.02f; z < 10.98f; z += 0.031f) Assert.Equal(255, At(t, 4.15f, z).a);
+        Assert.Equal(0, At(t, 4.15f, 11.05f).a);
+    }
+
+    [Fact]
+    public void A_mark_across_a_tile_edge_or_at_another_height_goes_into_each_tile_it_touches()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Mark(s, Quad(15.5f, -0.5f, 16.5f, 0.5f));      // over the corner of four tiles
+            Mark(s, Quad(5, 5, 6, 6, y: 4.01f));            // on a bridge above the first tile
+        });
+        var paint = new GroundPaint();
+        paint.Sync(h.Engine.RenderList);
+        var keys = paint.Tiles.Select(t => (t.X, t.Z, t.Band)).OrderBy(k => k).ToArray();
+        Assert.Equal(new[] { (0, -1, 0), (0, 0, 0), (0, 0, 4), (1, -1, 0), (1, 0, 0) }, keys);
+        var upper = paint.Tiles.Single(t => t.Band == 4);
+        Assert.Equal(4.01f, upper.Height, 3);
+        Assert.Equal(255, At(upper, 5.5f, 5.5f).a);
+        Assert.All(paint.Tiles.Where(t => t.Band == 0), t => Assert.Equal(1, t.MemberCount));
+    }
+
+    [Fact]
+    public void Changed_and_removed_marks_are_painted_out_and_empty_tiles_dropped()
+    {
+        SceneObject moving = null!, hidden = null!;
+        using var h = Fixture.Started(s =>
+        {
+            moving = Mark(s, Quad(1, 1, 2, 2));
+            hidden = Mark(s, Quad(40, 40, 41, 41));
+            Mark(s, Quad(3, 1, 4, 2));
+        });
+        var paint = new GroundPaint();
+        paint.Sync(h.Engine.RenderList);
+        Assert.Equal(2, paint.Tiles.Count);
+
+        // The mesh is rewritten: the old spot clears, the new one shows, the neighbour stays.
+        var mesh = moving.GetComponent<MeshFilter>()!.mesh!;
+        mesh.SetVertices(Quad(1, 8, 2, 9).vertices);
+        paint.Sync(h.Engine.RenderList);
+        var t = paint.Tiles.Single(x => x.X == 0);
+        Assert.Equal(0, At(t, 1.5f, 1.5f).a);
+        Assert.Equal(255, At(t, 1.5f, 8.5f).a);
+        Assert.Equal(255, At(t, 3.5f, 1.5f).a);
+
+        // The moved object carries its mark along.
+        moving.Transform.Position = new Vector3(0, 0, 4);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Equal(0, At(t, 1.5f, 8.5f).a);
+        Assert.Equal(255, At(t, 1.5f, 12.5f).a);
+
+        hidden.SetActive(false);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Single(paint.Tiles);
+        hidden.SetActive(true);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Equal(2, paint.Tiles.Count);
+    }
+
+    [Fact]
+    public void Unloading_a_level_full_of_marks_empties_the_ground()
+    {
+        using var h = Fixture.Host(
+            ("Worked", s => { for (int i = 0; i < 12000; i++) Mark(s, Quad(i % 100, i / 100 * 0.5f, i % 100 + 0.3f, i / 100 * 0.5f + 0.5f)); }),
+            ("Bare", s => s.Create("Nothing")));
+        h.Start("Worked");
+        var paint = new GroundPaint();
+        paint.Sync(h.Engine.RenderList);
+        Assert.True(paint.Tiles.Sum(t => t.MemberCount) >= 12000); // some lie across two squares
+        Assert.Equal(7 * 4, paint.Tiles.Count); // 100 m by 60 m in 16 m squares
+        h.Engine.Scenes.LoadScene("Bare");
+        h.Step();
+        Assert.DoesNotContain(h.Engine.Scenes.Current.AllObjects(), o => o.Name == "Mark is here");
+        paint.Sync(h.Engine.RenderList); // more went than the render list replays: compared with what is on
+        Assert.Empty(paint.Tiles);
+    }
+
+    [Fact]
+    public void Broken_marks_paint_nothing_and_break_nothing()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Mark(s, new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitX }, triangles = new[] { 0, 1, 5 } });
+            Mark(s, new Mesh { vertices = new[] { new Vector3(float.NaN, 0, 0), Vector3.UnitX, Vector3.UnitZ }, triangles = new[] { 0, 1, 2 } });
+            Mark(s, new Mesh());
+            Mark(s, Quad(1, 1, 2, 2), m: null).GetComponent<MeshRenderer>()!.material = null;
+        });
+        var paint = new GroundPaint();
+        paint.Sync(h.Engine.RenderList);
+        Assert.All(paint.Tiles, t => Assert.DoesNotContain(t.Picture.Pixels.Where((_, i) => i % 4 == 3), a => a != 0));
+    }
+}
