@@ -23,11 +23,13 @@ public static partial class WholeRuns
     static partial void RegisterLevelRuns();
     static partial void RegisterFrameRuns();
     static partial void RegisterUnloadRuns();
+    static partial void RegisterLaunchRuns();
     private static void RegisterAll()
     {
         RegisterMore();
         RegisterLevelRuns();
         RegisterFrameRuns();
         RegisterUnloadRuns();
+        RegisterLaunchRuns();
     }
 }

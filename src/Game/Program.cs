@@ -41,16 +41,18 @@ public static class Program
             engine.Device.LaunchLinks = true;
             // Immersive mode is full screen only when the player asks for it.
             ImmersiveModePlugin.instance()!.Wanted = o.FullScreen;
-            engine.Boot(scene);
+            // The first scene is built while the window opens; nothing draws before both are done.
+            var booting = Task.Run(() => engine.Boot(scene));
             code = WindowHost.Run(engine, new WindowOptions
             {
-                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath,
+                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting,
                 BeforeFrame = e =>
                 {
                     foreach (var k in o.Hold) e.Input.SetKey(k, true);
                     autoplay?.BeforeFrame(e);
                 },
             });
+            booting.Wait(); // a window that never opened still lets the scene finish before the engine goes
         }
         engine.Prefs.FlushIfDirty();
         if (o.PrintPrefs)

@@ -94,7 +94,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private byte[] _rect = Array.Empty<byte>();
     private RlMesh _tileQuad;
     private readonly Material _tileSurface = new("ground tile", Color.White);
-    private readonly Shader _shader, _instShader, _tileShader;
+    private readonly Shader _shader, _instShader;
+    private Shader _tileShader;
+    private bool _tileReady;
     private RlMaterial _material, _instMaterial, _tileMaterial;
     private int _tileLight, _tileView, _tileFog, _tileFogDensity;
     private readonly RlTexture _white;
@@ -123,6 +125,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _white = _material.Maps[0].Texture;
         Locate(_shader, _locs);
         Locate(_instShader, _instLocs);
+    }
+
+    // Made when the first mark is painted, so a launch does not wait for a shader it may never need.
+    private bool EnsureTileShader()
+    {
+        if (_tileReady) return true;
+        _tileReady = true;
         _tileQuad = TileQuad();
         _tileShader = Raylib.LoadShaderFromMemory(LitShader.TileVertex, LitShader.TileFragment);
         _tileMaterial = Raylib.LoadMaterialDefault();
@@ -131,6 +140,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _tileView = Raylib.GetShaderLocation(_tileShader, "viewPos");
         _tileFog = Raylib.GetShaderLocation(_tileShader, "fogColor");
         _tileFogDensity = Raylib.GetShaderLocation(_tileShader, "fogDensity");
+        return true;
     }
 
     // One square for every ground tile, [0,1] on x and z at height 0; each tile scales and moves it.
@@ -165,6 +175,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
         var frustum = new Frustum(GlSpace.ViewProjection(t.Position, t.Rotation, fov, aspect, near, far));
 
+        _paint.Sync(engine.RenderList); // before the lights, so the first painted tile finds its shader lit
+        if (_paint.Tiles.Count > 0) EnsureTileShader();
         SetLighting(engine, eye, camera.backgroundColor, far);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(new Camera3D(eye, target, up, fov, CameraProjection.Perspective));
@@ -179,7 +191,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectGroups(engine);
         _batches.Sync(engine.RenderList);
-        _paint.Sync(engine.RenderList);
         LastPrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         foreach (var r in _batches.TooBig) AddToGroup(r, _filtersOf(r));
         // New paint goes up before anything is drawn, so the driver need not finish half a frame to take it.
@@ -363,13 +374,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Vector3 lc = sun != null ? new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity : new Vector3(0.9f);
         Vector3 amb = sun != null ? new Vector3(sun.ambient.R, sun.ambient.G, sun.ambient.B) : new Vector3(0.5f);
         float fog = 1.7f / MathF.Min(far, 700f);
-        // Tiles lie flat: their light is the same everywhere, so it is worked out once here, not per pixel.
-        var up = Vector3.UnitY;
-        var tileLight = amb * (0.8f + 0.2f) + lc * MathF.Max(Vector3.Dot(up, -Vector3.Normalize(dir)), 0f);
-        Raylib.SetShaderValue(_tileShader, _tileLight, tileLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_tileShader, _tileView, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_tileShader, _tileFog, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_tileShader, _tileFogDensity, fog, ShaderUniformDataType.Float);
+        if (_tileReady)
+        {
+            // Tiles lie flat: their light is the same everywhere, so it is worked out once here, not per pixel.
+            var up = Vector3.UnitY;
+            var tileLight = amb * (0.8f + 0.2f) + lc * MathF.Max(Vector3.Dot(up, -Vector3.Normalize(dir)), 0f);
+            Raylib.SetShaderValue(_tileShader, _tileLight, tileLight, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_tileShader, _tileView, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_tileShader, _tileFog, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_tileShader, _tileFogDensity, fog, ShaderUniformDataType.Float);
+        }
         for (int k = 0; k < 2; k++)
         {
             var (s, l) = k == 0 ? (_shader, _locs) : (_instShader, _instLocs);
@@ -483,8 +497,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var g in _gpuTiles.Values) g.Unload();
         _gpuTiles.Clear();
         _paint.Dispose();
-        Raylib.UnloadMesh(_tileQuad);
-        Raylib.UnloadShader(_tileShader);
+        if (_tileReady) { Raylib.UnloadMesh(_tileQuad); Raylib.UnloadShader(_tileShader); }
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instShader);
     }

@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Smooth edges with 4× multisampling.</summary>
     public bool Multisample { get; set; } = true;
+    /// <summary>The first scene being built on another thread while the window opens; waited for before the first frame.</summary>
+    public Task? Booting { get; set; }
     /// <summary>Called after each frame is drawn, with the renderer's timings (benchmarks).</summary>
     public Action<Engine, FrameTimings>? AfterFrame { get; set; }
 }
@@ -60,7 +62,7 @@ public static class WindowHost
         bool audioOpen = false;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
@@ -74,17 +76,18 @@ public static class WindowHost
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(320, 180);
 
-            Raylib.InitAudioDevice();
+Raylib.InitAudioDevice();
             audioOpen = true;
             engine.Audio.DeviceReady = Raylib.IsAudioDeviceReady();
             if (!engine.Audio.DeviceReady) engine.Log.Write("No sound device: the game plays silent");
             audio = new AudioPlayer(engine.Audio.DeviceReady);
 
-            renderer = new RaylibRenderer(engine);
+renderer = new RaylibRenderer(engine);
             engine.Renderer = renderer;
-            engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            options.Booting?.GetAwaiter().GetResult();
             Loop(engine, options, renderer, audio);
-            if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Write("Some screenshots were still being written at exit");
+if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Write("Some screenshots were still being written at exit");
             renderer.Writer.FlushMessages(engine.Log);
             return 0;
         }
@@ -95,6 +98,8 @@ public static class WindowHost
         }
         finally
         {
+            // A scene still being built when the window failed is let finish before the engine is taken apart.
+            try { options.Booting?.Wait(); } catch (AggregateException) { }
             engine.Renderer = null;
             engine.Audio.DeviceReady = false;
             audio?.Dispose();

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using FieldRun.Game;
+using FieldRun.Game.Level;
+using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Scenes;
+using FieldRun.Game.State;
+using FieldRun.Game.Vehicle;
+using FieldRun.Platform;
+using FieldRun.Platform.Desktop;
+using Raylib_cs;
+
+namespace FieldRun.Bench;
+
+/// <summary>
+/// Windowed runs judged against raylib on its own (run under xvfb-run): a level's frame against a bare loop in
+/// the same window settings, and the game's launch against a bare window's, as whole processes.
+/// </summary>
+public static partial class WholeRuns
+{
+    static partial void RegisterLaunchRuns()
+    {
+        Register("level-window", LevelWindow);
+        Register("launch", Launch);
+        Register("bare-window", BareWindow);
+    }
+
+    private static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    // The game's window: 1280x720, resizable, vsync asked for, 4x MSAA; frames not capped, so the cost shows.
+    private static void OpenBare(string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, title);
+        Raylib.SetTargetFPS(0);
+    }
+
+    // level-window [level]: the level with its own vehicle, the autopilot driving; frames timed while the implement works.
+    private static int LevelWindow(string[] args)
+    {
+        if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
+        int level = 5;
+        if (args.Length > 0 && (!int.TryParse(args[0], out level) || level < 1 || level > GameBuild.LevelCount))
+        {
+            Console.Error.WriteLine($"level-window: the level must be 1 to {GameBuild.LevelCount}, not \"{args[0]}\"");
+            return 2;
+        }
+
+        // A bare raylib loop first, in the same process and window settings: clear, swap.
+        OpenBare("bare");
+        var bare = new List<double>();
+        var clock = new Stopwatch();
+        for (int i = 0; i < 320; i++)
+        {
+            clock.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
+            Raylib.EndDrawing();
+            if (i >= 20) bare.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        Raylib.CloseWindow();
+
+        string dir = Path.Combine(Path.GetTempPath(), "fieldrun-bench-" + Guid.NewGuid().ToString("N"));
+        using var engine = new Engine(GameBuild.Create(), new EngineOptions { DataDir = dir, Quiet = true });
+        GameBuild.Configure(engine, GameSettings.ForLaunch("off", null, out _));
+        engine.Ads.Settings = AdSettings.NoneReady();
+        engine.Prefs.SetInt(Keys.Level, level);
+        engine.Prefs.SetInt(Keys.Vehicle, (level - 1) % 3 + 1);
+        var autoplay = AutoplayRun.Attach(engine, quitOnOutcome: true);
+        engine.Boot("Level" + level);
+        var working = new List<double>();
+        var all = new List<double>();
+        long allocated = 0; int allocFrames = 0;
+        long before = 0;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 60 * 200, TargetFps = 0,
+            BeforeFrame = e => { autoplay.BeforeFrame(e); clock.Restart(); before = GC.GetAllocatedBytesForCurrentThread(); },
+            AfterFrame = (e, _) =>
+            {
+                double ms = clock.Elapsed.TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                all.Add(ms);
+                var drive = e.Scenes.FindComponent<DriveScript>();
+                if (drive != null && drive.controlBtnPressed == 1 && e.Scenes.Current.Name == "Level" + level)
+                {
+                    working.Add(ms);
+                    allocated += bytes; allocFrames++;
+                }
+            },
+        });
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        if (code != 0) return code;
+        double b = Median(bare), l = Median(working);
+        Console.WriteLine($"level-window: level {level}, {working.Count} frames with the implement working, of {all.Count}; bare loop {bare.Count} frames");
+        Console.WriteLine($"  bare raylib loop (clear and swap), median: {b:0.000} ms");
+        Console.WriteLine($"  level frame while working, median:        {l:0.000} ms");
+        Console.WriteLine($"  all level frames, median:                 {Median(all):0.000} ms");
+        Console.WriteLine($"  allocated on the main thread while working: {(allocFrames > 0 ? allocated / allocFrames : 0)} bytes a frame");
+        if (working.Count == 0) { Console.Error.WriteLine("level-window: the implement never worked; nothing measured"); return 1; }
+        Console.WriteLine($"ratio: {l / b:0.000}");
+        return 0;
+    }
+
+    // bare-window: the anchor of `launch`, a process that opens the game's window, shows one frame and closes.
+    private static int BareWindow(string[] args)
+    {
+        OpenBare("bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
+        Raylib.EndDrawing();
+        Console.WriteLine("first frame");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    // launch [runs]: the game from its own executable to Level 1's first frame, against bare-window.
+    private static int Launch(string[] args)
+    {
+        if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
+        int runs = 7;
+        if (args.Length > 0 && (!int.TryParse(args[0], out runs) || runs < 5))
+        {
+            Console.Error.WriteLine($"launch: at least 5 runs, not \"{args[0]}\"");
+            return 2;
+        }
+        string here = AppContext.BaseDirectory;
+        string bench = Path.Combine(here, OperatingSystem.IsWindows() ? "FieldRun.Bench.exe" : "FieldRun.Bench");
+        // The published build (ReadyToRun, as players get it) when ./publish.sh has made one, else the Release build.
+        string root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", ".."));
+        string exeName = OperatingSystem.IsWindows() ? "FieldRun.exe" : "FieldRun";
+        string published = Path.Combine(root, "dist", "FieldRun-" + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, exeName);
+        string game = File.Exists(published) ? published : Path.Combine(root, "src", "Game", "bin", "Release", "net10.0", exeName);
+        if (!File.Exists(game)) { Console.Error.WriteLine($"launch: build the game first (dotnet build -c Release or ./publish.sh); {game} is missing"); return 1; }
+        Console.WriteLine($"launch: the game from {Path.GetRelativePath(root, game)}");
+        string data = Path.Combine(Path.GetTempPath(), "fieldrun-launch-" + Guid.NewGuid().ToString("N"));
+        var gameTimes = new List<double>();
+        var bareTimes = new List<double>();
+        for (int i = 0; i < runs + 1; i++)
+        {
+            // Turn about, the first pair untimed (cold file caches).
+            double g = RunToFirstFrame(game, "--scene", "Level1", "--pref", "Level=1", "--frames", "1", "--data-dir", data, "--no-ads", "--quiet", "--analytics-endpoint", "off");
+            double b = RunToFirstFrame(bench, "run", "bare-window");
+            if (double.IsNaN(g) || double.IsNaN(b)) return 1;
+            if (i == 0) continue;
+            gameTimes.Add(g); bareTimes.Add(b);
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        double gm = Median(gameTimes), bm = Median(bareTimes);
+        Console.WriteLine($"launch: {runs} runs each, whole processes, start to exit after the first frame");
+        Console.WriteLine($"  game to Level 1's first frame, median: {gm:0.000} s  (runs: {string.Join(", ", gameTimes.Select(x => x.ToString("0.000")))})");
+        Console.WriteLine($"  bare raylib window, median:           {bm:0.000} s  (runs: {string.Join(", ", bareTimes.Select(x => x.ToString("0.000")))})");
+        Console.WriteLine($"ratio: {gm / bm:0.000}");
+        return 0;
+    }
+
+    private static double RunToFirstFrame(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double s = clock.Elapsed.TotalSeconds;
+        if (p.ExitCode != 0) { Console.Error.WriteLine($"launch: {Path.GetFileName(exe)} {string.Join(' ', args)} exited with {p.ExitCode}: {err.Result}"); return double.NaN; }
+        return s;
+    }
+}
