@@ -349,6 +349,9 @@ public sealed partial class PhysicsWorld
         var rb = b.Rb;
         var body = b.Body;
         float mass = MathF.Max(rb.mass, 1e-4f);
+        // Any change may set a sleeping body moving.
+        if (mass != b.Mass || rb.freezeRotation != b.FreezeRotation || rb.isKinematic != b.Kinematic || rb.useGravity != b.Gravity)
+            b.WakeAsked = true;
         if (force || mass != b.Mass || rb.freezeRotation != b.FreezeRotation)
         {
             b.Mass = mass;
