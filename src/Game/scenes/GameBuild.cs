@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -39,6 +40,7 @@ public static class GameBuild
     public static void Configure(Engine engine, GameSettings settings)
     {
         engine.SetService(settings);
+        GameBindings.Install(engine);
         if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
     }
 }
