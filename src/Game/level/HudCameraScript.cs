@@ -209,7 +209,4 @@ public sealed partial class HudCameraScript : Component
     public void playBusSound() => Vehicle?.GetComponent<AudioSource>()?.Play();
     public void stopBusSound() => Vehicle?.GetComponent<AudioSource>()?.Stop();
     public void BusStopFunction() => driveScript?.applyBreak();
-    public void playCrashSound() { }
-    public void playParkingSound() { }
-    public void playBreakSound() { }
 }
