@@ -122,8 +122,9 @@ public class WindowSmokeTests : IDisposable
         Assert.False(tabSeen, "a key no binding names was read");
         Assert.True(fullSeen);
         Assert.False(engine.Screen.fullScreen); // the second F11 put it back
-        var shots = Directory.GetFiles(_dir, ScreenshotNames.Prefix + "*.png").Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(new[] { "FieldRun-0001.png", "FieldRun-0002.png" }, shots);
+        string prefix = engine.Options.ProductName + "-";
+        var shots = Directory.GetFiles(_dir, prefix + "*.png").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { prefix + "0001.png", prefix + "0002.png" }, shots);
     }
 
     [Fact]
