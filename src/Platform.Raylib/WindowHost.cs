@@ -26,6 +26,10 @@ public sealed class WindowOptions
     public string? ScreenshotAction { get; set; }
     /// <summary>Whether a key is held, asked for each bound key every frame; null reads the keyboard (tests feed keys here).</summary>
     public Func<KeyboardKey, bool>? KeyDown { get; set; }
+    /// <summary>The next key from the queue of presses since the last frame (Null when empty); null reads the keyboard's.</summary>
+    public Func<KeyboardKey>? NextKeyPressed { get; set; }
+    /// <summary>Step every frame by this many seconds instead of the measured frame time (tests that count frames).</summary>
+    public float? FixedFrameTime { get; set; }
     /// <summary>Called after each frame is drawn, with the renderer's timings (benchmarks).</summary>
     public Action<Engine, FrameTimings>? AfterFrame { get; set; }
 }
@@ -41,6 +45,7 @@ public static class WindowHost
 
     /// <summary>Raylib's code for each key a binding can name.</summary>
     private static readonly Dictionary<Key, KeyboardKey> KeyCodes = BuildKeyCodes();
+    private static readonly Dictionary<KeyboardKey, Key> KeysByCode = KeyCodes.ToDictionary(kv => kv.Value, kv => kv.Key);
 
     private static Dictionary<Key, KeyboardKey> BuildKeyCodes()
     {
@@ -166,7 +171,7 @@ public static class WindowHost
             bool last = options.Frames is int n && frame + 1 >= n;
             if (last && options.ScreenshotPath != null) { renderer.ExtraCapture = Path.GetFullPath(options.ScreenshotPath); lastSaved = true; }
 
-            float dt = Raylib.GetFrameTime();
+            float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
             dt = dt > 0 ? Math.Min(dt, 0.1f) : GameTime.DefaultFrameTime;
             Raylib.BeginDrawing();
             engine.Frame(dt);
@@ -190,6 +195,11 @@ public static class WindowHost
         // Only what the bindings name is read; a key dropped from the table reads as up.
         var bound = input.Bindings.BoundKeys().ToHashSet();
         Func<KeyboardKey, bool> keyDown = options.KeyDown ?? (k => Raylib.IsKeyDown(k));
+        Func<KeyboardKey> nextPressed = options.NextKeyPressed ?? (() => (KeyboardKey)Raylib.GetKeyPressed());
+        // A tap that went down and up between two polls shows only in the queue of presses; the input state
+        // holds it for one frame.
+        for (int i = 0; i < 32 && nextPressed() is var code && code != KeyboardKey.Null; i++)
+            if (KeysByCode.TryGetValue(code, out var tapped) && bound.Contains(tapped)) input.SetKey(tapped, true);
         foreach (var (key, rl) in KeyCodes) input.SetKey(key, bound.Contains(key) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward

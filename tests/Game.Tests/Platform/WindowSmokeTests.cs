@@ -128,6 +128,46 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_key_going_down_in_the_window_reaches_the_motor_in_its_frame_and_moves_the_tractor_by_the_next()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        engine.Prefs.SetInt("Level", 1);
+        engine.Prefs.SetInt("Vehicle", 1);
+        Assert.True(engine.Boot("Level1"));
+        const int press = 150; // frames to settle on the wheels first
+        int done = 0;
+        float torqueFrame1 = 0f, torqueBefore = 0f;
+        Vector3 atRestEarly = default, atPress = default, afterFrame1 = default, afterFrame2 = default;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = press + 3, TargetFps = 0, Multisample = false,
+            // One physics step a frame, so the count does not hang on how fast this machine draws.
+            FixedFrameTime = 0.02f,
+            // W goes down at the host's poll of frame "press" and stays down.
+            KeyDown = k => k == KeyboardKey.W && done >= press,
+            AfterFrame = (e, _) =>
+            {
+                done++;
+                var drive = e.Scenes.FindComponent<FieldRun.Game.Level.HudCameraScript>()!.driveScript!;
+                var at = drive.Transform.Position;
+                float torque = drive.GetCollider(3)!.motorTorque;
+                if (done == press - 10) atRestEarly = at;
+                if (done == press) { atPress = at; torqueBefore = torque; }
+                if (done == press + 1) { afterFrame1 = at; torqueFrame1 = torque; }
+                if (done == press + 2) afterFrame2 = at;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True((atPress - atRestEarly).Length() < 1e-3f, $"the tractor was not at rest before the key: {(atPress - atRestEarly).Length()}");
+        Assert.Equal(0f, torqueBefore);
+        Assert.True(torqueFrame1 > 0f, "the key did not reach the rear wheels' motor in the frame it went down");
+        float moved = (afterFrame2 - atPress).Length();
+        Assert.True(moved > 1e-3f, $"the tractor had moved {moved} m two frames after the key went down");
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
+    }
+
+    [Fact]
     public void A_player_clicks_from_the_splash_to_level_1_in_the_window()
     {
         RequireDisplay();
