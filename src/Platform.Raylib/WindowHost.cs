@@ -147,6 +147,8 @@ public static class WindowHost
 
     private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer)
     {
+        using var quickClicks = QuickClickWatcher.TryOpen();
+        var mouse = new MouseReader(quickClicks);
         bool focused = Raylib.IsWindowFocused(), minimized = false;
         bool lastSaved = false;
         var triggerSeen = new bool[2];
@@ -154,7 +156,7 @@ public static class WindowHost
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            ReadInput(engine, options, triggerSeen);
+            ReadInput(engine, options, triggerSeen, mouse);
             var bindings = engine.Input.Bindings;
             if (options.FullScreenAction is { } fs && bindings.IsDefined(fs) && bindings.WasPressed(fs)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
             if (options.ScreenshotAction is { } ss && bindings.IsDefined(ss) && bindings.WasPressed(ss)) engine.Device.CaptureScreenshot(shots.Next());
@@ -189,7 +191,7 @@ public static class WindowHost
         }
     }
 
-    private static void ReadInput(Engine engine, WindowOptions options, bool[] triggerSeen)
+    private static void ReadInput(Engine engine, WindowOptions options, bool[] triggerSeen, MouseReader mouse)
     {
         var input = engine.Input;
         // Only what the bindings name is read; a key dropped from the table reads as up.
@@ -203,9 +205,7 @@ public static class WindowHost
         foreach (var (key, rl) in KeyCodes) input.SetKey(key, bound.Contains(key) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        mouse.Read(input);
         if (Raylib.IsGamepadAvailable(0))
         {
             input.GamepadStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -227,6 +227,34 @@ public static class WindowHost
     {
         if (raw < -0.5f) seen = true;
         return seen ? Math.Clamp((raw + 1f) / 2f, 0f, 1f) : 0f;
+    }
+}
+
+/// <summary>The mouse buttons, with the clicks that went down and up between two polls put back in.</summary>
+internal sealed class MouseReader
+{
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly QuickClickWatcher? _quick;
+    private readonly bool[] _wasDown = new bool[3];
+
+    public MouseReader(QuickClickWatcher? quick) { _quick = quick; }
+
+    public void Read(InputState input)
+    {
+        _quick?.Poll();
+        bool overWindow = Raylib.IsCursorOnScreen();
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown(Buttons[b]);
+            if (_quick != null && overWindow && !down && !_wasDown[b] && _quick.Pressed(b) && _quick.Released(b))
+            {
+                // Up at both polls, yet pressed and let go between them: the input state holds it for a frame.
+                input.SetMouseButton(b, true);
+                input.SetMouseButton(b, false);
+            }
+            else input.SetMouseButton(b, down);
+            _wasDown[b] = down;
+        }
     }
 }
 

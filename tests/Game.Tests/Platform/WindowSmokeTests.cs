@@ -167,6 +167,77 @@ public class WindowSmokeTests : IDisposable
         Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
     }
 
+    private static void Xdotool(string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardError = true, UseShellExecute = false };
+        System.Diagnostics.Process p;
+        try { p = System.Diagnostics.Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail("xdotool is needed to send real clicks to the window: apt-get install xdotool (test.sh installs it)");
+            return;
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + args + ": " + p.StandardError.ReadToEnd());
+    }
+
+    [Fact]
+    public void A_real_click_that_goes_down_and_up_between_two_frames_closes_the_settings_in_the_window()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Main Menu")); // a first launch opens the settings
+        int done = 0, clickedAt = -1, closedAt = -1;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 120, TargetFps = 0, Multisample = false,
+            BeforeFrame = e =>
+            {
+                if (done == 30)
+                {
+                    Assert.True(e.Scenes.Find("SettingsPanel")?.ActiveInHierarchy == true);
+                    var at = UiEventSystem.CenterOf(e.Scenes.Find("CloseSettingsButton")!)!.Value;
+                    var win = Raylib_cs.Raylib.GetWindowPosition();
+                    // The press and the release both reach the X server before the window's next poll.
+                    Xdotool($"mousemove --sync {(int)(win.X + at.X)} {(int)(win.Y + e.Screen.height - at.Y)} click 1");
+                    clickedAt = done;
+                }
+            },
+            AfterFrame = (e, _) =>
+            {
+                done++;
+                if (closedAt < 0 && clickedAt >= 0 && e.Scenes.Find("SettingsPanel")?.ActiveInHierarchy != true) closedAt = done;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True(closedAt > 0, "the quick click never closed the settings");
+        Assert.InRange(closedAt - clickedAt, 1, 4);
+    }
+
+    [Fact]
+    public void A_real_key_tapped_between_two_frames_goes_back_from_the_level_selection_in_the_window()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Level Selection"));
+        int done = 0;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 120, TargetFps = 0, Multisample = false,
+            BeforeFrame = e =>
+            {
+                if (done != 30) return;
+                var win = Raylib_cs.Raylib.GetWindowPosition();
+                // Over the window, so it has the keyboard; Escape goes down and up before the next poll.
+                Xdotool($"mousemove --sync {(int)win.X + 5} {(int)win.Y + e.Screen.height - 5} key Escape");
+            },
+            AfterFrame = (e, _) => { if (++done > 30 && e.Scenes.Current.Name != "Level Selection") e.Quit(); },
+        });
+        Assert.Equal(0, code);
+        Assert.Equal("Vehicle Selection", engine.Scenes.Current.Name);
+        Assert.InRange(done, 31, 36);
+    }
+
     [Fact]
     public void A_player_clicks_from_the_splash_to_level_1_in_the_window()
     {
