@@ -1,3 +1,4 @@
+using FieldRun.Game.Art;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -39,6 +40,7 @@ public static class GameBuild
     public static void Configure(Engine engine, GameSettings settings)
     {
         engine.SetService(settings);
+        engine.Physics.Tyres = VehicleModels.Tyres;
         if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
     }
 }
