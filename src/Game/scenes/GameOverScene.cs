@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
@@ -35,7 +36,7 @@ public static class GameOverScene
         UiKit.Panel(skipped.Scene, skipped, "Band", Top, Vector2.Zero, new Vector2(720, 12), UiPalette.Orange, 6f);
         UiKit.Text(skipped.Scene, skipped, "Title", "LEVEL SKIPPED", Top, new Vector2(0, -30), new Vector2(660, 60), 44, UiPalette.Gold);
         c.skippedLevelText = UiKit.Text(skipped.Scene, skipped, "SkippedLevelText", "", Middle, new Vector2(0, 20), new Vector2(660, 60), 32);
-        var nextSkip = UiKit.Button(skipped.Scene, skipped, "NextButtonSkip", "Next Level", Bottom, new Vector2(0, 30), new Vector2(280, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
+        var nextSkip = UiKit.Button(skipped.Scene, skipped, "NextButtonSkip", "Next Level", Bottom, new Vector2(0, 30), new Vector2(280, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Confirm);
         nextSkip.SetActive(false);
         skipped.SetActive(false);
         c.levelSkippedDialog = skipped;
@@ -81,9 +82,9 @@ public static class GameOverScene
         var timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", UiPalette.Orange);
         var (time, earning) = Stats(canvas);
 
-        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: Key.Escape);
+        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Back);
         var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
-        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
+        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Confirm);
         next.SetActive(false);
         return new OutcomeWidgets(complete, crash, timeUp, time, earning, menu, restart, next);
     }

@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Art;
 using FieldRun.Game.Level;
@@ -91,7 +92,7 @@ public sealed class SandboxDriver : Component
     protected override void Update()
     {
         float v = Input.GetAxis("Vertical"), h = Input.GetAxis("Horizontal");
-        bool brake = Input.GetKey(Key.Space);
+        bool brake = GameBindings.For(Engine).IsDown(GameBindings.Brake);
         float speed = GetComponent<Rigidbody>()!.velocity.Length();
         float steer = h * maxSteer / (1f + speed / steerFadeSpeed);
         for (int i = 0; i < wheels.Length; i++)

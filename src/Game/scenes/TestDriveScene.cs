@@ -203,7 +203,7 @@ public static class TestDriveScene
         Pedal(scene, canvas, "LeaveButton", "LEAVE", new Vector2(-140, 200), new Color(0.35f, 0.4f, 0.5f), control.onLeave, 0.7f);
 
         UiKit.Button(scene, canvas, "MenuButton", "MENU", new Vector2(0, 1), new Vector2(20, -20), new Vector2(180, 64), new Color(0.15f, 0.3f, 0.55f, 0.9f),
-            radius: 12, fontSize: 28, onClick: () => scene.Engine.Scenes.LoadScene("Main Menu"), hotkey: Key.Escape);
+            radius: 12, fontSize: 28, onClick: () => scene.Engine.Scenes.LoadScene("Main Menu"), hotkey: GameBindings.Back);
 
         var speedText = UiKit.Text(scene, canvas, "Speed", "", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(400, 60), 34);
         UiKit.Text(scene, canvas, "Hint", "Turn the wheel, press RACE or BRAKE. Weave through the cones.", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 40), 22);
@@ -229,8 +229,9 @@ public sealed class TestDriveHud : Component
     protected override void Update()
     {
         if (tractor == null) return;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) tractor.onRace();
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) tractor.onBreak();
+        var keys = GameBindings.For(Engine);
+        if (keys.WasPressed(GameBindings.RacePedal)) tractor.onRace();
+        if (keys.WasPressed(GameBindings.BrakePedal)) tractor.onBreak();
         if (speedText != null) speedText.text = $"{tractor.currentSpeed:0} km/h";
     }
 }
