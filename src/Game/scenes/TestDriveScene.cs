@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
+using FieldRun.Game.Level;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
@@ -24,7 +25,9 @@ public static class TestDriveScene
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>(c => c.fieldOfView = 55);
-        cam.AddComponent<TestDriveCamera>(f => f.target = tractor.Transform);
+        // Start where the chase settles behind the tractor, so the first frames do not swoop in.
+        cam.Transform.Position = tractor.Transform.Position + new Vector3(0, 4f, -9f);
+        cam.AddComponent<SmoothFollow>(f => { f.target = tractor.Transform; f.distance = 9f; f.height = 4f; });
 
         BuildHud(scene, control);
     }
@@ -230,25 +233,5 @@ public sealed class TestDriveHud : Component
         if (keys.WasPressed(GameBindings.RacePedal)) tractor.onRace();
         if (keys.WasPressed(GameBindings.BrakePedal)) tractor.onBreak();
         if (speedText != null) speedText.text = $"{tractor.currentSpeed:0} km/h";
-    }
-}
-
-/// <summary>Follows the tractor from behind and above, easing after it so turns feel smooth.</summary>
-public sealed class TestDriveCamera : Component
-{
-    public Transform? target;
-    public float distance = 9f, height = 4f, follow = 4f;
-    private bool _placed;
-
-    protected override void LateUpdate()
-    {
-        if (target == null) return;
-        var back = -target.Forward;
-        back.Y = 0;
-        back = back.LengthSquared() < 1e-4f ? -Vector3.UnitZ : Vector3.Normalize(back);
-        var want = target.Position + back * distance + new Vector3(0, height, 0);
-        Transform.Position = _placed ? Vector3.Lerp(Transform.Position, want, MathX.Clamp01(follow * Time.deltaTime)) : want;
-        _placed = true;
-        Transform.LookAt(target.Position + new Vector3(0, 1f, 0));
     }
 }
