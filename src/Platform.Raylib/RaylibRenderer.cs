@@ -68,6 +68,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (scale != 1) Rlgl.Scalef(scale, scale, 1);
             _ui.Draw(engine);
             _ui.DrawGui(engine);
+            if (engine.SaveNotice is { } notice) _ui.DrawNotice(notice, width / (float)scale);
         }
         finally { Rlgl.PopMatrix(); }
     }

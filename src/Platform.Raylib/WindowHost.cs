@@ -61,7 +61,7 @@ public static class WindowHost
         bool audioOpen = false;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Attach(engine.Log);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
@@ -75,10 +75,8 @@ public static class WindowHost
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(320, 180);
 
-            Raylib.InitAudioDevice();
+            engine.Audio.DeviceReady = RaylibLog.OpenAudio();
             audioOpen = true;
-            engine.Audio.DeviceReady = Raylib.IsAudioDeviceReady();
-            if (!engine.Audio.DeviceReady) engine.Log.Write("No sound device: the game plays silent");
             audio = new AudioPlayer(engine.Audio.DeviceReady);
             engine.Audio.Output = audio;
 
@@ -104,6 +102,7 @@ public static class WindowHost
             renderer?.Dispose();
             if (audioOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            RaylibLog.Detach();
             Interlocked.Exchange(ref _open, 0);
         }
     }

@@ -47,7 +47,7 @@ public sealed class DataFolder : IDisposable
         try { SafeFiles.CreateFolder(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"the data folder {full} cannot be created: {Reason(e)}");
+            throw new DataFolderException($"the data folder {full} cannot be created: {WhyNotCreated(full, e)}");
         }
 
         string lockPath = System.IO.Path.Combine(full, LockFileName);
@@ -80,6 +80,17 @@ public sealed class DataFolder : IDisposable
 
     // The lock is refused with EWOULDBLOCK, which .NET reports as an IOException naming the file as in use.
     private static bool IsHeldByOther(IOException e) => e.HResult == 11 || e.Message.Contains("used by another process", StringComparison.OrdinalIgnoreCase);
+
+    // The nearest part of the path that is there tells the player what is in the way.
+    private static string WhyNotCreated(string full, Exception e)
+    {
+        for (var dir = System.IO.Path.GetDirectoryName(full); dir != null; dir = System.IO.Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir)) return $"{dir} is a file, not a folder";
+            if (Directory.Exists(dir)) return e is UnauthorizedAccessException ? $"{dir} cannot be written (permission denied)" : Reason(e);
+        }
+        return Reason(e);
+    }
 
     private static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied" : e.Message;
 

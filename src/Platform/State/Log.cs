@@ -124,7 +124,9 @@ public sealed class Log : IDisposable
         try { _file?.Dispose(); } catch (IOException) { }
         _file = null;
         FileProblem = problem;
-        if (_terminal != LogTerminal.Quiet) Console.Error.WriteLine($"Log: {problem}; log lines go to memory only");
+        var line = $"Log: {problem}; the log is kept in memory only";
+        _lines.Add(line);
+        if (_terminal != LogTerminal.Quiet) Console.Error.WriteLine(line);
     }
 
     public void Flush()
