@@ -71,7 +71,7 @@ public static class Program
                 },
             });
         }
-        if (!engine.Prefs.FlushIfDirty() && engine.Prefs.SaveProblem is { } problem)
+        if (!engine.Prefs.FlushIfDirty() && engine.Prefs.SavingOffReason == null && engine.Prefs.SaveProblem is { } problem)
             engine.Log.Warn($"Progress of this run could not be saved: {problem}");
         if (o.PrintPrefs)
             foreach (var (key, kind, value) in engine.Prefs.Dump())

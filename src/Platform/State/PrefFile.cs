@@ -88,7 +88,12 @@ public static class PrefFile
         }
         catch (JsonException e)
         {
-            result.Problem = e.Message;
+            // The reader's own wording is for programmers; say where the file goes wrong.
+            result.Problem = reader.BytesConsumed >= bytes.Length - 1 || e.Message.Contains("end of the JSON", StringComparison.Ordinal) || e.Message.Contains("open JSON object", StringComparison.Ordinal)
+                ? "it ends early"
+                : e.Message.StartsWith("'", StringComparison.Ordinal) || e.Message.Contains("LineNumber", StringComparison.Ordinal)
+                    ? $"it is not valid JSON at byte {reader.BytesConsumed}"
+                    : e.Message;
         }
         if (result.Problem == null && result.BadEntries > 0)
             result.Problem = result.BadEntries == 1 ? "1 entry could not be read" : $"{result.BadEntries} entries could not be read";
