@@ -14,6 +14,53 @@ public static partial class WholeRuns
     static partial void RegisterSaveRuns()
     {
         Register("kill-results", KillResults);
+        Register("flush-frames", FlushFrames);
+    }
+
+    // run flush-frames [seconds]   (default 20 s of level 1 at 60 frames a second, in real time)
+    private static int FlushFrames(string[] args)
+    {
+        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        using var host = new FieldRun.Platform.HeadlessHost(FieldRun.Game.Scenes.GameBuild.Create(),
+            new FieldRun.Platform.HostOptions { PrefFlushDelay = new FieldRun.Platform.EngineOptions().PrefFlushDelay }, FieldRun.Game.Scenes.GameBuild.Configure);
+        var prefs = host.Prefs;
+        prefs.SetInt("Level", 1);
+        prefs.SetInt("Vehicle", 1);
+        host.Start("Level1");
+        host.Step(30);
+        host.HoldWidget("RaceButton");
+        var level = host.Component<FieldRun.Game.Level.HudCameraScript>()!;
+        int frames = (int)(seconds * 60), waited = 0, handFrames = 0;
+        var withHandover = new List<double>();
+        var without = new List<double>();
+        prefs.WaitUntilWritten();
+        int handoversBefore = prefs.Handovers, writtenBefore = prefs.FilesWritten;
+        var wall = Stopwatch.StartNew();
+        var frameClock = new Stopwatch();
+        for (int f = 0; f < frames; f++)
+        {
+            level.mytime = level.totalTime; // keep the run in play
+            int waits = prefs.CallerWaits, handovers = prefs.Handovers;
+            frameClock.Restart();
+            host.Step();
+            double ms = frameClock.Elapsed.TotalMilliseconds;
+            if (prefs.CallerWaits != waits) waited++;
+            if (prefs.Handovers != handovers) { handFrames++; withHandover.Add(ms); } else without.Add(ms);
+            var due = TimeSpan.FromSeconds((f + 1) / 60.0) - wall.Elapsed;
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
+        }
+        prefs.WaitUntilWritten();
+        static string Stats(List<double> v)
+        {
+            if (v.Count == 0) return "none";
+            v.Sort();
+            return $"median {v[v.Count / 2]:F3} ms, 99th {v[(int)(v.Count * 0.99)]:F3} ms, max {v[^1]:F3} ms";
+        }
+        Console.WriteLine($"frames: {frames} in {wall.Elapsed.TotalSeconds:F1} s; snapshots handed to the writer: {prefs.Handovers - handoversBefore} (in {handFrames} frames); files written: {prefs.FilesWritten - writtenBefore}");
+        Console.WriteLine($"frames with a hand-over: {Stats(withHandover)}");
+        Console.WriteLine($"other frames: {Stats(without)}");
+        Console.WriteLine($"frames that waited on a flush: {waited}");
+        return waited == 0 ? 0 : 1;
     }
 
     // run kill-results [runs] [--seed N]   (default 200 runs, SIGKILL and SIGTERM in turn)

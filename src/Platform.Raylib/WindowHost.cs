@@ -54,8 +54,8 @@ public static class WindowHost
     /// <summary>Opens the window and runs frames until it is closed, the game quits, or the frame budget is spent. 0 on success.</summary>
     public static int Run(Engine engine, WindowOptions options)
     {
-        if (DisplayProblem() is { } problem) { engine.Log.Write(problem); return 1; }
-        if (Interlocked.Exchange(ref _open, 1) == 1) { engine.Log.Write("A window is already open in this process"); return 1; }
+        if (DisplayProblem() is { } problem) { engine.Log.Warn(problem); return 1; }
+        if (Interlocked.Exchange(ref _open, 1) == 1) { engine.Log.Warn("A window is already open in this process"); return 1; }
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;
         bool audioOpen = false;
@@ -68,7 +68,7 @@ public static class WindowHost
             Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? engine.Options.ProductName);
             if (!Raylib.IsWindowReady())
             {
-                engine.Log.Write("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
+                engine.Log.Warn("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
                 return 1;
             }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
@@ -84,13 +84,13 @@ public static class WindowHost
             engine.Renderer = renderer;
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Loop(engine, options, renderer);
-            if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Write("Some screenshots were still being written at exit");
+            if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Warn("Some screenshots were still being written at exit");
             renderer.Writer.FlushMessages(engine.Log);
             return 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            engine.Log.Write($"The window library could not be loaded ({e.Message}); run with --headless");
+            engine.Log.Warn($"The window library could not be loaded ({e.Message}); run with --headless");
             return 1;
         }
         finally

@@ -60,7 +60,7 @@ public sealed class DeviceServices
         }
         catch (Exception e)
         {
-            _engine.Log.Write($"Link could not be opened: {e.Message}");
+            _engine.Log.Warn($"Link could not be opened: {e.Message}");
             return false;
         }
     }

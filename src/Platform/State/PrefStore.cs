@@ -26,6 +26,8 @@ public sealed class PrefStore : IDisposable
     public string? SaveProblem => SavingOffReason ?? _writer?.Problem;
     /// <summary>Times a caller blocked on the disk (only the exit flush and tests do).</summary>
     public int CallerWaits { get; private set; }
+    /// <summary>Snapshots handed to the background writer.</summary>
+    public int Handovers { get; private set; }
     /// <summary>Files the background writer has written.</summary>
     public int FilesWritten => _writer?.Writes ?? 0;
 
@@ -161,6 +163,7 @@ public sealed class PrefStore : IDisposable
     private void Post()
     {
         _postedVersion = _version;
+        Handovers++;
         _writer?.Post(_values.ToArray(), _version);
     }
 
