@@ -1,4 +1,5 @@
 using System.Reflection;
+using FieldRun.Game.Controls;
 using FieldRun.Game.Level.Autopilot;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
@@ -64,6 +65,7 @@ public static class Program
             code = WindowHost.Run(engine, new WindowOptions
             {
                 Frames = o.Frames, ScreenshotPath = o.ScreenshotPath,
+                FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
                 BeforeFrame = e =>
                 {
                     foreach (var k in o.Hold) e.Input.SetKey(k, true);
