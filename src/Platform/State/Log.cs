@@ -66,10 +66,17 @@ public sealed class Log : IDisposable
         {
             if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
             _lines.Add(line);
-            if (toTerminal) Console.Error.WriteLine(line);
+            if (toTerminal) ToTerminal(line);
             if (_file != null) WriteFileLine(line);
         }
         Written?.Invoke(line);
+    }
+
+    // A closed terminal (SIGHUP, a pipe gone) must not stop the game or its log file.
+    private static void ToTerminal(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
     }
 
     private void WriteFileLine(string line)
@@ -126,7 +133,7 @@ public sealed class Log : IDisposable
         FileProblem = problem;
         var line = $"Log: {problem}; the log is kept in memory only";
         _lines.Add(line);
-        if (_terminal != LogTerminal.Quiet) Console.Error.WriteLine(line);
+        if (_terminal != LogTerminal.Quiet) ToTerminal(line);
     }
 
     public void Flush()

@@ -216,4 +216,35 @@ public class LaunchProcessTests : IDisposable
         }
         Assert.Contains(File.ReadAllLines(Path.Combine(_dir, "fieldrun.log")), l => l.Contains("raylib: "));
     }
+
+    [Fact]
+    public void A_read_only_data_folder_plays_on_in_the_window_with_the_notice_shown_and_its_file_kept()
+    {
+        if (FieldRun.Platform.Desktop.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        const string saved = "{ \"version\": 1, \"values\": [ { \"key\": \"TotalEarning\", \"type\": \"int\", \"value\": \"350\" } ] }";
+        File.WriteAllText(Path.Combine(data, "prefs.json"), saved);
+        var shot = Path.Combine(_dir, "shot.png");
+        string stderr, stdout;
+        int code;
+        using (ReadOnly.Make(data))
+        {
+            using var p = Start("--data-dir", data, "--scene", "Main Menu", "--frames", "10", "--no-ads", "--analytics-endpoint", "off", "--screenshot", shot, "--print-prefs");
+            var outTask = p.StandardOutput.ReadToEndAsync();
+            stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
+            (code, stdout) = (p.ExitCode, outTask.Result);
+        }
+        Assert.Equal(0, code);
+        Assert.Contains($"Saving is off: the folder {data} cannot be written", stderr);
+        Assert.Contains("TotalEarning\tint\t350", stdout);
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "prefs.json")));
+        var img = Png.ReadFile(shot);
+        foreach (var x in new[] { 4, 640, 1275 })
+        {
+            var strip = img.Pixel(x, 2);
+            Assert.True(strip.r > 90 && strip.g < 50 && strip.b < 50, $"the notice strip at x {x} is {strip}");
+        }
+    }
 }
