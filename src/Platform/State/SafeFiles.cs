@@ -13,6 +13,10 @@ public static class SafeFiles
     public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private static int _tempSerial;
+    private const int TempAttempts = 64;
+
+    /// <summary>The serial number the next temp file of this process will try first.</summary>
+    internal static int NextTempSerial => Volatile.Read(ref _tempSerial) + 1;
 
     /// <summary>The temp-file prefix of this process beside <paramref name="path"/>; other processes never use it.</summary>
     public static string TempPrefix(string path) => $"{path}.{Environment.ProcessId}.";
@@ -54,8 +58,8 @@ public static class SafeFiles
                 });
                 return tmp;
             }
-            catch (IOException) when (attempt < 8 && Exists(tmp)) { }
-            catch (UnauthorizedAccessException) when (attempt < 8 && Exists(tmp)) { }
+            catch (IOException) when (attempt < TempAttempts && Exists(tmp)) { }
+            catch (UnauthorizedAccessException) when (attempt < TempAttempts && Exists(tmp)) { }
         }
     }
 

@@ -38,10 +38,12 @@ public class DataFolderTests
             File.WriteAllText(victim, "not yours");
             File.WriteAllText(victimId, "not yours either");
             File.CreateSymbolicLink(Path.Combine(dir, "prefs.json.tmp"), victim);
-            File.CreateSymbolicLink(Path.Combine(dir, $"prefs.json.{Environment.ProcessId}.1.tmp"), victim);
             File.CreateSymbolicLink(Path.Combine(dir, "device-id"), victimId);
             using (var h = new HeadlessHost(Build(), new HostOptions { DataDir = dir }))
             {
+                // Planted once the game runs, on the very temp names it is about to use.
+                int next = SafeFiles.NextTempSerial;
+                for (int n = next; n < next + 6; n++) File.CreateSymbolicLink(Path.Combine(dir, $"prefs.json.{Environment.ProcessId}.{n}.tmp"), victim);
                 h.Prefs.SetInt("TotalEarning", 100);
                 Assert.Equal(32, h.Engine.Device.deviceUniqueIdentifier.Length);
                 Assert.True(h.Prefs.FlushIfDirty());
@@ -156,8 +158,9 @@ public class DataFolderTests
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "prefs.json.tmp"));
-            for (int n = 1; n <= 3; n++) Directory.CreateDirectory(Path.Combine(dir, $"prefs.json.{Environment.ProcessId}.{n}.tmp"));
             using var h = new HeadlessHost(Build(), new HostOptions { DataDir = dir });
+            int next = SafeFiles.NextTempSerial;
+            for (int n = next; n < next + 6; n++) Directory.CreateDirectory(Path.Combine(dir, $"prefs.json.{Environment.ProcessId}.{n}.tmp"));
             h.Prefs.SetInt("TotalEarning", 100);
             Assert.True(h.Prefs.FlushIfDirty());
             h.Restart();
