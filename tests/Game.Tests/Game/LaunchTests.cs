@@ -198,6 +198,23 @@ public class LaunchProcessTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_C_in_a_window_saves_closes_the_window_and_quits()
+    {
+        if (FieldRun.Platform.Desktop.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
+        using var p = Start("--verbose", "--no-ads", "--analytics-endpoint", "off", "--data-dir", _dir, "--scene", "Main Menu", "--pref", "TotalEarning=70");
+        var arrived = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) => { if (e.Data?.Contains("Scene \"Main Menu\" loaded") == true) arrived.Set(); };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(arrived.Wait(TimeSpan.FromSeconds(60)), "the main menu never loaded");
+        Assert.Equal(0, kill(p.Id, 2));
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not quit on Ctrl+C");
+        Assert.Equal(130, p.ExitCode);
+        Assert.Equal(70, PrefFile.Parse(File.ReadAllBytes(Path.Combine(_dir, "prefs.json"))).Values["TotalEarning"].I);
+        Assert.EndsWith("Quit with status 130", File.ReadAllLines(Path.Combine(_dir, "fieldrun.log"))[^1]);
+    }
+
+    [Fact]
     public void In_a_window_the_terminal_gets_at_most_the_one_sound_line_and_nothing_with_quiet()
     {
         if (FieldRun.Platform.Desktop.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
