@@ -85,6 +85,7 @@ public static class PrefFile
                 }
             }
             if (!sawValues) throw new JsonException("no \"values\" list");
+            if (reader.Read()) throw new JsonException("there is more after its end");
         }
         catch (JsonException e)
         {

@@ -95,6 +95,7 @@ public class PrefStoreTests
     [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", { \"key\": \"Level\", \"type\": \"int\", \"value\": \"many\" }, " + Unlock + " ] }", true)]
     [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", 7, " + Unlock + ", { \"key\": \"Tilt\" } ] }", true)]
     [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", " + Unlock + ", { \"key\": \"Level\", \"ty", true)]
+    [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", " + Unlock + " ] }\n{ \"version\": 1, \"values\": [", true)]
     public void Valid_entries_survive_a_byte_order_mark_a_trailing_comma_and_damage_around_them(string content, bool damaged)
     {
         var dir = TempDir();
