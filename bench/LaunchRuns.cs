@@ -45,9 +45,9 @@ public static partial class WholeRuns
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
         int level = 5;
-        if (args.Length > 0 && (!int.TryParse(args[0], out level) || level < 1 || level > GameBuild.LevelCount))
+        if (args.Length > 0 && (!int.TryParse(args[0], out level) || level < 1 || level > LevelLayouts.Count))
         {
-            Console.Error.WriteLine($"level-window: the level must be 1 to {GameBuild.LevelCount}, not \"{args[0]}\"");
+            Console.Error.WriteLine($"level-window: the level must be 1 to {LevelLayouts.Count}, not \"{args[0]}\"");
             return 2;
         }
 
@@ -91,6 +91,7 @@ public static partial class WholeRuns
                 {
                     working.Add(ms);
                     allocated += bytes; allocFrames++;
+                    if (working.Count >= 400) e.Quit(); // enough of the field work measured
                 }
             },
         });

@@ -24,6 +24,7 @@ public static partial class WholeRuns
     static partial void RegisterFrameRuns();
     static partial void RegisterUnloadRuns();
     static partial void RegisterLaunchRuns();
+    static partial void RegisterSaveRuns();
     private static void RegisterAll()
     {
         RegisterMore();
@@ -31,5 +32,6 @@ public static partial class WholeRuns
         RegisterFrameRuns();
         RegisterUnloadRuns();
         RegisterLaunchRuns();
+        RegisterSaveRuns();
     }
 }

@@ -3,18 +3,35 @@ namespace FieldRun.Platform;
 /// <summary>Settings an engine is made with.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>Folder of the preferences, the log and screenshots.</summary>
-    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>The game's name, given by the game: it names the default data folder, the log file
+    /// (lower case + ".log"), screenshots and the window title.</summary>
+    public string ProductName { get; set; } = "Game";
+
+    private string? _dataDir;
+    /// <summary>Folder of the preferences, the log and screenshots; by default <see cref="ProductName"/> under the
+    /// user's local application data.</summary>
+    public string DataDir
+    {
+        get => _dataDir ?? DefaultDataDir(ProductName);
+        set => _dataDir = value;
+    }
+    public string LogFileName => ProductName.ToLowerInvariant() + ".log";
     public bool Quiet { get; set; }
+    /// <summary>The components' chatter on the terminal too (it always goes to the log file).</summary>
+    public bool Verbose { get; set; }
+    public LogTerminal LogTerminal => Quiet ? LogTerminal.Quiet : Verbose ? LogTerminal.Verbose : LogTerminal.Normal;
+    /// <summary>The first line the run writes to the log (version, options, data folder), or null.</summary>
+    public string? LogHeader { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     /// <summary>Pass a failing component's exception on instead of logging it (tests want this).</summary>
     public bool RethrowComponentErrors { get; set; }
-    /// <summary>Seconds between automatic preference flushes.</summary>
-    public double PrefFlushInterval { get; set; } = 5.0;
+    /// <summary>Longest wait, in unscaled seconds, between a preference change and its hand-over to the background writer.</summary>
+    public double PrefFlushDelay { get; set; } = 0.1;
 
-    public static string DefaultDataDir() =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "FieldRun");
+    // Not created here: with --data-dir the home folder may be unwritable and must not matter.
+    public static string DefaultDataDir(string productName) =>
+        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), productName);
 }
 
 /// <summary>
@@ -56,16 +73,25 @@ public sealed class Engine : IDisposable
     internal readonly Dictionary<object, object?> Locals = new();
     /// <summary>Set by the window backend; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
-    public bool QuitRequested { get; private set; }
-    private double _lastFlush;
+    private volatile bool _quitRequested;
+    /// <summary>Set by <see cref="Quit"/> (any thread, a signal handler included); the main loop ends after the frame.</summary>
+    public bool QuitRequested => _quitRequested;
+    /// <summary>The data folder, held by this game while it runs.</summary>
+    public DataFolder Folder { get; }
+    /// <summary>A line the window shows over the game while saving is failing or off, or null.</summary>
+    public string? SaveNotice => Prefs.SaveProblem is { } p ? $"Saving is off: {p}. Progress will not be kept." : null;
 
+    /// <exception cref="DataFolderException">The data folder cannot be created, or another game holds it.</exception>
     public Engine(BuildList build, EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        Directory.CreateDirectory(Options.DataDir);
+        Folder = DataFolder.Open(Options.DataDir);
         _current = this;
-        Log = new Log(System.IO.Path.Combine(Options.DataDir, "fieldrun.log"), Options.Quiet);
-        Prefs = PrefStore.Open(System.IO.Path.Combine(Options.DataDir, "prefs.json"), Log);
+        Log = new Log(Folder.Writable ? System.IO.Path.Combine(Folder.Path, Options.LogFileName) : null, Options.LogTerminal);
+        if (Options.LogHeader != null) Log.Write(Options.LogHeader);
+        Prefs = PrefStore.Open(System.IO.Path.Combine(Folder.Path, "prefs.json"), Log, Folder.Writable);
+        if (!Folder.Writable && Prefs.SavingOffReason == null) Log.Warn(Folder.Problem!);
+        Prefs.FlushDelay = Options.PrefFlushDelay;
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -96,7 +122,7 @@ public sealed class Engine : IDisposable
         int index = sceneName == null ? 0 : Scenes.BuildList.IndexOf(sceneName);
         if (index < 0)
         {
-            Log.Write($"Scene \"{sceneName}\" is not in the build list");
+            Log.Warn($"Scene \"{sceneName}\" is not in the build list");
             return false;
         }
         Scenes.LoadNow(index);
@@ -104,20 +130,51 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// One frame: starts, physics steps for the scaled elapsed time, per-frame updates, routines and delayed calls,
-    /// after-frame updates, drawing, GUI pass, then a pending scene load.
+    /// One frame: the phases of <see cref="FramePhase"/>, each once, in the order that enum lists them. The window
+    /// backend and the headless host both call it, once per frame, on the main thread.
     /// </summary>
+    /// <param name="realDeltaTime">Seconds of real time since the last frame; scaled by the time scale for play.</param>
     public void Frame(float realDeltaTime)
     {
         MakeCurrent();
-        var t = Time;
-        t.unscaledDeltaTime = realDeltaTime;
-        t.UnscaledNow += realDeltaTime;
-        float dt = realDeltaTime * t.timeScale;
-        Input.BeginFrame();
-        Lifecycle.RunPendingStarts();
+        float dt = Time.BeginFrame(realDeltaTime);
+        for (var phase = FramePhase.Input; phase <= FramePhase.PrefFlush; phase++)
+        {
+            PhaseBegun?.Invoke(phase);
+            RunPhase(phase, dt, realDeltaTime);
+        }
+    }
 
-        // Physics steps, fixed length, capped per frame.
+    /// <summary>Told as each phase of a frame begins (tests of the frame order listen).</summary>
+    internal event Action<FramePhase>? PhaseBegun;
+
+    private void RunPhase(FramePhase phase, float dt, float realDeltaTime)
+    {
+        switch (phase)
+        {
+            case FramePhase.Input: Input.BeginFrame(); break;
+            case FramePhase.Physics: Lifecycle.RunPendingStarts(); StepPhysics(dt); break;
+            case FramePhase.Pointers: Lifecycle.RunPendingStarts(); Ui.ProcessPointers(); break;
+            case FramePhase.Update: Lifecycle.Run(Lifecycle.UpdateList, Moment.Update); break;
+            case FramePhase.Routines: Routines.Step(); break;
+            case FramePhase.Tweens: Tweens.Step(dt); break;
+            case FramePhase.Http: Http.DeliverFinished(); break;
+            case FramePhase.Ads: Ads.Step(realDeltaTime); break;
+            case FramePhase.LateUpdate: Lifecycle.RunPendingStarts(); Lifecycle.Run(Lifecycle.LateList, Moment.LateUpdate); break;
+            case FramePhase.Audio: Audio.Step(this, dt); break;
+            case FramePhase.Gui: Gui.Begin(); Lifecycle.Run(Lifecycle.GuiList, Moment.OnGUI); break;
+            case FramePhase.Draw: Renderer?.Render(this); Device.AfterDraw(); break;
+            case FramePhase.EndFrame: Time.frameCount++; Input.EndFrame(); break;
+            case FramePhase.SceneLoad: Scenes.ApplyPendingLoad(); break;
+            case FramePhase.PrefFlush: FlushPrefsWhenDue(); break;
+        }
+    }
+
+    // Fixed steps for the scaled time that passed; at most maxStepsPerFrame, and what a capped frame leaves over is
+    // dropped so one slow frame never makes the next ones slower.
+    private void StepPhysics(float dt)
+    {
+        var t = Time;
         t.PhysicsAccumulator += dt;
         int steps = 0;
         float step = t.fixedDeltaTime;
@@ -126,38 +183,15 @@ public sealed class Engine : IDisposable
             t.PhysicsAccumulator -= step;
             steps++;
             t.deltaTime = step;
-            Lifecycle.FixedList.ForEach(c => Lifecycle.Safe(c, "physics step", c.CallFixedUpdate));
+            Lifecycle.Run(Lifecycle.FixedList, Moment.FixedUpdate);
             Physics.Step(step);
         }
         if (steps == t.maxStepsPerFrame && t.PhysicsAccumulator > step) t.PhysicsAccumulator = 0f;
-
-        t.deltaTime = dt;
-        t.Now += dt;
-        Lifecycle.RunPendingStarts();
-        Ui.ProcessPointers();
-        Lifecycle.UpdateList.ForEach(c => Lifecycle.Safe(c, "frame", c.CallUpdate));
-        Routines.Step();
-        Tweens.Step(dt);
-        Http.DeliverFinished();
-        Ads.Step(realDeltaTime);
-        Lifecycle.RunPendingStarts();
-        Lifecycle.LateList.ForEach(c => Lifecycle.Safe(c, "after frame", c.CallLateUpdate));
-        Audio.Step(this, dt);
-
-        Gui.Begin();
-        Lifecycle.GuiList.ForEach(c => Lifecycle.Safe(c, "GUI pass", c.CallOnGUI));
-        Renderer?.Render(this);
-        Device.AfterDraw();
-        t.frameCount++;
-        Input.EndFrame();
-
-        Scenes.ApplyPendingLoad();
-        if (t.UnscaledNow - _lastFlush >= Options.PrefFlushInterval)
-        {
-            _lastFlush = t.UnscaledNow;
-            Prefs.FlushIfDirty();
-        }
+        t.AdvanceScaled(dt);
     }
+
+    // Hands changed values to the background writer; the frame never waits for the disk.
+    private void FlushPrefsWhenDue() => Prefs.AfterFrame(Time.UnscaledNow);
 
     /// <summary>Focus and pause notices from the window (or a test).</summary>
     public void NotifyFocus(bool focused) =>
@@ -166,13 +200,14 @@ public sealed class Engine : IDisposable
     public void NotifyPause(bool paused) =>
         Lifecycle.UpdateListAll(c => c.CallPause(paused), Scenes);
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     public void Dispose()
     {
-        Prefs.FlushIfDirty();
+        Prefs.Dispose();
         Http.Dispose();
         Log.Dispose();
+        Folder.Dispose();
         if (_current == this) _current = null;
     }
 }
