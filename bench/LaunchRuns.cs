@@ -40,6 +40,8 @@ public static partial class WholeRuns
         Raylib.SetTargetFPS(0);
     }
 
+    private static readonly int WorkFrames = int.TryParse(Environment.GetEnvironmentVariable("FIELDRUN_BENCH_WORK_FRAMES"), out var n) && n > 0 ? n : 400;
+
     // level-window [level]: the level with its own vehicle, the autopilot driving; frames timed while the implement works.
     private static int LevelWindow(string[] args)
     {
@@ -75,13 +77,15 @@ public static partial class WholeRuns
         engine.Boot("Level" + level);
         var working = new List<double>();
         var all = new List<double>();
+        var drawn = new List<double>();
+        int calls = 0;
         long allocated = 0; int allocFrames = 0;
         long before = 0;
         int code = WindowHost.Run(engine, new WindowOptions
         {
             Frames = 60 * 200, TargetFps = 0,
             BeforeFrame = e => { autoplay.BeforeFrame(e); clock.Restart(); before = GC.GetAllocatedBytesForCurrentThread(); },
-            AfterFrame = (e, _) =>
+            AfterFrame = (e, timing) =>
             {
                 double ms = clock.Elapsed.TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -90,8 +94,10 @@ public static partial class WholeRuns
                 if (drive != null && drive.controlBtnPressed == 1 && e.Scenes.Current.Name == "Level" + level)
                 {
                     working.Add(ms);
+                    drawn.Add(timing.DrawSeconds * 1000);
+                    calls = timing.DrawCalls;
                     allocated += bytes; allocFrames++;
-                    if (working.Count >= 400) e.Quit(); // enough of the field work measured
+                    if (working.Count >= WorkFrames) e.Quit(); // enough of the field work measured
                 }
             },
         });
@@ -101,6 +107,7 @@ public static partial class WholeRuns
         Console.WriteLine($"level-window: level {level}, {working.Count} frames with the implement working, of {all.Count}; bare loop {bare.Count} frames");
         Console.WriteLine($"  bare raylib loop (clear and swap), median: {b:0.000} ms");
         Console.WriteLine($"  level frame while working, median:        {l:0.000} ms");
+        Console.WriteLine($"  of which drawing (scene, UI, GUI) until handed to the driver: {Median(drawn):0.000} ms, {calls} scene draw calls");
         Console.WriteLine($"  all level frames, median:                 {Median(all):0.000} ms");
         Console.WriteLine($"  allocated on the main thread while working: {(allocFrames > 0 ? allocated / allocFrames : 0)} bytes a frame");
         if (working.Count == 0) { Console.Error.WriteLine("level-window: the implement never worked; nothing measured"); return 1; }

@@ -88,8 +88,21 @@ public sealed partial class HudCameraScript : Component
     protected override void Update()
     {
         gameCalculation();
-        if (TotalEarnig != null) TotalEarnig.text = Prefs.GetInt(Keys.TotalEarning).ToString();
+        if (TotalEarnig != null)
+        {
+            // The label is written every frame, but a new string is made only when the sum changed.
+            int earning = Prefs.GetInt(Keys.TotalEarning);
+            if (earning != _shownEarning || !ReferenceEquals(TotalEarnig.text, _shownText))
+            {
+                _shownText = earning.ToString();
+                _shownEarning = earning;
+            }
+            TotalEarnig.text = _shownText;
+        }
     }
+
+    private int _shownEarning;
+    private string? _shownText;
 
     public void gameCalculation()
     {

@@ -36,5 +36,17 @@ public sealed class GuiPass
     public void Label(Rect rect, string text, float fontSize = 20f) => _commands.Add(new GuiCommand(depth, matrix, color, rect, null, text, fontSize));
 
     /// <summary>Commands in drawing order: highest depth first.</summary>
-    public IEnumerable<GuiCommand> InDrawOrder() => _commands.Select((c, i) => (c, i)).OrderByDescending(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c);
+    public List<GuiCommand> InDrawOrder()
+    {
+        _ordered.Clear();
+        for (int i = 0; i < _commands.Count; i++) _ordered.Add((_commands[i], i));
+        _ordered.Sort(ByDepth); // list sort is not stable: the index keeps equal depths in the order they came
+        _sorted.Clear();
+        foreach (var (c, _) in _ordered) _sorted.Add(c);
+        return _sorted;
+    }
+
+    private readonly List<(GuiCommand c, int i)> _ordered = new();
+    private readonly List<GuiCommand> _sorted = new();
+    private static readonly Comparison<(GuiCommand c, int i)> ByDepth = (a, b) => a.c.Depth != b.c.Depth ? b.c.Depth.CompareTo(a.c.Depth) : a.i.CompareTo(b.i);
 }

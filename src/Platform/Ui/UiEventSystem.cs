@@ -10,14 +10,30 @@ public sealed class UiEventSystem
 {
     private readonly Engine _engine;
     private readonly Dictionary<int, SceneObject> _pressed = new();
+    private readonly List<UiRect> _order = new();
+    private readonly List<Canvas> _canvases = new();
 
     internal UiEventSystem(Engine engine) { _engine = engine; }
 
-    /// <summary>Widgets in drawing order: canvases by sorting order, then depth first in child order.</summary>
+    /// <summary>Widgets in drawing order: canvases by sorting order, then depth first in child order.
+    /// The list is reused by the next call (the drawer asks every frame).</summary>
     public List<UiRect> DrawOrder()
     {
-        var list = new List<UiRect>();
-        var canvases = _engine.Active.Canvases.InSceneOrder(_engine).OrderBy(c => c.sortingOrder).ToList();
+        var list = _order;
+        list.Clear();
+        var canvases = _canvases;
+        canvases.Clear();
+        var active = _engine.Active.Canvases.Items;
+        if (active.Count == 1) canvases.Add(active[0]);
+        else if (active.Count > 1) canvases.AddRange(_engine.Active.Canvases.InSceneOrder(_engine));
+        // Stable by sorting order: canvases of equal order keep their scene order.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
         foreach (var canvas in canvases)
         {
             if (canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue; // nested canvas drawn with its parent
