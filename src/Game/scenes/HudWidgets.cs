@@ -15,6 +15,9 @@ public sealed class FuelGauge : Component
     public HudCameraScript? level;
     public float lowFraction = 0.25f;
 
+    private int _shownSeconds = -1;
+    private string? _shownText;
+
     protected override void LateUpdate()
     {
         if (level == null) return;
@@ -27,7 +30,14 @@ public sealed class FuelGauge : Component
         }
         if (label != null)
         {
-            label.text = "FUEL " + Math.Max(0, (int)MathF.Ceiling(level.mytime)) + " s";
+            // A new text only when the whole second shown changes, not every frame.
+            int seconds = Math.Max(0, (int)MathF.Ceiling(level.mytime));
+            if (seconds != _shownSeconds || !ReferenceEquals(label.text, _shownText))
+            {
+                _shownText = "FUEL " + seconds + " s";
+                _shownSeconds = seconds;
+            }
+            label.text = _shownText;
             label.color = f <= lowFraction ? new Color(1f, 0.35f, 0.3f) : Color.White;
         }
     }

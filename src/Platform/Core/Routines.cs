@@ -105,14 +105,17 @@ public sealed class RoutineScheduler
         }
         _routines.RemoveAll(r => r.Finished);
 
-        if (_invokes.Count > 0)
+        if (_invokes.Count > 0) RunDueInvokes(t.Now);
+    }
+
+    // Its own method, so the filter's captured clock is made only in frames with delayed calls waiting.
+    private void RunDueInvokes(double now)
+    {
+        var due = _invokes.Where(i => i.due <= now + 1e-7).OrderBy(i => i.due).ThenBy(i => i.order).ToList();
+        foreach (var d in due)
         {
-            var due = _invokes.Where(i => i.due <= t.Now + 1e-7).OrderBy(i => i.due).ThenBy(i => i.order).ToList();
-            foreach (var d in due)
-            {
-                _invokes.Remove(d);
-                if (!d.owner.IsDestroyed && d.owner.GameObject.ActiveInHierarchy) d.action();
-            }
+            _invokes.Remove(d);
+            if (!d.owner.IsDestroyed && d.owner.GameObject.ActiveInHierarchy) d.action();
         }
     }
 

@@ -120,8 +120,11 @@ public sealed class UiEventSystem
         }
         // The scene is walked for hotkeys only in a frame where some action went down, so a scene of
         // many objects (ground marks, plants) costs nothing here in the other frames.
-        var bindings = input.Bindings;
-        if (!bindings.AnyPressed()) return;
+        if (input.Bindings.AnyPressed()) ClickHotkeys(input.Bindings);
+    }
+
+    private void ClickHotkeys(InputBindings bindings)
+    {
         foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey is { } a && bindings.IsDefined(a) && bindings.WasPressed(a)).ToList())
             b.Click();
     }
