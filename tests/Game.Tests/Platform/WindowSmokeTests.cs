@@ -324,6 +324,52 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Plants_far_off_show_their_far_look_and_past_the_draw_distance_nothing()
+    {
+        RequireDisplay();
+        static Mesh Block(Color c)
+        {
+            var m = Primitives.Box(new Vector3(3, 3, 3), new Vector3(0, 1.5f, 0));
+            m.colors = Enumerable.Repeat(c, m.vertices.Length).ToArray();
+            return m;
+        }
+        // Vertex colours under a white unlit material: red near look, blue far look; the farthest plant green either way.
+        var red = Block(new Color(1, 0, 0)); var blue = Block(new Color(0, 0, 1)); var green = Block(new Color(0, 1, 0));
+        var white = new Material("plant", Color.White) { Unlit = true };
+        var build = new BuildList().Add("Row", s =>
+        {
+            s.Create("Sun").AddComponent<DirectionalLight>();
+            var cam = s.Create("Camera");
+            cam.Transform.Position = new Vector3(0, 2, 0);
+            cam.Transform.LookAt(new Vector3(0, 2, 10));
+            cam.AddComponent<Camera>(c => { c.backgroundColor = new Color(0, 0, 0); c.farClipPlane = 1000; });
+            foreach (var (at, nearLook, farLook) in new[] { (new Vector3(-4, 0, 10), red, blue), (new Vector3(4, 0, 40), red, blue), (new Vector3(0, 0, 100), green, green) })
+            {
+                var p = s.Create("Plant");
+                p.Transform.Position = at;
+                p.AddComponent<MeshFilter>(f => f.mesh = nearLook);
+                p.AddComponent<MeshRenderer>(r => { r.material = white; r.farMesh = farLook; r.farFrom = 25; r.drawDistance = 60; });
+            }
+        });
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        Assert.True(engine.Boot("Row"));
+        string shot = Path.Combine(_dir, "row.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 5, TargetFps = 0, ScreenshotPath = shot }));
+        var img = Png.ReadFile(shot);
+        var seen = new HashSet<string>();
+        for (int y = 0; y < img.Height; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+            {
+                var q = img.Pixel(x, y);
+                if (q.r > 150 && q.g < 80 && q.b < 80) seen.Add((x < img.Width / 2 ? "left " : "right ") + "near");
+                if (q.b > 150 && q.r < 80 && q.g < 80) seen.Add((x < img.Width / 2 ? "left " : "right ") + "far");
+                if (q.g > 150 && q.r < 80 && q.b < 80) seen.Add("beyond");
+            }
+        // 10 m off: its own look; 40 m: the far look; 100 m: past the draw distance, not drawn at all.
+        Assert.Equal(new[] { "left near", "right far" }, seen.OrderBy(x => x));
+    }
+
+    [Fact]
     public void Marks_laid_one_a_frame_all_stay_on_screen()
     {
         RequireDisplay();
