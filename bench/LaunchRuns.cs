@@ -122,7 +122,7 @@ public static partial class WholeRuns
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
         Raylib.EndDrawing();
-        Console.WriteLine("first frame");
+        Console.WriteLine($"First frame shown {WindowHost.SinceStart():0} ms after the process started");
         Raylib.CloseWindow();
         return 0;
     }
@@ -152,32 +152,35 @@ public static partial class WholeRuns
         for (int i = 0; i < runs + 1; i++)
         {
             // Turn about, the first pair untimed (cold file caches).
-            double g = RunToFirstFrame(game, "--scene", "Level1", "--pref", "Level=1", "--frames", "1", "--data-dir", data, "--no-ads", "--quiet", "--analytics-endpoint", "off");
-            double b = RunToFirstFrame(bench, "run", "bare-window");
+            double g = RunToFirstFrame(game, Path.Combine(data, "fieldrun.log"), "--scene", "Level1", "--pref", "Level=1", "--frames", "1", "--data-dir", data, "--no-ads", "--quiet", "--analytics-endpoint", "off");
+            double b = RunToFirstFrame(bench, null, "run", "bare-window");
             if (double.IsNaN(g) || double.IsNaN(b)) return 1;
             if (i == 0) continue;
             gameTimes.Add(g); bareTimes.Add(b);
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         double gm = Median(gameTimes), bm = Median(bareTimes);
-        Console.WriteLine($"launch: {runs} runs each, whole processes, start to exit after the first frame");
+        Console.WriteLine($"launch: {runs} runs each, whole processes, from the process start to its first frame shown");
         Console.WriteLine($"  game to Level 1's first frame, median: {gm:0.000} s  (runs: {string.Join(", ", gameTimes.Select(x => x.ToString("0.000")))})");
         Console.WriteLine($"  bare raylib window, median:           {bm:0.000} s  (runs: {string.Join(", ", bareTimes.Select(x => x.ToString("0.000")))})");
         Console.WriteLine($"ratio: {gm / bm:0.000}");
         return 0;
     }
 
-    private static double RunToFirstFrame(string exe, params string[] args)
+    private static double RunToFirstFrame(string exe, string? logFile, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
+        if (logFile != null && File.Exists(logFile)) File.Delete(logFile);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        double s = clock.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) { Console.Error.WriteLine($"launch: {Path.GetFileName(exe)} {string.Join(' ', args)} exited with {p.ExitCode}: {err.Result}"); return double.NaN; }
-        return s;
+        // Each process says itself when its first frame was shown, counted from its own start.
+        string said = logFile != null && File.Exists(logFile) ? File.ReadAllText(logFile) : output;
+        var m = System.Text.RegularExpressions.Regex.Match(said, @"First frame shown (\d+) ms after the process started");
+        if (!m.Success) { Console.Error.WriteLine($"launch: {Path.GetFileName(exe)} did not say when its first frame was shown"); return double.NaN; }
+        return int.Parse(m.Groups[1].Value) / 1000.0;
     }
 }

@@ -27,10 +27,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public double LastCaptureSeconds { get; private set; }
     public SceneDrawer Scene => _scene;
 
-    public RaylibRenderer(Engine engine)
+    public RaylibRenderer(Engine engine, Task<FontGlyphs>? glyphs = null)
     {
         _scene = new SceneDrawer(_textures);
-        _ui = new UiDrawer(_textures, engine.Log);
+        _ui = new UiDrawer(_textures, engine.Log, glyphs);
     }
 
     public void Render(Engine engine)

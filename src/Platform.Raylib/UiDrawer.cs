@@ -17,27 +17,24 @@ internal sealed unsafe class UiDrawer : IDisposable
     private long _frame;
     private const float SmallUpTo = 44f;
 
-    public UiDrawer(TextureCache textures, Log log)
+    public UiDrawer(TextureCache textures, Log log, Task<FontGlyphs>? glyphs = null)
     {
         _textures = textures;
-        var path = FontFinder.Find();
-        if (path != null)
+        var prepared = glyphs != null ? glyphs.GetAwaiter().GetResult() : FontGlyphs.Prepare();
+        string? path = prepared.Path;
+        if (prepared.Large is { } large && prepared.Small is { } small)
         {
-            var cps = new List<int>();
-            for (int c = 32; c < 127; c++) cps.Add(c);
-            for (int c = 160; c < 384; c++) cps.Add(c);
-            cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2191, 0x2192, 0x2193 });
-            var arr = cps.ToArray();
             // Two sizes: small text stays crisp from its own glyphs, titles from large ones.
-            _font = Raylib.LoadFontEx(path, 128, arr, arr.Length);
-            _small = Raylib.LoadFontEx(path, 40, arr, arr.Length);
-            _ownFont = _font.Texture.Id != 0 && _font.GlyphCount > 0 && _small.Texture.Id != 0 && _small.GlyphCount > 0;
+            _font = large.Upload();
+            _small = small.Upload();
+            _ownFont = _font.Texture.Id != 0 && _small.Texture.Id != 0;
             if (!_ownFont)
             {
                 if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
                 if (_small.Texture.Id != 0) Raylib.UnloadFont(_small);
             }
         }
+        else prepared.Free();
         if (_ownFont)
         {
             Raylib.GenTextureMipmaps(ref _font.Texture);
@@ -195,5 +192,93 @@ internal sealed unsafe class UiDrawer : IDisposable
     public void Dispose()
     {
         if (_ownFont) { Raylib.UnloadFont(_font); Raylib.UnloadFont(_small); }
+    }
+}
+
+/// <summary>
+/// The game's font rasterised into glyph atlases in memory, which needs no window, so it is done on a worker
+/// while the window opens; <see cref="GlyphAtlas.Upload"/> then makes the texture on the window's thread.
+/// </summary>
+internal sealed unsafe class FontGlyphs
+{
+    public string? Path { get; private init; }
+    public GlyphAtlas? Large { get; private set; }
+    public GlyphAtlas? Small { get; private set; }
+
+    private static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2190, 0x2191, 0x2192, 0x2193 });
+        return cps.ToArray();
+    }
+
+    public static Task<FontGlyphs> Begin() => Task.Run(Prepare);
+
+    public static FontGlyphs Prepare()
+    {
+        var path = FontFinder.Find();
+        if (path == null) return new FontGlyphs();
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new FontGlyphs { Path = path }; }
+        var cps = Codepoints();
+        var f = new FontGlyphs { Path = path, Large = GlyphAtlas.Make(data, 128, cps), Small = GlyphAtlas.Make(data, 40, cps) };
+        if (f.Large == null || f.Small == null) f.Free();
+        return f;
+    }
+
+    /// <summary>Lets go of atlases that were never uploaded (the window did not open, or the font was bad).</summary>
+    public void Free()
+    {
+        Large?.Free(); Small?.Free();
+        Large = Small = null;
+    }
+}
+
+internal sealed unsafe class GlyphAtlas
+{
+    private const int Padding = 4;
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private int _count, _size;
+
+    public static GlyphAtlas? Make(byte[] data, int size, int[] codepoints)
+    {
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            if (atlas.Data == null || recs == null) { Raylib.UnloadFontData(glyphs, codepoints.Length); return null; }
+            return new GlyphAtlas { _glyphs = glyphs, _recs = recs, _atlas = atlas, _count = codepoints.Length, _size = size };
+        }
+    }
+
+    /// <summary>The font with its texture, as raylib's own loader leaves it; this atlas is used up.</summary>
+    public Font Upload()
+    {
+        var font = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs };
+        font.Texture = Raylib.LoadTextureFromImage(_atlas);
+        for (int i = 0; i < _count; i++)
+        {
+            Raylib.UnloadImage(_glyphs[i].Image);
+            _glyphs[i].Image = Raylib.ImageFromImage(_atlas, _recs[i]);
+        }
+        Raylib.UnloadImage(_atlas);
+        _glyphs = null; _recs = null; _atlas = default;
+        return font;
+    }
+
+    public void Free()
+    {
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null) Raylib.MemFree(_recs);
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _glyphs = null; _recs = null; _atlas = default;
     }
 }

@@ -81,6 +81,13 @@ public static class WindowHost
         (PadControl.LeftShoulder, GamepadButton.LeftTrigger1), (PadControl.RightShoulder, GamepadButton.RightTrigger1),
     };
 
+    /// <summary>Milliseconds since this process started (how long a launch took to its first frame).</summary>
+    public static double SinceStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
+    }
+
     /// <summary>Why a window cannot open here, or null when it can be tried.</summary>
     public static string? DisplayProblem()
     {
@@ -98,6 +105,8 @@ public static class WindowHost
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;
         bool audioOpen = false;
+        // The font's glyphs are drawn on a worker while the window opens.
+        Task<FontGlyphs>? glyphs = FontGlyphs.Begin();
         try
         {
             RaylibLog.Attach(engine.Log);
@@ -119,7 +128,8 @@ public static class WindowHost
             audio = new AudioPlayer(engine.Audio.DeviceReady);
             engine.Audio.Output = audio;
 
-            renderer = new RaylibRenderer(engine);
+            renderer = new RaylibRenderer(engine, glyphs);
+            glyphs = null;
             engine.Renderer = renderer;
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             options.Booting?.GetAwaiter().GetResult();
@@ -145,6 +155,7 @@ public static class WindowHost
             if (audioOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             RaylibLog.Detach();
+            if (glyphs != null) { try { glyphs.GetAwaiter().GetResult().Free(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
             Interlocked.Exchange(ref _open, 0);
         }
     }
@@ -182,6 +193,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             engine.Frame(dt);
             Raylib.EndDrawing();
+            if (frame == 0) engine.Log.Write($"First frame shown {SinceStart():0} ms after the process started");
             options.AfterFrame?.Invoke(engine, new FrameTimings(renderer.LastDrawSeconds, renderer.LastCaptureSeconds, renderer.Scene.DrawCalls, renderer.Scene.LastPrepareSeconds, renderer.Scene.Paint.Tiles.Count));
             if (last || engine.QuitRequested) break;
         }
