@@ -31,6 +31,16 @@ public sealed class DialogSlide : Component
     /// <summary>True once the dialog stands in its place on screen.</summary>
     public bool IsShown => driver != null && driver.LocalPosition.LengthSquared() < 1e-4f;
 
+    /// <summary>
+    /// The wait before the slide-in counts only while the results can be read: a full-screen ad over them
+    /// holds it.
+    /// </summary>
+    protected override void Update()
+    {
+        if (GetComponent<Animation>()?["Dialog Down"] is { enabled: true } down)
+            down.speed = Engine.Ads.IsShowing ? 0f : 1f;
+    }
+
     protected override void LateUpdate()
     {
         var rect = GetComponent<UiRect>();

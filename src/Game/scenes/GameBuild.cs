@@ -39,6 +39,6 @@ public static class GameBuild
     public static void Configure(Engine engine, GameSettings settings)
     {
         engine.SetService(settings);
-        if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
+        if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady(FieldRun.Game.Ads.AdCopy.Advertisers);
     }
 }

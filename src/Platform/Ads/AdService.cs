@@ -65,9 +65,9 @@ public sealed class AdService
     public void ShowInterstitial(Action<string>? closed)
     {
         if (!IsInterstitialAvailable) return;
-        string advertiser = NextAdvertiser();
+        var advertiser = NextAdvertiser();
         var overlay = AdOverlay.BuildInterstitial(_engine.Scenes.KeptScene, advertiser, () => End(ShowResult.Finished));
-        overlay.Ended = _ => closed?.Invoke(advertiser);
+        overlay.Ended = _ => closed?.Invoke(advertiser.Name);
         Begin(overlay);
     }
 
@@ -77,8 +77,8 @@ public sealed class AdService
     public void ShowRewardedVideo(Action<bool, string> completed)
     {
         if (!IsRewardedVideoAvailable) return;
-        string advertiser = NextAdvertiser();
-        PlayVideo(AdKind.RewardedVideo, advertiser, testMode: false, r => completed(r == ShowResult.Finished, advertiser));
+        var advertiser = NextAdvertiser();
+        PlayVideo(AdKind.RewardedVideo, advertiser, testMode: false, r => completed(r == ShowResult.Finished, advertiser.Name));
     }
 
     /// <summary>The package's debug mode.</summary>
@@ -103,7 +103,7 @@ public sealed class AdService
 
     // Shared by the three video kinds.
 
-    internal void PlayVideo(AdKind kind, string advertiser, bool testMode, Action<ShowResult> ended)
+    internal void PlayVideo(AdKind kind, Advertiser advertiser, bool testMode, Action<ShowResult> ended)
     {
         if (Settings.VideoOutcome == ShowResult.Failed)
         {
@@ -120,10 +120,10 @@ public sealed class AdService
 
     internal bool CanShowFullScreen => Showing == null;
 
-    internal string NextAdvertiser()
+    internal Advertiser NextAdvertiser()
     {
         var list = Settings.Advertisers;
-        if (list.Count == 0) return "FieldRun Ads";
+        if (list.Count == 0) return Advertiser.Placeholder;
         return list[_advertiserTurn++ % list.Count];
     }
 
