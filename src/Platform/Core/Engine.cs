@@ -74,7 +74,7 @@ public sealed class Engine : IDisposable
         Gui = new GuiPass(this);
         Ui = new UiEventSystem(this);
         Device = new DeviceServices(this);
-        Http = new HttpService();
+        Http = new HttpService(log: Log.Write);
         Ads = new AdService(this);
     }
 
@@ -171,6 +171,8 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Prefs.FlushIfDirty();
+        // Hits of the last moments still go out, but a dead endpoint never holds the exit up for long.
+        Http.Drain(TimeSpan.FromSeconds(1));
         Http.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
