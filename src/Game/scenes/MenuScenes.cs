@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Menus;
 using FieldRun.Game.State;
 using FieldRun.Game.Art;
@@ -35,10 +36,18 @@ public static class MenuScenes
             Backdrop.Solid(scene, root, "Wheat Row", Primitives.Box(new Vector3(30, 0.9f, 0.8f)), UiPalette.Wheat, new Vector3(22, 0.45f, 18 + r * 1.6f));
     }
 
+    /// <summary>The ad and analytics services and the bottom banner, made once for the whole run.</summary>
+    public static void AdServices(Scene scene)
+    {
+        AdObjects.AddServices(scene);
+        AdObjects.AddBanner(scene);
+    }
+
     public static void Splash(Scene scene)
     {
         HopObject(scene);
         ImmersiveObject(scene);
+        AdServices(scene);
         Backdrop.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), UiPalette.Sky);
         var canvas = BackdropCanvas(scene);
         var band = UiKit.Panel(scene, canvas, "Title Band", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1280, 240), UiPalette.Wheat, 0);
@@ -83,6 +92,7 @@ public static class MenuScenes
     {
         HopObject(scene);
         ImmersiveObject(scene);
+        AdServices(scene); // a run started here skipped the splash
         scene.Create("Screenshots").AddComponent<ScreenShotsScript>(); // right button held: numbered captures
         Backdrop.Sun(scene);
         Farmyard(scene, new Vector3(14, 0, 4));
@@ -103,9 +113,10 @@ public static class MenuScenes
         UiKit.Button(scene, canvas, "PlayButton", "PLAY", left, new Vector2(60, 40), new Vector2(380, 110), UiPalette.Grass, radius: 22, fontSize: 56, onClick: menu.Play);
         UiKit.Button(scene, canvas, "SettingsButton", "SETTINGS", left, new Vector2(60, -95), new Vector2(380, 80), UiPalette.Wood, radius: 22, fontSize: 34, onClick: menu.SettingsButton);
         var bottom = new Vector2(0, 0);
-        UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 40), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
-        UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
-        UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(540, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
+        // Above the banner strip.
+        UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 76), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
+        UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 76), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
+        UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(540, 76), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
 
         FieldRun.Game.Results.FreeCashUi.AddTo(canvas);
 

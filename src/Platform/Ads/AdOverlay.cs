@@ -122,8 +122,8 @@ public sealed class AdOverlay
         var r = strip.AddComponent<UiRect>();
         r.anchorMin = new(0, y); r.anchorMax = new(1, y); r.pivot = new(0.5f, y);
         r.anchoredPosition = Vector2.Zero; r.sizeDelta = new(0, 56);
-        // Lets touches through: the pedals and buttons near the bottom edge must keep working under it.
-        strip.AddComponent<UiImage>(i => { i.color = ad.Ink with { A = 0.95f }; i.raycastTarget = false; });
+        // Taps on the strip are the ad's; everywhere else they reach the game.
+        strip.AddComponent<UiImage>(i => i.color = ad.Ink with { A = 0.95f });
         Label(kept, "Text", strip, ad.Name + "  -  " + ad.BannerLine, 26, Color.White);
         var tag = UiKit.Area(kept, strip, "AdTag", new(0f, 0.5f), new(10, 0), new(50, 30));
         tag.AddComponent<UiImage>(i => { i.color = ad.Accent; i.cornerRadius = 4; i.raycastTarget = false; });
