@@ -13,7 +13,8 @@ public sealed class DialogSlide : Component
     public Transform? driver;
 
     /// <summary>Adds the slide to a dialog: its driver child, the two clips and the player, starting out of view above.</summary>
-    /// <param name="hold">How long "Dialog Down" waits out of view before it slides in, so the result is read first.</param>
+    /// <param name="hold">How long "Dialog Down" waits out of view before it slides in, so the result is read first.
+    /// It counts game time, which stands still under a full-screen ad, so the wait begins once the results show.</param>
     public static Animation AddTo(SceneObject dialog, float travel = 720f, float seconds = 0.45f, float hold = 0f)
     {
         var driver = dialog.Scene.Create("Slide", dialog);
@@ -30,16 +31,6 @@ public sealed class DialogSlide : Component
 
     /// <summary>True once the dialog stands in its place on screen.</summary>
     public bool IsShown => driver != null && driver.LocalPosition.LengthSquared() < 1e-4f;
-
-    /// <summary>
-    /// The wait before the slide-in counts only while the results can be read: a full-screen ad over them
-    /// holds it.
-    /// </summary>
-    protected override void Update()
-    {
-        if (GetComponent<Animation>()?["Dialog Down"] is { enabled: true } down)
-            down.speed = Engine.Ads.IsShowing ? 0f : 1f;
-    }
 
     protected override void LateUpdate()
     {

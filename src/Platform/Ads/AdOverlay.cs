@@ -11,7 +11,7 @@ public enum AdKind { Interstitial, Video, RewardedVideo, ZoneVideo }
 /// </summary>
 public sealed class AdOverlay
 {
-    public const int BannerOrder = 30000, FullScreenOrder = 30010, DebugOrder = 30020;
+    public const int BannerOrder = Canvas.OverlayOrder, FullScreenOrder = Canvas.OverlayOrder + 10, DebugOrder = Canvas.OverlayOrder + 20;
 
     public AdKind Kind { get; }
     /// <summary>The advertiser's name, as the closed callbacks report it.</summary>
@@ -64,7 +64,7 @@ public sealed class AdOverlay
         var tag = UiKit.Area(kept, card, "AdTag", new(0f, 1f), new(24, -20), new(70, 36));
         tag.AddComponent<UiImage>(i => { i.color = ad.Ink; i.cornerRadius = 6; });
         Label(kept, "Text", tag, "Ad", 22, Color.White);
-        UiKit.Button(kept, card, "AdCloseButton", "X", new(1f, 1f), new(-16, -16), new(64, 64), ad.Ink, radius: 12, fontSize: 30, onClick: close, outline: false);
+        UiKit.Button(kept, card, "AdCloseButton", "X", new(1f, 1f), new(-16, -16), new(64, 64), ad.Ink, radius: 12, fontSize: 30, onClick: close, outline: false, hotkey: Key.Escape);
         return new AdOverlay(AdKind.Interstitial, ad, root, 0f);
     }
 
@@ -96,7 +96,7 @@ public sealed class AdOverlay
         var fillImage = fill.AddComponent<UiImage>(i => { i.color = ad.Accent; i.fillAmount = 0f; i.cornerRadius = 8; i.raycastTarget = false; });
         var countdown = UiKit.Area(kept, root, "AdCountdown", new(0f, 0f), new(140, 10), new(300, 40));
         var countText = Label(kept, "Text", countdown, "", 26, Color.White, TextAnchor.MiddleLeft);
-        UiKit.Button(kept, root, "AdSkipButton", "Skip >", new(1f, 1f), new(-30, -30), new(180, 64), new Color(0.2f, 0.2f, 0.2f, 0.9f), radius: 12, fontSize: 30, onClick: skip, outline: false);
+        UiKit.Button(kept, root, "AdSkipButton", "Skip >", new(1f, 1f), new(-30, -30), new(180, 64), new Color(0.2f, 0.2f, 0.2f, 0.9f), radius: 12, fontSize: 30, onClick: skip, outline: false, hotkey: Key.Escape);
         return new AdOverlay(kind, ad, root, seconds)
         {
             ProgressFill = fillImage,

@@ -131,6 +131,7 @@ public sealed class AdService
     {
         Showing = overlay;
         ShownCount++;
+        _engine.Ui.Modal = overlay.Root; // only the ad's own buttons answer while it is up
     }
 
     private void End(ShowResult result)
@@ -138,6 +139,7 @@ public sealed class AdService
         var overlay = Showing;
         if (overlay == null) return;
         Showing = null;
+        if (_engine.Ui.Modal == overlay.Root) _engine.Ui.Modal = null;
         overlay.Root.Destroy();
         overlay.Ended?.Invoke(result);
     }
@@ -154,7 +156,11 @@ public sealed class AdService
         var s = Showing;
         if (s != null)
         {
-            if (s.Root.IsDestroyed) Showing = null; // taken away by someone else: no callback
+            if (s.Root.IsDestroyed)
+            {
+                Showing = null; // taken away by someone else: no callback
+                if (_engine.Ui.Modal == s.Root) _engine.Ui.Modal = null;
+            }
             else if (s.Kind != AdKind.Interstitial)
             {
                 s.Elapsed += unscaledDeltaTime;

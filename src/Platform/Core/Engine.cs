@@ -122,12 +122,28 @@ public sealed class Engine : IDisposable
     public void Frame(float realDeltaTime)
     {
         MakeCurrent();
-        float dt = Time.BeginFrame(realDeltaTime);
+        FollowAdPause();
+        float dt = Time.BeginFrame(realDeltaTime, AppPaused);
         for (var phase = FramePhase.Input; phase <= FramePhase.PrefFlush; phase++)
         {
+            if (AppPaused && !phase.RunsWhileAppPaused()) continue;
             PhaseBegun?.Invoke(phase);
             RunPhase(phase, dt, realDeltaTime);
         }
+    }
+
+    /// <summary>True for the frames in which a full-screen ad covers the game: the app is paused as on a phone.</summary>
+    public bool AppPaused { get; private set; }
+
+    // A full-screen ad pauses the app from the frame after it came up until the frame after it went, and the game
+    // hears of it as it hears of any pause. Whatever the game held pressed is let go, as a covered phone cancels touches.
+    private void FollowAdPause()
+    {
+        bool covered = Ads.IsShowing;
+        if (covered == AppPaused) return;
+        AppPaused = covered;
+        if (covered) Ui.ReleaseOutsideModal();
+        NotifyPause(covered);
     }
 
     /// <summary>Told as each phase of a frame begins (tests of the frame order listen).</summary>

@@ -85,7 +85,13 @@ public class ResultsAdsTests
         h.Click(button);
         Assert.Equal(kind == null ? before : before + 1, h.Engine.Ads.ShownCount);
         Assert.Equal(kind, h.Engine.Ads.Showing?.Kind);
-        // The ad never holds the hop up.
+        if (kind == AdKind.Interstitial)
+        {
+            // The app is paused under the ad, as a phone is: the hop's second waits until the player closes it.
+            h.Step(200);
+            Assert.NotEqual(scene, h.SceneName);
+            h.Click("AdCloseButton");
+        }
         Assert.True(h.RunUntil(() => h.SceneName == scene, 200), $"still in {h.SceneName}");
     }
 
