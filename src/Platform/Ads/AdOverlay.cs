@@ -96,13 +96,24 @@ public sealed class AdOverlay
         var fillImage = fill.AddComponent<UiImage>(i => { i.color = ad.Accent; i.fillAmount = 0f; i.cornerRadius = 8; i.raycastTarget = false; });
         var countdown = UiKit.Area(kept, root, "AdCountdown", new(0f, 0f), new(140, 10), new(300, 40));
         var countText = Label(kept, "Text", countdown, "", 26, Color.White, TextAnchor.MiddleLeft);
-        UiKit.Button(kept, root, "AdSkipButton", "Skip >", new(1f, 1f), new(-30, -30), new(180, 64), new Color(0.2f, 0.2f, 0.2f, 0.9f), radius: 12, fontSize: 30, onClick: skip, outline: false, hotkey: Key.Escape);
+        var skipButton = UiKit.Button(kept, root, "AdSkipButton", "Skip >", new(1f, 1f), new(-30, -30), new(180, 64), new Color(0.2f, 0.2f, 0.2f, 0.9f), radius: 12, fontSize: 30, onClick: skip, outline: false, hotkey: Key.Escape);
         return new AdOverlay(kind, ad, root, seconds)
         {
             ProgressFill = fillImage,
             Countdown = countText,
             Sweep = sweep.GetComponent<UiRect>(),
+            SkipLabel = skipButton.Child(0).GetComponent<UiText>(),
         };
+    }
+
+    internal UiText? SkipLabel;
+
+    /// <summary>The video has played: its button now closes it.</summary>
+    internal void ShowEnded()
+    {
+        Elapsed = Duration;
+        Refresh();
+        if (SkipLabel != null) SkipLabel.text = "Close X";
     }
 
     /// <summary>Moves the picture and the bar on with the video's real time.</summary>

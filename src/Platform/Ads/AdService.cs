@@ -111,7 +111,10 @@ public sealed class AdService
             _due.Add(() => ended(ShowResult.Failed));
             return;
         }
-        var overlay = AdOverlay.BuildVideo(_engine.Scenes.KeptScene, kind, advertiser, Math.Max(0.1f, Settings.VideoSeconds), testMode, () => End(ShowResult.Skipped));
+        AdOverlay? built = null;
+        // Its button skips while the video plays, and closes it once it has played to the end.
+        var overlay = built = AdOverlay.BuildVideo(_engine.Scenes.KeptScene, kind, advertiser, Math.Max(0.1f, Settings.VideoSeconds), testMode,
+            () => End(built!.Elapsed >= built.Duration ? built.OutcomeAtEnd : ShowResult.Skipped));
         overlay.Ended = ended;
         overlay.OutcomeAtEnd = Settings.VideoOutcome;
         overlay.Refresh();
@@ -165,7 +168,11 @@ public sealed class AdService
             {
                 s.Elapsed += unscaledDeltaTime;
                 s.Refresh();
-                if (s.Elapsed >= s.Duration) End(s.OutcomeAtEnd);
+                if (s.Elapsed >= s.Duration)
+                {
+                    if (Settings.VideoWaitsForClose) s.ShowEnded();
+                    else End(s.OutcomeAtEnd);
+                }
             }
         }
         if (_debugLines.Count > 0 && _debugLines[0].until <= _engine.Time.UnscaledNow)

@@ -17,6 +17,8 @@ public sealed class AdSettings
     public bool ZoneVideosReady { get; set; }
     /// <summary>Finished: a video plays to its end; Skipped: it ends as skipped; Failed: it fails without playing.</summary>
     public ShowResult VideoOutcome { get; set; } = ShowResult.Finished;
+    /// <summary>A video played to its end waits on its last picture until the player closes it from its own button.</summary>
+    public bool VideoWaitsForClose { get; set; }
     /// <summary>Length of a video ad in real (unscaled) seconds.</summary>
     public float VideoSeconds { get; set; } = 5f;
     /// <summary>The mediation package's debug mode: debug lines go to the screen.</summary>

@@ -143,4 +143,21 @@ public class AdPauseTests
         Assert.Equal("Game Over", h.SceneName);
         Assert.False(h.Shown("Loading"));
     }
+
+    [Theory]
+    [InlineData("interstitial", "AdCloseButton", AdKind.Interstitial)]
+    [InlineData("video", "AdSkipButton", AdKind.Video)]
+    [InlineData("rewarded", "AdSkipButton", AdKind.RewardedVideo)]
+    public void An_ad_shown_from_the_command_line_stays_until_its_own_button_and_the_splash_waits_under_it(string kind, string button, AdKind shown)
+    {
+        using var h = new HeadlessHost(GameBuild.Create(), null, e => GameBuild.Configure(e, new GameSettings { AdsReady = true }));
+        Assert.True(FieldRun.Game.Ads.AdObjects.ShowAtStart(h.Engine, kind));
+        h.Start("Splash");
+        h.StepSeconds(20f); // twice the splash's time, and four video lengths
+        Assert.Equal("Splash", h.SceneName);
+        Assert.Equal(shown, h.Engine.Ads.Showing?.Kind);
+        h.Click(button);
+        Assert.False(h.Engine.Ads.IsShowing);
+        h.WaitFor("Main Menu", 11 * 60);
+    }
 }

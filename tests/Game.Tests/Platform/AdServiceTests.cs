@@ -83,6 +83,24 @@ public class AdServiceTests
         Assert.Single(results);
     }
 
+    [Fact]
+    public void A_video_that_waits_for_its_close_reports_finished_only_when_closed()
+    {
+        using var h = Host(out _);
+        var ads = h.Engine.Ads;
+        ads.Settings.VideoPlacements["video"] = true;
+        ads.Settings.VideoWaitsForClose = true;
+        ads.Settings.VideoSeconds = 1f;
+        ads.Video.Initialize("1234567", false);
+        var results = new List<ShowResult>();
+        ads.Video.Show(null, new ShowOptions { resultCallback = results.Add });
+        h.StepSeconds(3f);
+        Assert.Empty(results);
+        Assert.Equal("Close X", h.Require("AdSkipButton").Child(0).GetComponent<UiText>()!.text);
+        h.Click("AdSkipButton");
+        Assert.Equal(new[] { ShowResult.Finished }, results);
+    }
+
     [Theory]
     [InlineData(ShowResult.Finished, true, ShowResult.Skipped)]   // the player skips
     [InlineData(ShowResult.Failed, false, ShowResult.Failed)]     // configured to fail: nothing shows
