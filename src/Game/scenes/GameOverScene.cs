@@ -43,8 +43,9 @@ public static class GameOverScene
 
         // Below the figures, over the button row: the time left and the earning stay readable, and the
         // dialog's own buttons take it away again.
-        var rate = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Bottom, new Vector2(0, 16), new Vector2(680, 250), UiPalette.Dialog, 18f);
-        UiKit.Panel(rate.Scene, rate, "Band", Top, Vector2.Zero, new Vector2(680, 12), UiPalette.Gold, 6f);
+        // Wide enough to cover the whole row while it asks.
+        var rate = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Bottom, new Vector2(0, 16), new Vector2(1060, 250), UiPalette.Dialog, 18f);
+        UiKit.Panel(rate.Scene, rate, "Band", Top, Vector2.Zero, new Vector2(1060, 12), UiPalette.Gold, 6f);
         UiKit.Text(rate.Scene, rate, "Title", "Enjoying FieldRun?", Top, new Vector2(0, -22), new Vector2(620, 56), 40, UiPalette.Gold);
         UiKit.Text(rate.Scene, rate, "Message", "Tell other farmers: rate the game!", Middle, new Vector2(0, 10), new Vector2(620, 44), 28);
         var rateBtn = UiKit.Button(rate.Scene, rate, "RateButton", "Rate", Bottom, new Vector2(-215, 20), new Vector2(190, 76), UiPalette.Green, radius: 14f, fontSize: 31.92f);
