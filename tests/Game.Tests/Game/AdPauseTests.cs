@@ -92,6 +92,25 @@ public class AdPauseTests
     }
 
     [Fact]
+    public void A_pedal_held_when_an_ad_comes_up_is_let_go_and_stays_up_after_it()
+    {
+        using var h = InLevel1();
+        var pedals = h.Component<FieldRun.Game.Controls.TouchRace>()!;
+        var pedal = UiEventSystem.CenterOf(h.Require("RaceButton"))!.Value;
+        h.Input.TouchDown(1, pedal); // a second finger on the race pedal
+        h.Step(5);
+        Assert.True(pedals.isRacePressed);
+        h.Engine.Ads.ShowInterstitial(); // as the restart or pause buttons bring one
+        h.Step(2);
+        Assert.False(pedals.isRacePressed);
+        h.Click("AdCloseButton");
+        h.Step(30);
+        Assert.False(pedals.isRacePressed); // the finger has to come down again
+        h.Input.TouchUp(1);
+        h.Step();
+    }
+
+    [Fact]
     public void Escape_on_the_pause_menu_s_ad_closes_the_ad_and_leaves_the_pause_menu_up()
     {
         using var h = InLevel1();
