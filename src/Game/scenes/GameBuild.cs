@@ -1,4 +1,5 @@
 using FieldRun.Game.Art;
+using FieldRun.Game.Controls;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -41,6 +42,9 @@ public static class GameBuild
     {
         engine.SetService(settings);
         engine.Physics.Tyres = VehicleModels.Tyres;
+        GameBindings.Install(engine);
+        // An ad closes with the same key that goes back in the menus.
+        engine.Ads.CloseAction = GameBindings.Back;
         if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady(FieldRun.Game.Ads.AdCopy.Advertisers);
     }
 }

@@ -45,7 +45,7 @@ public sealed class AdOverlay
     }
 
     /// <summary>A card with the advertiser's name, headline and message, and a close button.</summary>
-    internal static AdOverlay BuildInterstitial(Scene kept, Advertiser ad, Action close)
+    internal static AdOverlay BuildInterstitial(Scene kept, Advertiser ad, string? closeAction, Action close)
     {
         var root = UiKit.Canvas(kept, "AdInterstitial", FullScreenOrder);
         root.AddComponent<UiImage>(i => i.color = Backdrop); // swallows pointers meant for the game below
@@ -64,12 +64,12 @@ public sealed class AdOverlay
         var tag = UiKit.Area(kept, card, "AdTag", new(0f, 1f), new(24, -20), new(70, 36));
         tag.AddComponent<UiImage>(i => { i.color = ad.Ink; i.cornerRadius = 6; });
         Label(kept, "Text", tag, "Ad", 22, Color.White);
-        UiKit.Button(kept, card, "AdCloseButton", "X", new(1f, 1f), new(-16, -16), new(64, 64), ad.Ink, radius: 12, fontSize: 30, onClick: close, outline: false, hotkey: Key.Escape);
+        UiKit.Button(kept, card, "AdCloseButton", "X", new(1f, 1f), new(-16, -16), new(64, 64), ad.Ink, radius: 12, fontSize: 30, onClick: close, outline: false, hotkey: closeAction);
         return new AdOverlay(AdKind.Interstitial, ad, root, 0f);
     }
 
     /// <summary>A video: a moving picture, a progress bar, a countdown and a skip button.</summary>
-    internal static AdOverlay BuildVideo(Scene kept, AdKind kind, Advertiser ad, float seconds, bool testMode, Action skip)
+    internal static AdOverlay BuildVideo(Scene kept, AdKind kind, Advertiser ad, float seconds, bool testMode, string? closeAction, Action skip)
     {
         var root = UiKit.Canvas(kept, "AdVideo", FullScreenOrder);
         root.AddComponent<UiImage>(i => i.color = Color.Black);
@@ -96,7 +96,7 @@ public sealed class AdOverlay
         var fillImage = fill.AddComponent<UiImage>(i => { i.color = ad.Accent; i.fillAmount = 0f; i.cornerRadius = 8; i.raycastTarget = false; });
         var countdown = UiKit.Area(kept, root, "AdCountdown", new(0f, 0f), new(140, 10), new(300, 40));
         var countText = Label(kept, "Text", countdown, "", 26, Color.White, TextAnchor.MiddleLeft);
-        var skipButton = UiKit.Button(kept, root, "AdSkipButton", "Skip >", new(1f, 1f), new(-30, -30), new(180, 64), new Color(0.2f, 0.2f, 0.2f, 0.9f), radius: 12, fontSize: 30, onClick: skip, outline: false, hotkey: Key.Escape);
+        var skipButton = UiKit.Button(kept, root, "AdSkipButton", "Skip >", new(1f, 1f), new(-30, -30), new(180, 64), new Color(0.2f, 0.2f, 0.2f, 0.9f), radius: 12, fontSize: 30, onClick: skip, outline: false, hotkey: closeAction);
         return new AdOverlay(kind, ad, root, seconds)
         {
             ProgressFill = fillImage,

@@ -28,6 +28,8 @@ public sealed class AdService
     }
 
     public AdSettings Settings { get; set; } = AdSettings.NoneReady();
+    /// <summary>The input action that closes or skips a full-screen ad (the game's "back"); none when null.</summary>
+    public string? CloseAction { get; set; }
     public VideoAdService Video { get; }
     public ZoneVideoService Zones { get; }
     internal Engine Engine => _engine;
@@ -66,7 +68,7 @@ public sealed class AdService
     {
         if (!IsInterstitialAvailable) return;
         var advertiser = NextAdvertiser();
-        var overlay = AdOverlay.BuildInterstitial(_engine.Scenes.KeptScene, advertiser, () => End(ShowResult.Finished));
+        var overlay = AdOverlay.BuildInterstitial(_engine.Scenes.KeptScene, advertiser, CloseAction, () => End(ShowResult.Finished));
         overlay.Ended = _ => closed?.Invoke(advertiser.Name);
         Begin(overlay);
     }
@@ -113,7 +115,7 @@ public sealed class AdService
         }
         AdOverlay? built = null;
         // Its button skips while the video plays, and closes it once it has played to the end.
-        var overlay = built = AdOverlay.BuildVideo(_engine.Scenes.KeptScene, kind, advertiser, Math.Max(0.1f, Settings.VideoSeconds), testMode,
+        var overlay = built = AdOverlay.BuildVideo(_engine.Scenes.KeptScene, kind, advertiser, Math.Max(0.1f, Settings.VideoSeconds), testMode, CloseAction,
             () => End(built!.Elapsed >= built.Duration ? built.OutcomeAtEnd : ShowResult.Skipped));
         overlay.Ended = ended;
         overlay.OutcomeAtEnd = Settings.VideoOutcome;
