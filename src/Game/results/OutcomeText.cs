@@ -9,8 +9,7 @@ public static class OutcomeText
     /// <summary>The level's task from its layout; levels without one (16 and up) are told by their group.</summary>
     public static LevelTask? TaskOf(int level)
     {
-        var layout = LevelLayouts.All.FirstOrDefault(l => l.Level == level);
-        if (layout != null) return layout.Task;
+        if (LevelLayouts.Find(level) is { } layout) return layout.Task;
         if (LevelGroups.IsHarvesterLevel(level)) return LevelTask.Harvest;
         if (LevelGroups.StartsFull(level)) return LevelTask.Sell;
         return null;
