@@ -166,7 +166,10 @@ public sealed class Engine : IDisposable
             case FramePhase.Gui: Gui.Begin(); Lifecycle.Run(Lifecycle.GuiList, Moment.OnGUI); break;
             case FramePhase.Draw: Renderer?.Render(this); Device.AfterDraw(); break;
             case FramePhase.EndFrame: Time.frameCount++; Input.EndFrame(); break;
-            case FramePhase.SceneLoad: Scenes.ApplyPendingLoad(); break;
+            case FramePhase.SceneLoad:
+                // The GUI pass's picture goes with its scene (under an ad no new pass would replace it).
+                if (Scenes.ApplyPendingLoad()) Gui.Begin();
+                break;
             case FramePhase.PrefFlush: FlushPrefsWhenDue(); break;
         }
     }

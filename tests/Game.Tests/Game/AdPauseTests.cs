@@ -111,6 +111,19 @@ public class AdPauseTests
     }
 
     [Fact]
+    public void A_skip_lands_on_the_results_under_its_ad_without_the_level_s_wheel_left_on_screen()
+    {
+        using var h = InLevel1();
+        Assert.NotEmpty(h.Engine.Gui.InDrawOrder()); // the wheel is drawn in the GUI pass
+        h.Click("SkipButton");
+        h.Click("SkipYesButton");
+        h.Step(2);
+        Assert.Equal("Game Over", h.SceneName);
+        Assert.True(h.Engine.AppPaused);
+        Assert.Empty(h.Engine.Gui.InDrawOrder());
+    }
+
+    [Fact]
     public void Escape_on_the_pause_menu_s_ad_closes_the_ad_and_leaves_the_pause_menu_up()
     {
         using var h = InLevel1();
