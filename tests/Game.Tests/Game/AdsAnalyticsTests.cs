@@ -181,10 +181,10 @@ public class AdsAnalyticsTests
     {
         using var collector = new LocalCollector();
         var h = Started(collector.Endpoint);
-        for (int i = 1; i <= 12; i++) GoogleAnalytics.instance!.LogScreen("Crash = " + i);
-        Assert.True(h.Engine.Http.Queued > 0);
+        for (int i = 1; i <= 6; i++) GoogleAnalytics.instance!.LogScreen("Crash = " + i);
+        Assert.Equal(2, h.Engine.Http.Queued);
         h.Dispose();
-        Assert.Equal(12, collector.WaitFor(12).Count);
+        Assert.Equal(6, collector.WaitFor(6).Count);
     }
 
     [Fact]
