@@ -21,6 +21,8 @@ public sealed class EngineOptions
     public int ScreenHeight { get; set; } = 720;
     /// <summary>Pass a failing component's exception on instead of logging it (tests want this).</summary>
     public bool RethrowComponentErrors { get; set; }
+    /// <summary>How long the exit waits at most for HTTP requests in flight and queued.</summary>
+    public TimeSpan HttpExitWait { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>Seconds between automatic preference flushes.</summary>
     public double PrefFlushInterval { get; set; } = 5.0;
 
@@ -141,7 +143,7 @@ public sealed class Engine : IDisposable
     {
         bool covered = Ads.IsShowing;
         if (covered == AppPaused) return;
-        AppPaused = covered;
+        AppPaused = Audio.AppPaused = covered;
         if (covered) Ui.ReleaseOutsideModal();
         NotifyPause(covered);
     }
@@ -214,7 +216,7 @@ public sealed class Engine : IDisposable
     {
         Prefs.FlushIfDirty();
         // Hits of the last moments still go out, but a dead endpoint never holds the exit up for long.
-        Http.Drain(TimeSpan.FromSeconds(1));
+        Http.Drain(Options.HttpExitWait);
         Http.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;

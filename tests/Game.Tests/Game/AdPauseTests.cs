@@ -64,6 +64,9 @@ public class AdPauseTests
         float fuel = hud.mytime;
         var at = hud.Vehicle!.Transform.Position;
         float turned = wheel.total;
+        var engineSound = hud.Vehicle.GetComponent<AudioSource>()!;
+        Assert.True(engineSound.isPlaying);
+        float heard = engineSound.time;
         // Race pedal and steering keys held, and a drag across the wheel, for four seconds.
         h.Key(Key.Up, true);
         h.Key(Key.Right, true);
@@ -76,6 +79,8 @@ public class AdPauseTests
         Assert.Equal(fuel, hud.mytime);
         Assert.True(Vector3.Distance(at, hud.Vehicle.Transform.Position) < 1e-4f, "the vehicle moved behind the ad");
         Assert.Equal(turned, wheel.total);
+        Assert.Equal(heard, engineSound.time); // the sound holds too, and nothing is heard
+        Assert.True(h.Engine.Audio.AppPaused);
         Assert.Equal(0f, hud.driveScript!.steer);
         Assert.True(ads.IsShowing);
         h.Key(Key.Right, false);
@@ -85,6 +90,7 @@ public class AdPauseTests
         h.Click("AdCloseButton");
         h.Step();
         Assert.False(h.Engine.AppPaused);
+        Assert.False(h.Engine.Audio.AppPaused);
         Assert.False(phone.paused);
         h.Step(120); // the race pedal is still held: now it drives
         Assert.True(hud.mytime < fuel - 1.9f);

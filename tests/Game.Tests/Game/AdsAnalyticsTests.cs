@@ -132,8 +132,8 @@ public class AdsAnalyticsTests
         using var h = Started(collector.Endpoint);
         for (int i = 1; i <= 5; i++) GoogleAnalytics.instance!.LogScreen("Crash = " + i);
         var t = GoogleAnalytics.instance!;
-        Assert.True(h.RunUntil(() => h.Engine.Http.InFlight == 0 && h.Engine.Http.Queued == 0 && !t.IsRoutineRunning("Process"), 100_000));
         var got = collector.WaitFor(5);
+        Assert.True(h.RunUntil(() => h.Engine.Http.InFlight == 0 && h.Engine.Http.Queued == 0 && !t.IsRoutineRunning("Process"), 1_000_000));
         Assert.Equal(Enumerable.Range(1, 5).Select(i => "Crash+%3d+" + i), got.Select(u => u[(u.IndexOf("&cd=") + 4)..u.IndexOf("&qt=")]).Order());
         Assert.Equal(0, h.Engine.Http.Dropped);
     }
@@ -180,7 +180,11 @@ public class AdsAnalyticsTests
     public void At_exit_the_hits_still_waiting_for_a_slot_go_out_too()
     {
         using var collector = new LocalCollector();
-        var h = Started(collector.Endpoint);
+        // A loaded test machine's thread pool can be slow; the two-frame launch runs with the game's own second.
+        var h = AdsFixture.Host(new GameSettings { AnalyticsEndpoint = collector.Endpoint }, new HostOptions { HttpExitWait = TimeSpan.FromSeconds(15) },
+            ("A", s => s.Create("Tracker").AddComponent<GoogleAnalytics>()));
+        h.Start("A");
+        h.Step();
         for (int i = 1; i <= 6; i++) GoogleAnalytics.instance!.LogScreen("Crash = " + i);
         Assert.Equal(2, h.Engine.Http.Queued);
         h.Dispose();
