@@ -25,4 +25,8 @@ public static class Keys
     public const string FreeCashAdds = "FreeCashAdds";
     public const string FreeCash = "freeCash";
     public const string ButtonEnabled = "ButtonEnabled";
+
+    // The desktop game's own settings.
+    /// <summary>1 while the player keeps the level minimap hidden.</summary>
+    public const string HideMinimap = "HideMinimap";
 }
