@@ -50,10 +50,16 @@ public sealed class Minimap : Component
 
     private Texture2D? _arrow, _ring;
 
-    protected override void Start()
+    /// <summary>Paints the picture from the shapes.</summary>
+    public void Bake()
     {
         Map = MapPicture.Paint(shapes, worldMin, worldMax, pictureSize);
         if (picture != null) picture.texture = Map;
+    }
+
+    protected override void Start()
+    {
+        Bake();
         _arrow = MapPicture.Arrow(48);
         _ring = MapPicture.Ring(48);
         view?.SetActive(Prefs.GetInt(Keys.HideMinimap) != 1);
