@@ -6,7 +6,8 @@ namespace FieldRun.Platform.Desktop;
 /// <summary>Settings of a windowed run.</summary>
 public sealed class WindowOptions
 {
-    public string Title { get; set; } = "FieldRun";
+    /// <summary>The window's title; the engine's product name when null.</summary>
+    public string? Title { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
@@ -64,7 +65,7 @@ public static class WindowHost
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? engine.Options.ProductName);
             if (!Raylib.IsWindowReady())
             {
                 engine.Log.Write("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
@@ -79,11 +80,12 @@ public static class WindowHost
             engine.Audio.DeviceReady = Raylib.IsAudioDeviceReady();
             if (!engine.Audio.DeviceReady) engine.Log.Write("No sound device: the game plays silent");
             audio = new AudioPlayer(engine.Audio.DeviceReady);
+            engine.Audio.Output = audio;
 
             renderer = new RaylibRenderer(engine);
             engine.Renderer = renderer;
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Loop(engine, options, renderer, audio);
+            Loop(engine, options, renderer);
             if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Write("Some screenshots were still being written at exit");
             renderer.Writer.FlushMessages(engine.Log);
             return 0;
@@ -96,6 +98,7 @@ public static class WindowHost
         finally
         {
             engine.Renderer = null;
+            engine.Audio.Output = null;
             engine.Audio.DeviceReady = false;
             audio?.Dispose();
             renderer?.Dispose();
@@ -105,12 +108,12 @@ public static class WindowHost
         }
     }
 
-    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer, AudioPlayer audio)
+    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer)
     {
         bool focused = Raylib.IsWindowFocused(), minimized = false;
         bool lastSaved = false;
         var triggerSeen = new bool[2];
-        var shots = new ScreenshotNames(engine.Options.DataDir);
+        var shots = new ScreenshotNames(engine.Options.DataDir, engine.Options.ProductName + "-");
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -131,10 +134,9 @@ public static class WindowHost
             if (last && options.ScreenshotPath != null) { renderer.ExtraCapture = Path.GetFullPath(options.ScreenshotPath); lastSaved = true; }
 
             float dt = Raylib.GetFrameTime();
-            dt = dt > 0 ? Math.Min(dt, 0.1f) : 1f / 60f;
+            dt = dt > 0 ? Math.Min(dt, 0.1f) : GameTime.DefaultFrameTime;
             Raylib.BeginDrawing();
             engine.Frame(dt);
-            audio.Step(engine);
             Raylib.EndDrawing();
             options.AfterFrame?.Invoke(engine, new FrameTimings(renderer.LastDrawSeconds, renderer.LastCaptureSeconds, renderer.Scene.DrawCalls, renderer.Scene.LastPrepareSeconds));
             if (last || engine.QuitRequested) break;
@@ -183,10 +185,10 @@ public static class WindowHost
 public sealed class ScreenshotNames
 {
     private readonly string _dir;
+    private readonly string _prefix;
     private int _last = -1;
-    public const string Prefix = "FieldRun-";
 
-    public ScreenshotNames(string dir) { _dir = dir; }
+    public ScreenshotNames(string dir, string prefix) { _dir = dir; _prefix = prefix; }
 
     public string Next()
     {
@@ -196,15 +198,15 @@ public sealed class ScreenshotNames
             try
             {
                 if (Directory.Exists(_dir))
-                    foreach (var f in Directory.EnumerateFiles(_dir, Prefix + "*.png"))
+                    foreach (var f in Directory.EnumerateFiles(_dir, _prefix + "*.png"))
                     {
-                        var stem = Path.GetFileNameWithoutExtension(f)[Prefix.Length..];
+                        var stem = Path.GetFileNameWithoutExtension(f)[_prefix.Length..];
                         if (int.TryParse(stem, out int n) && n > _last) _last = n;
                     }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         _last++;
-        return Path.Combine(_dir, $"{Prefix}{_last:0000}.png");
+        return Path.Combine(_dir, $"{_prefix}{_last:0000}.png");
     }
 }

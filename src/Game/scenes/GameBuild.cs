@@ -9,6 +9,8 @@ public static class GameBuild
 
     /// <summary>Where a launch without --scene begins.</summary>
     public static string StartScene => "Splash";
+    /// <summary>The game's name: window title, data folder, log file and screenshot names.</summary>
+    public const string ProductName = "FieldRun";
 
     public static BuildList Create()
     {

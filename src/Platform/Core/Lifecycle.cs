@@ -36,17 +36,21 @@ internal sealed class CallList
         int i = _items.IndexOf(c);
         if (i >= 0) { _items[i] = null; _holes++; }
     }
-    public void ForEach(Action<Component> call)
+    /// <summary>Calls one moment on every component in the list; components added meanwhile wait for the next walk.</summary>
+    public void Run(Lifecycle life, Moment moment)
     {
-        int n = _items.Count; // components added during the walk wait for the next one
+        int n = _items.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _items[i];
-            if (c != null) call(c);
+            if (c != null) life.Call(c, moment);
         }
         if (_holes > 64 && _holes > _items.Count / 4) { _items.RemoveAll(x => x == null); _holes = 0; }
     }
 }
+
+/// <summary>The per-frame moments a component may override.</summary>
+internal enum Moment { FixedUpdate, Update, LateUpdate, OnGUI }
 
 /// <summary>Creates, enables, starts, steps and destroys components in the engine's fixed order.</summary>
 public sealed class Lifecycle
@@ -175,12 +179,42 @@ public sealed class Lifecycle
     }
     private readonly List<Component> _pendingStartLater = new();
 
+    internal void Run(CallList list, Moment moment) => list.Run(this, moment);
+
+    // A switch rather than a delegate per call, so a frame allocates nothing.
+    internal void Call(Component c, Moment moment)
+    {
+        try
+        {
+            switch (moment)
+            {
+                case Moment.FixedUpdate: c.CallFixedUpdate(); break;
+                case Moment.Update: c.CallUpdate(); break;
+                case Moment.LateUpdate: c.CallLateUpdate(); break;
+                case Moment.OnGUI: c.CallOnGUI(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Failed(c, MomentName(moment), e);
+            if (_engine.RethrowComponentErrors) throw;
+        }
+    }
+
+    private static string MomentName(Moment m) => m switch
+    {
+        Moment.FixedUpdate => "physics step", Moment.Update => "frame", Moment.LateUpdate => "after frame", _ => "GUI pass",
+    };
+
+    private void Failed(Component c, string moment, Exception e) =>
+        _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}");
+
     internal void Safe(Component c, string moment, Action call)
     {
         try { call(); }
         catch (Exception e)
         {
-            _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}");
+            Failed(c, moment, e);
             if (_engine.RethrowComponentErrors) throw;
         }
     }
