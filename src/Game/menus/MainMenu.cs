@@ -4,7 +4,10 @@ using FieldRun.Platform;
 
 namespace FieldRun.Game.Menus;
 
-/// <summary>The main menu: Play, the settings panel (control mode and sound), the store links, and the first-launch settings.</summary>
+/// <summary>
+/// The main menu: Play, the settings panel (control mode and sound), the store links, the first-launch settings,
+/// and Quit, which asks first. Escape closes what is open, and with nothing open asks to quit.
+/// </summary>
 public sealed class MainMenu : Component
 {
     public SceneObject Steering = null!;
@@ -13,6 +16,8 @@ public sealed class MainMenu : Component
     public SceneObject soundOff = null!;
     public SceneObject settingUI = null!;
     public SceneObject loading = null!;
+    /// <summary>The "really quit?" dialog (optional).</summary>
+    public SceneObject? quitDialog;
 
     protected override void Start()
     {
@@ -32,6 +37,18 @@ public sealed class MainMenu : Component
         if (volume == 0f) { soundOn.SetActive(false); soundOff.SetActive(true); }
         if (volume == 1f) { soundOn.SetActive(true); soundOff.SetActive(false); }
     }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || loading.ActiveSelf) return;
+        if (quitDialog != null && quitDialog.ActiveSelf) QuitNo();
+        else if (settingUI.ActiveSelf) closeBtn();
+        else QuitButton();
+    }
+
+    public void QuitButton() => quitDialog?.SetActive(true);
+    public void QuitNo() => quitDialog?.SetActive(false);
+    public void QuitYes() => Engine.Quit();
 
     public void Play()
     {

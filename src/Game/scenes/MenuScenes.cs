@@ -102,6 +102,7 @@ public static class MenuScenes
         var left = new Vector2(0, 0.5f);
         UiKit.Button(scene, canvas, "PlayButton", "PLAY", left, new Vector2(60, 40), new Vector2(380, 110), UiPalette.Grass, radius: 22, fontSize: 56, onClick: menu.Play);
         UiKit.Button(scene, canvas, "SettingsButton", "SETTINGS", left, new Vector2(60, -95), new Vector2(380, 80), UiPalette.Wood, radius: 22, fontSize: 34, onClick: menu.SettingsButton);
+        UiKit.Button(scene, canvas, "QuitButton", "QUIT", left, new Vector2(60, -190), new Vector2(380, 70), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitButton);
         var bottom = new Vector2(0, 0);
         UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 40), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
         UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
@@ -116,7 +117,7 @@ public static class MenuScenes
         var panel = UiKit.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 540), UiPalette.Cream, 26);
         var header = UiKit.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 84), UiPalette.Wood, 26);
         UiKit.Text(scene, header, "Title", "SETTINGS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70), 44, UiPalette.Wheat);
-        UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn, hotkey: Key.Escape);
+        UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn); // Escape: the menu's own
 
         var tl = new Vector2(0, 1);
         UiKit.Text(scene, panel, "Controls Heading", "Steer with", tl, new Vector2(40, -110), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
@@ -136,6 +137,16 @@ public static class MenuScenes
         UiKit.Text(scene, help, "Lines", ControlsHelp.Text, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
         settings.SetActive(false);
 
+        // Asked before the game closes.
+        var quit = scene.Create("QuitDialog", canvas);
+        quit.AddComponent<UiRect>().Fill();
+        UiKit.Fill(scene, quit, "Dim", UiPalette.Shade);
+        var qbox = UiKit.Panel(scene, quit, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260), UiPalette.Cream, 26);
+        UiKit.Text(scene, qbox, "Question", "Quit FieldRun?", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 70), 44, UiPalette.Ink, outline: false);
+        UiKit.Button(scene, qbox, "QuitYesButton", "QUIT", new Vector2(0.5f, 0), new Vector2(-130, 40), new Vector2(220, 80), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitYes);
+        UiKit.Button(scene, qbox, "QuitNoButton", "STAY", new Vector2(0.5f, 0), new Vector2(130, 40), new Vector2(220, 80), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.QuitNo);
+        quit.SetActive(false);
+
         // Loading overlay for Play.
         var loading = scene.Create("Loading", canvas);
         loading.AddComponent<UiRect>().Fill();
@@ -149,6 +160,7 @@ public static class MenuScenes
         menu.soundOff = off;
         menu.settingUI = settings;
         menu.loading = loading;
+        menu.quitDialog = quit;
     }
 
     /// <summary>A gold tick in the corner of a choice button.</summary>

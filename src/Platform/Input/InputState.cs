@@ -70,6 +70,15 @@ public sealed class InputState
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _held.Contains(k) && !_prevHeld.Contains(k);
     public bool GetKeyUp(Key k) => !_held.Contains(k) && _prevHeld.Contains(k);
+    /// <summary>Some key went down this frame.</summary>
+    public bool anyKeyDown
+    {
+        get
+        {
+            foreach (var k in _held) if (!_prevHeld.Contains(k)) return true;
+            return false;
+        }
+    }
     public bool GetMouseButton(int b) => _button[b];
     public bool GetMouseButtonDown(int b) => _button[b] && !_prevButton[b];
     public bool GetMouseButtonUp(int b) => !_button[b] && _prevButton[b];

@@ -115,4 +115,37 @@ public class MenuMainTests
         h.Step();
         Assert.Equal("2", h.SceneName);
     }
+
+    private static void Press(HeadlessHost h, Key key)
+    {
+        h.Key(key, true);
+        h.Step();
+        h.Key(key, false);
+        h.Step();
+    }
+
+    [Fact]
+    public void Escape_closes_the_settings_first_then_asks_to_quit_and_only_yes_quits()
+    {
+        using var h = MenuTestHost.At("Main Menu");
+        Assert.True(h.Shown("SettingsPanel"));
+        Press(h, Key.Escape);
+        Assert.False(h.Shown("SettingsPanel"));
+        Assert.False(h.Shown("QuitDialog"));
+        Press(h, Key.Escape);
+        Assert.True(h.Shown("QuitDialog"));
+        // The dialog covers the menu: Play cannot be reached through it.
+        h.Click("PlayButton");
+        Assert.Equal("Main Menu", h.SceneName);
+        Press(h, Key.Escape);
+        Assert.False(h.Shown("QuitDialog"));
+        h.Click("QuitButton");
+        Assert.True(h.Shown("QuitDialog"));
+        h.Click("QuitNoButton");
+        Assert.False(h.Shown("QuitDialog"));
+        Assert.False(h.Engine.QuitRequested);
+        h.Click("QuitButton");
+        h.Click("QuitYesButton");
+        Assert.True(h.Engine.QuitRequested);
+    }
 }
