@@ -18,6 +18,9 @@ public sealed class MainMenu : Component
     public SceneObject loading = null!;
     /// <summary>The "really quit?" dialog (optional).</summary>
     public SceneObject? quitDialog;
+    /// <summary>The master volume slider and its reading (optional).</summary>
+    public UiSlider? volumeSlider;
+    public UiText? volumeText;
 
     protected override void Start()
     {
@@ -36,6 +39,28 @@ public sealed class MainMenu : Component
         float volume = Engine.Audio.MasterVolume;
         if (volume == 0f) { soundOn.SetActive(false); soundOff.SetActive(true); }
         if (volume == 1f) { soundOn.SetActive(true); soundOff.SetActive(false); }
+        if (volumeSlider != null)
+        {
+            volumeSlider.SetValue(SoundLevel.Saved(Prefs), notify: false);
+            volumeSlider.onValueChanged.Add(Volume);
+        }
+        ShowVolume();
+    }
+
+    /// <summary>The slider moved: play at that level from now on and keep it for later launches.</summary>
+    public void Volume(float level)
+    {
+        SoundLevel.Set(Engine, level);
+        // The sound button follows: silent shows it off, anything above shows it on.
+        soundOn.SetActive(level > 0f);
+        soundOff.SetActive(level <= 0f);
+        Prefs.SetInt(Keys.Volume, level > 0f ? 0 : 1);
+        ShowVolume();
+    }
+
+    private void ShowVolume()
+    {
+        if (volumeText != null) volumeText.text = MathF.Round((volumeSlider?.value ?? Engine.Audio.MasterVolume) * 100f) + " %";
     }
 
     protected override void Update()
@@ -87,8 +112,12 @@ public sealed class MainMenu : Component
     {
         soundOn.SetActive(true);
         soundOff.SetActive(false);
-        Engine.Audio.MasterVolume = 1f;
+        // Back on at the slider's level; full when the slider was down at nothing.
+        float level = SoundLevel.Saved(Prefs);
+        Engine.Audio.MasterVolume = level > 0f ? level : 1f;
+        if (level <= 0f) { SoundLevel.Set(Engine, 1f); volumeSlider?.SetValue(1f, notify: false); }
         Prefs.SetInt(Keys.Volume, 0);
+        ShowVolume();
     }
 
     public void MoreApps() => Engine.Device.OpenURL(AdsIDScript.MoreApps);

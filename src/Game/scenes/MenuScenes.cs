@@ -126,11 +126,13 @@ public static class MenuScenes
         var steeringMark = Mark(scene, wheel, "SteeringMark");
         var tiltMark = Mark(scene, tiltBtn, "TiltMark");
 
-        UiKit.Text(scene, panel, "Sound Heading", "Sound", tl, new Vector2(40, -300), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
-        var on = UiKit.Button(scene, panel, "SoundOnButton", "SOUND ON", tl, new Vector2(40, -355), new Vector2(420, 90), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.SoundOn);
-        var off = UiKit.Button(scene, panel, "SoundOffButton", "SOUND OFF", tl, new Vector2(40, -355), new Vector2(420, 90), new Color(0.45f, 0.45f, 0.45f), radius: 22, fontSize: 32, onClick: menu.SoundOff);
+        UiKit.Text(scene, panel, "Sound Heading", "Sound", tl, new Vector2(40, -290), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        var on = UiKit.Button(scene, panel, "SoundOnButton", "SOUND ON", tl, new Vector2(40, -345), new Vector2(420, 76), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.SoundOn);
+        var off = UiKit.Button(scene, panel, "SoundOffButton", "SOUND OFF", tl, new Vector2(40, -345), new Vector2(420, 76), new Color(0.45f, 0.45f, 0.45f), radius: 22, fontSize: 32, onClick: menu.SoundOff);
         off.SetActive(false);
-        UiKit.Text(scene, panel, "Sound Hint", "Tap to switch", tl, new Vector2(40, -455), new Vector2(420, 36), 24, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
+        UiKit.Text(scene, panel, "Volume Heading", "Volume", tl, new Vector2(40, -438), new Vector2(120, 40), 26, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        var volume = VolumeSlider(scene, panel, tl, new Vector2(160, -444), new Vector2(220, 28));
+        var volumeText = UiKit.Text(scene, panel, "VolumeText", "100 %", tl, new Vector2(418, -438), new Vector2(90, 40), 24, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
 
         var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
         UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30, UiPalette.Ink, outline: false);
@@ -161,6 +163,22 @@ public static class MenuScenes
         menu.settingUI = settings;
         menu.loading = loading;
         menu.quitDialog = quit;
+        menu.volumeSlider = volume;
+        menu.volumeText = volumeText;
+    }
+
+    /// <summary>The master volume slider: a dark track, a wheat fill and a round knob; press or drag anywhere on it.</summary>
+    private static UiSlider VolumeSlider(Scene scene, SceneObject panel, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var track = UiKit.Panel(scene, panel, "VolumeSlider", anchor, pos, size, new Color(0.3f, 0.22f, 0.14f), 14);
+        var fillObj = scene.Create("Fill", track);
+        fillObj.AddComponent<UiRect>().Fill(4);
+        var fill = fillObj.AddComponent<UiImage>(i => { i.color = UiPalette.Wheat; i.cornerRadius = 10; i.raycastTarget = false; });
+        var knobObj = scene.Create("Knob", track);
+        var knob = knobObj.AddComponent<UiRect>().At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        knob.pivot = new Vector2(0.5f, 0.5f);
+        knobObj.AddComponent<UiImage>(i => { i.color = UiPalette.Barn; i.cornerRadius = 20; i.raycastTarget = false; });
+        return track.AddComponent<UiSlider>(x => { x.fill = fill; x.knob = knob; });
     }
 
     /// <summary>A gold tick in the corner of a choice button.</summary>
