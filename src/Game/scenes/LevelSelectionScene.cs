@@ -27,13 +27,13 @@ public static class LevelSelectionScene
         stripObj.AddComponent<UiImage>(i => i.color = new Color(0.25f, 0.17f, 0.08f, 0.35f));
         var content = scene.Create("Content", stripObj);
         var contentRect = content.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        var strip = stripObj.AddComponent<LevelStrip>(s => { s.content = contentRect; s.spacing = Spacing; s.count = GameBuild.LevelCount; });
+        var strip = stripObj.AddComponent<LevelStrip>(s => { s.content = contentRect; s.spacing = Spacing; s.count = LevelLayouts.Count; });
         stripObj.AddComponent<PointerEventTrigger>().On(PointerEventKind.PointerDown, strip.PointerDown)
             .On(PointerEventKind.Drag, strip.Drag).On(PointerEventKind.PointerUp, strip.PointerUp);
         var center = scene.Create("Center", stripObj);
         var centerRect = center.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
 
-        var buttons = new UiButton[GameBuild.LevelCount];
+        var buttons = new UiButton[LevelLayouts.Count];
         for (int i = 0; i < buttons.Length; i++) buttons[i] = LevelButton(scene, content, i + 1, cam.GameObject, strip);
 
         var prev = UiKit.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Previous);

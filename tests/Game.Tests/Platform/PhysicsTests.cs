@@ -18,8 +18,34 @@ public sealed class Mover : Component
     protected override void FixedUpdate() => Transform.Position += new Vector3(0, 0, speed * Time.deltaTime);
 }
 
+/// <summary>Counts its physics-step calls.</summary>
+public sealed class StepCounter : Component
+{
+    public int Steps;
+    protected override void FixedUpdate() => Steps++;
+}
+
 public class PhysicsTests
 {
+    [Theory]
+    [InlineData(1.0f, 8, 0)]   // a stall: 50 steps owed, 8 run, the rest dropped
+    [InlineData(0.3f, 8, 0)]   // 15 owed, likewise
+    [InlineData(0.1f, 5, 0)]   // under the cap: all run, nothing left
+    [InlineData(0.17f, 8, 1)]  // 8.5 owed: the half step under the cap is kept and runs with the next short frame
+    public void A_long_frame_runs_at_most_eight_steps_and_drops_the_rest(float longFrame, int steps, int stepsInNextShortFrame)
+    {
+        using var h = Fixture.Started(s => s.Create("Counter").AddComponent<StepCounter>());
+        var counter = h.Require("Counter").GetComponent<StepCounter>()!;
+        int worldBefore = h.Engine.Physics.StepCount;
+
+        h.Engine.Frame(longFrame);
+        Assert.Equal(steps, counter.Steps);
+        Assert.Equal(steps, h.Engine.Physics.StepCount - worldBefore);
+
+        h.Engine.Frame(0.01f); // half a step of its own
+        Assert.Equal(steps + stepsInNextShortFrame, counter.Steps);
+    }
+
     private static void Ground(Scene s)
     {
         var g = s.Create("Ground");

@@ -126,12 +126,12 @@ public class WindowSmokeTests : IDisposable
         Assert.Equal("Level1", engine.Scenes.Current.Name);
         Assert.Equal(1, engine.Prefs.GetInt("Level"));
         Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
-        // The captures are written off the main loop; give the writers a moment at most.
+        // The captures are written off the main loop, and the window waits for its writers before it returns.
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("still being written") || l.Contains("could not be saved"));
         foreach (var (_, shot, _) in steps)
         {
             string path = Path.Combine(_dir, shot);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(path) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Assert.True(File.Exists(path), $"{shot} was not written");
             var img = Png.ReadFile(path);
             var colours = new HashSet<int>();
             for (int y = 0; y < img.Height; y += 4)

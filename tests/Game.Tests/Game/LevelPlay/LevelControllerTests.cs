@@ -106,6 +106,26 @@ public class LevelControllerTests
         Assert.Equal("LevelComplete", f.Prefs.GetString(Keys.GameOver));
     }
 
+    [Fact]
+    public void The_fuel_bar_runs_one_frame_ahead_of_the_time_left()
+    {
+        // Long frames make the lead large enough to see.
+        using var f = new LevelPlayFixture(2, frameTime: 0.5f);
+        Assert.Equal(149.5f, f.Hud.mytime);
+        Assert.Equal(149f / 150f, f.Hud.timeBarValue, 6);
+        f.Step(9);
+        Assert.Equal(145f, f.Hud.mytime);
+        Assert.Equal(144.5f / 150f, f.Hud.timeBarValue, 6);
+
+        // With less than two frames of fuel the bar is empty while some time is still left.
+        f.Hud.mytime = 0.8f;
+        f.Step();
+        Assert.Equal(0.3f, f.Hud.mytime, 5);
+        Assert.Equal(-0.2f / 150f, f.Hud.timeBarValue, 6);
+        Assert.True(f.Hud.fuelDialogue!.ActiveSelf);
+        Assert.Equal(0f, f.Engine.Time.timeScale);
+    }
+
     private static void RunOutOfFuel(LevelPlayFixture f)
     {
         f.Hud.mytime = 0.5f;
