@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public bool Autoplay;
     public readonly List<Key> Hold = new();
     public bool NoAds;
+    public bool Report;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -42,6 +43,8 @@ public sealed class LaunchOptions
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>"
           --hold KEY            (windowed) keep a key held down all run, e.g. Up for the race pedal (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
+          --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
+                                "vehicle: x=X z=Z heading=H target=N" (for watching a run from outside)
         """;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -58,6 +61,7 @@ public sealed class LaunchOptions
                 case "--quiet": o.Quiet = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--report": o.Report = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;

@@ -32,6 +32,7 @@ public static class Program
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
+        if (o.Report) PlayReport.Attach(engine, Console.Out);
         var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
 
         int code;
