@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using FieldRun.Game.Level.Autopilot;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
@@ -52,6 +53,7 @@ public static class Program
             code = WindowHost.Run(engine, new WindowOptions
             {
                 Frames = o.Frames, ScreenshotPath = o.ScreenshotPath,
+                FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
                 BeforeFrame = e =>
                 {
                     foreach (var k in o.Hold) e.Input.SetKey(k, true);

@@ -20,6 +20,12 @@ public sealed class WindowOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Smooth edges with 4× multisampling.</summary>
     public bool Multisample { get; set; } = true;
+    /// <summary>Input action (see <see cref="InputBindings"/>) that flips borderless full screen; null for none.</summary>
+    public string? FullScreenAction { get; set; }
+    /// <summary>Input action that saves a numbered screenshot into the data folder; null for none.</summary>
+    public string? ScreenshotAction { get; set; }
+    /// <summary>Whether a key is held, asked for each bound key every frame; null reads the keyboard (tests feed keys here).</summary>
+    public Func<KeyboardKey, bool>? KeyDown { get; set; }
     /// <summary>Called after each frame is drawn, with the renderer's timings (benchmarks).</summary>
     public Action<Engine, FrameTimings>? AfterFrame { get; set; }
 }
@@ -33,13 +39,39 @@ public static class WindowHost
 {
     private static int _open;
 
-    private static readonly (Key key, KeyboardKey rl)[] Keys =
+    /// <summary>Raylib's code for each key a binding can name.</summary>
+    private static readonly Dictionary<Key, KeyboardKey> KeyCodes = BuildKeyCodes();
+
+    private static Dictionary<Key, KeyboardKey> BuildKeyCodes()
     {
-        (Key.Space, KeyboardKey.Space), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left),
-        (Key.Right, KeyboardKey.Right), (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
-        (Key.C, KeyboardKey.C), (Key.E, KeyboardKey.E), (Key.P, KeyboardKey.P), (Key.Escape, KeyboardKey.Escape),
-        (Key.Enter, KeyboardKey.Enter), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.LeftShift, KeyboardKey.LeftShift),
-        (Key.Tab, KeyboardKey.Tab),
+        var map = new Dictionary<Key, KeyboardKey>
+        {
+            [Key.Space] = KeyboardKey.Space, [Key.Up] = KeyboardKey.Up, [Key.Down] = KeyboardKey.Down, [Key.Left] = KeyboardKey.Left,
+            [Key.Right] = KeyboardKey.Right, [Key.Escape] = KeyboardKey.Escape, [Key.Enter] = KeyboardKey.Enter,
+            [Key.LeftShift] = KeyboardKey.LeftShift, [Key.RightShift] = KeyboardKey.RightShift, [Key.Tab] = KeyboardKey.Tab,
+            [Key.LeftControl] = KeyboardKey.LeftControl, [Key.RightControl] = KeyboardKey.RightControl,
+            [Key.LeftAlt] = KeyboardKey.LeftAlt, [Key.RightAlt] = KeyboardKey.RightAlt, [Key.Backspace] = KeyboardKey.Backspace,
+            [Key.Home] = KeyboardKey.Home, [Key.End] = KeyboardKey.End, [Key.PageUp] = KeyboardKey.PageUp,
+            [Key.PageDown] = KeyboardKey.PageDown, [Key.Insert] = KeyboardKey.Insert, [Key.Delete] = KeyboardKey.Delete,
+        };
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            string n = k.ToString();
+            if (n.Length == 1) map[k] = (KeyboardKey)n[0]; // letters are their capital's code
+            else if (n.Length == 2 && n[0] == 'D' && char.IsDigit(n[1])) map[k] = (KeyboardKey)n[1];
+            else if (n[0] == 'F' && int.TryParse(n[1..], out int f) && f is >= 1 and <= 12) map[k] = KeyboardKey.F1 + (f - 1);
+        }
+        return map;
+    }
+
+    private static readonly (PadControl pad, GamepadButton rl)[] PadButtons =
+    {
+        (PadControl.South, GamepadButton.RightFaceDown), (PadControl.East, GamepadButton.RightFaceRight),
+        (PadControl.West, GamepadButton.RightFaceLeft), (PadControl.North, GamepadButton.RightFaceUp),
+        (PadControl.Start, GamepadButton.MiddleRight), (PadControl.Select, GamepadButton.MiddleLeft),
+        (PadControl.DpadUp, GamepadButton.LeftFaceUp), (PadControl.DpadDown, GamepadButton.LeftFaceDown),
+        (PadControl.DpadLeft, GamepadButton.LeftFaceLeft), (PadControl.DpadRight, GamepadButton.LeftFaceRight),
+        (PadControl.LeftShoulder, GamepadButton.LeftTrigger1), (PadControl.RightShoulder, GamepadButton.RightTrigger1),
     };
 
     /// <summary>Why a window cannot open here, or null when it can be tried.</summary>
@@ -117,9 +149,10 @@ public static class WindowHost
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            ReadInput(engine, triggerSeen);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) engine.Device.CaptureScreenshot(shots.Next());
+            ReadInput(engine, options, triggerSeen);
+            var bindings = engine.Input.Bindings;
+            if (options.FullScreenAction is { } fs && bindings.IsDefined(fs) && bindings.WasPressed(fs)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
+            if (options.ScreenshotAction is { } ss && bindings.IsDefined(ss) && bindings.WasPressed(ss)) engine.Device.CaptureScreenshot(shots.Next());
             if (engine.Screen.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -151,10 +184,13 @@ public static class WindowHost
         }
     }
 
-    private static void ReadInput(Engine engine, bool[] triggerSeen)
+    private static void ReadInput(Engine engine, WindowOptions options, bool[] triggerSeen)
     {
         var input = engine.Input;
-        foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // Only what the bindings name is read; a key dropped from the table reads as up.
+        var bound = input.Bindings.BoundKeys().ToHashSet();
+        Func<KeyboardKey, bool> keyDown = options.KeyDown ?? (k => Raylib.IsKeyDown(k));
+        foreach (var (key, rl) in KeyCodes) input.SetKey(key, bound.Contains(key) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -165,11 +201,14 @@ public static class WindowHost
             input.GamepadStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.GamepadLeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref triggerSeen[0]);
             input.GamepadRightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref triggerSeen[1]);
+            var padBound = input.Bindings.BoundPadControls().ToHashSet();
+            foreach (var (pad, rl) in PadButtons) input.SetPadButton(pad, padBound.Contains(pad) && Raylib.IsGamepadButtonDown(0, rl));
         }
         else
         {
             input.GamepadStick = Vector2.Zero;
             input.GamepadLeftTrigger = input.GamepadRightTrigger = 0f;
+            foreach (var (pad, _) in PadButtons) input.SetPadButton(pad, false);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using FieldRun.Game.Controls;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
@@ -7,7 +8,7 @@ namespace FieldRun.Game.Menus;
 
 /// <summary>
 /// The level selection: levels 1 to "UnlockedLevel" are open, the rest carry their lock mark (child 0).
-/// A level is picked by a tap on its button's collider, by the button's own press, or by Enter for the one
+/// A level is picked by a tap on its button's collider, by the button's own press, or by Confirm (Enter) for the one
 /// on the centre of the strip; an open one loads at once, a locked one is refused with a notice and a shake of its lock.
 /// </summary>
 public sealed class LevelSelection : Component
@@ -51,7 +52,7 @@ public sealed class LevelSelection : Component
     protected override void Update()
     {
         // Enter starts the level on the centre of the strip, as pressing its button would.
-        if (Input.GetKeyDown(Key.Enter) && strip != null && strip.Focus < levelButton.Length)
+        if (GameBindings.For(Engine).WasPressed(GameBindings.Confirm) && strip != null && strip.Focus < levelButton.Length)
         {
             LoadLevel(levelButton[strip.Focus].GameObject.Name);
             return;

@@ -1,4 +1,5 @@
 using FieldRun.Game.Ads;
+using FieldRun.Game.Controls;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
@@ -6,7 +7,7 @@ namespace FieldRun.Game.Menus;
 
 /// <summary>
 /// The main menu: Play, the settings panel (control mode and sound), the store links, the first-launch settings,
-/// and Quit, which asks first. Escape closes what is open, and with nothing open asks to quit.
+/// and Quit, which asks first. Back (Escape) closes what is open, and with nothing open asks to quit.
 /// </summary>
 public sealed class MainMenu : Component
 {
@@ -65,7 +66,7 @@ public sealed class MainMenu : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || loading.ActiveSelf) return;
+        if (!GameBindings.For(Engine).WasPressed(GameBindings.Back) || loading.ActiveSelf) return;
         if (quitDialog != null && quitDialog.ActiveSelf) QuitNo();
         else if (settingUI.ActiveSelf) closeBtn();
         else QuitButton();

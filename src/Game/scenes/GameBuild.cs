@@ -1,4 +1,5 @@
 using FieldRun.Game.Art;
+using FieldRun.Game.Controls;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -42,6 +43,7 @@ public static class GameBuild
         engine.SetService(settings);
         FieldRun.Game.State.SoundLevel.Apply(engine);
         engine.Physics.Tyres = VehicleModels.Tyres;
+        GameBindings.Install(engine);
         if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
     }
 }

@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Menus;
 using FieldRun.Game.Art;
@@ -18,7 +19,7 @@ public static class LevelSelectionScene
         var picker = cam.GameObject.AddComponent<LevelSelection>();
 
         var canvas = UiKit.Canvas(scene);
-        UiKit.Button(scene, canvas, "BackButton", "BACK", new Vector2(0, 1), new Vector2(30, -26), new Vector2(170, 70), UiPalette.Wood, radius: 22, fontSize: 30, onClick: picker.BackButton, hotkey: Key.Escape);
+        UiKit.Button(scene, canvas, "BackButton", "BACK", new Vector2(0, 1), new Vector2(30, -26), new Vector2(170, 70), UiPalette.Wood, radius: 22, fontSize: 30, onClick: picker.BackButton, hotkey: GameBindings.Back);
         var board = UiKit.Panel(scene, canvas, "Title Board", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(520, 78), UiPalette.Wood, 18);
         UiKit.Text(scene, board, "Title", "CHOOSE A LEVEL", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 70), 40, UiPalette.Wheat);
 

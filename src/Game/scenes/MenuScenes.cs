@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Menus;
 using FieldRun.Game.State;
@@ -136,7 +137,7 @@ public static class MenuScenes
 
         var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
         UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30, UiPalette.Ink, outline: false);
-        UiKit.Text(scene, help, "Lines", ControlsHelp.Text, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
+        UiKit.Text(scene, help, "Lines", ControlsHelp.Text(GameBindings.For(scene.Engine)), new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
         settings.SetActive(false);
 
         // Asked before the game closes.

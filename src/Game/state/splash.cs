@@ -1,4 +1,5 @@
 using System.Collections;
+using FieldRun.Game.Controls;
 using FieldRun.Platform;
 
 #pragma warning disable CS8981 // the class keeps its lower-case name
@@ -28,7 +29,7 @@ public sealed class splash : Component
         if (_shown < SkippableAfter) return;
         bool tapped = Input.GetMouseButtonDown(0);
         for (int i = 0; i < Input.touchCount && !tapped; i++) tapped = Input.GetTouch(i).phase == TouchPhase.Began;
-        if (Input.anyKeyDown || tapped) Leave();
+        if (GameBindings.For(Engine).AnyPressed() || tapped) Leave(); // any key or pad button the game knows
     }
 
     private void Leave()

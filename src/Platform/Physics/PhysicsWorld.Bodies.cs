@@ -53,7 +53,11 @@ public sealed partial class PhysicsWorld
         if (st == null || st.Removed) return;
         b._velocity = V(st.Body.Velocity);
         b._angularVelocity = V(st.Body.AngularVelocity);
-        foreach (var s in st.Shapes.ToList()) Detach(s);
+        foreach (var s in st.Shapes.ToList())
+        {
+            LeaveAll(s);
+            Detach(s);
+        }
         foreach (var j in _joints)
             if (j.State != null && (j.State.A == st || j.State.B == st)) DropJoint(j);
         st.Removed = true;
@@ -77,12 +81,12 @@ public sealed partial class PhysicsWorld
     {
         var s = c.State;
         if (s == null) return;
+        LeaveAll(s);
         Detach(s);
         _colliders.Remove(s);
         _byId.Remove(s.Id);
         _toResolve.Remove(c);
         c.State = null;
-        DropOverlapsOf(s);
     }
 
     internal void Register(WheelCollider w)
@@ -133,7 +137,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _bodies.Where(b => b.Rb.IsDestroyed).ToList()) Unregister(b.Rb);
         _wheels.RemoveAll(w => w.IsDestroyed);
         foreach (var j in _joints.Where(j => j.IsDestroyed).ToList()) Unregister(j);
-        _pendingExits.RemoveAll(p => p.self.Collider.IsDestroyed || !_colliders.Contains(p.self));
+        _pendingExits.RemoveAll(p => p.to.Gone);
         _toResolve.RemoveWhere(c => c.IsDestroyed);
         _lastOverlaps.RemoveWhere(k => !_byId.ContainsKey((int)(k >> 32)) || !_byId.ContainsKey((int)k));
     }
@@ -165,6 +169,8 @@ public sealed partial class PhysicsWorld
                     var owner = OwnerOf(col.GameObject);
                     if (owner != s.Owner || s.NeedsRebuild || (owner == null && s.StaticBody == null))
                     {
+                        // On another body it is heard by other components: what it was inside, it left.
+                        if (owner != s.Owner) LeaveAll(s);
                         Detach(s);
                         s.Owner = owner;
                         s.OnChild = owner != null && owner.Rb.GameObject != col.GameObject;

@@ -7,8 +7,11 @@ namespace FieldRun.Platform;
 // Trigger volumes: overlaps found in the broad phase, compared step to step, told as entered and left.
 public sealed partial class PhysicsWorld
 {
-    private HashSet<long> _overlaps = new(), _lastOverlaps = new(); // pairs of collider ids, this step and the last
-    private readonly List<(PhysicsShapeState self, Collider other, bool enter)> _pendingExits = new();
+    // Pairs of collider ids overlapping at this step and at the last. Between steps, _overlaps is what both
+    // sides of each pair were last told: entered and not yet left.
+    private HashSet<long> _overlaps = new(), _lastOverlaps = new();
+    // Leaves of pairs broken by a collider switched off or moved to another body, told at the end of the next step.
+    private readonly List<(Listeners to, Collider other)> _pendingExits = new();
     private readonly List<(Component target, Collider other, bool enter)> _notices = new();
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -34,13 +37,25 @@ public sealed partial class PhysicsWorld
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private void DropOverlapsOf(PhysicsShapeState s)
+    /// <summary>Who hears a collider's notices: its own object's components and its body's object's.</summary>
+    private readonly record struct Listeners(SceneObject Obj, SceneObject? BodyObj)
     {
-        DropFrom(_lastOverlaps, s);
-        DropFrom(_overlaps, s);
+        public static Listeners Of(PhysicsShapeState s) => new(s.Collider.GameObject, s.Owner?.Rb.GameObject);
+        public bool Gone => Obj.IsDestroyed && (BodyObj == null || BodyObj.IsDestroyed);
     }
 
-    private void DropFrom(HashSet<long> set, PhysicsShapeState s)
+    /// <summary>
+    /// A collider is leaving the world, or the body it belongs to: every pair it is in ends as a leave on both sides,
+    /// told to those who heard the enter (a listener switched off by then hears nothing). The rest of a vehicle thus
+    /// keeps a true count of its colliders inside a volume.
+    /// </summary>
+    private void LeaveAll(PhysicsShapeState s)
+    {
+        RemovePairsOf(_lastOverlaps, s, null);
+        RemovePairsOf(_overlaps, s, s);
+    }
+
+    private void RemovePairsOf(HashSet<long> set, PhysicsShapeState s, PhysicsShapeState? tell)
     {
         if (set.Count == 0) return;
         List<long>? gone = null;
@@ -50,17 +65,18 @@ public sealed partial class PhysicsWorld
         foreach (var k in gone)
         {
             set.Remove(k);
-            if (set != _lastOverlaps) continue;
+            if (tell == null) continue;
             int otherId = (int)(k >> 32) == s.Id ? (int)k : (int)(k >> 32);
-            // The one left behind hears that its partner left; the one switched off hears nothing.
-            if (_byId.TryGetValue(otherId, out var other)) _pendingExits.Add((other, s.Collider, false));
+            if (!_byId.TryGetValue(otherId, out var other)) continue;
+            _pendingExits.Add((Listeners.Of(other), s.Collider));
+            _pendingExits.Add((Listeners.Of(s), other.Collider));
         }
     }
 
     private void RaiseTriggerNotices()
     {
         _notices.Clear();
-        foreach (var (self, other, enter) in _pendingExits) Collect(self, other, enter);
+        foreach (var (to, other) in _pendingExits) Collect(to, other, false);
         _pendingExits.Clear();
         foreach (var k in _overlaps)
             if (!_lastOverlaps.Contains(k)) CollectPair(k, true);
@@ -84,12 +100,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tells the components of a collider's object, and of its body's object, about the other collider.</summary>
-    private void Collect(PhysicsShapeState self, Collider other, bool enter)
+    private void Collect(PhysicsShapeState self, Collider other, bool enter) => Collect(Listeners.Of(self), other, enter);
+
+    private void Collect(Listeners to, Collider other, bool enter)
     {
-        var obj = self.Collider.GameObject;
-        foreach (var c in obj.Components) _notices.Add((c, other, enter));
-        var bodyObj = self.Owner?.Rb.GameObject;
-        if (bodyObj != null && bodyObj != obj)
-            foreach (var c in bodyObj.Components) _notices.Add((c, other, enter));
+        foreach (var c in to.Obj.Components) _notices.Add((c, other, enter));
+        if (to.BodyObj != null && to.BodyObj != to.Obj)
+            foreach (var c in to.BodyObj.Components) _notices.Add((c, other, enter));
     }
 }

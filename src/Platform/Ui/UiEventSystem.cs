@@ -100,10 +100,11 @@ public sealed class UiEventSystem
                 }
             }
         }
-        // The scene is walked for hotkeys only in a frame where some key went down, so a scene of
+        // The scene is walked for hotkeys only in a frame where some action went down, so a scene of
         // many objects (ground marks, plants) costs nothing here in the other frames.
-        if (!input.anyKeyDown) return;
-        foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey != Key.None && input.GetKeyDown(b.hotkey)).ToList())
+        var bindings = input.Bindings;
+        if (!bindings.AnyPressed()) return;
+        foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey is { } a && bindings.IsDefined(a) && bindings.WasPressed(a)).ToList())
             b.Click();
     }
 

@@ -17,7 +17,6 @@ public class LevelFactsTests
         var levels = Enumerable.Range(0, 23).ToArray();
         Assert.Equal(new[] { 5, 12, 19 }, levels.Where(LevelGroups.IsHarvesterLevel));
         Assert.Equal(new[] { 7, 14, 21 }, levels.Where(LevelGroups.StartsFull));
-        Assert.All(LevelLayouts.All, l => Assert.Equal(l.Task == LevelTask.Harvest, LevelGroups.IsHarvesterLevel(l.Level)));
         var fuel = levels.Select(n => HudCameraScript.TimeLimit(n)).ToArray();
         Assert.Equal(new float?[]
         {

@@ -1,7 +1,9 @@
 using System.Numerics;
+using FieldRun.Game.Controls;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 using FieldRun.Platform.Desktop;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace FieldRun.Tests.Platform;
 
@@ -78,6 +80,51 @@ public class WindowSmokeTests : IDisposable
                 if (p.r < 60 && p.g < 60 && p.b < 60) dark++;
             }
         Assert.True(light > 150 && dark > 150, $"label pixels: {light} light, {dark} dark");
+    }
+
+    [Fact]
+    public void The_window_reads_the_keys_the_bindings_name_and_takes_screenshot_and_full_screen_from_them()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Sandbox"));
+        int frame = 0;
+        bool wSeen = false, tabSeen = false, fullSeen = false;
+        // Fed to the window's key polling: W held for a while, Tab (bound to nothing) always,
+        // F11 twice, F12 before and after the screenshot moves to F9, then F9.
+        bool Held(KeyboardKey k) => k switch
+        {
+            KeyboardKey.W => frame is > 5 and < 40,
+            KeyboardKey.Tab => true,
+            KeyboardKey.F11 => frame is 8 or 14,
+            KeyboardKey.F12 => frame is 10 or 25,
+            KeyboardKey.F9 => frame == 30,
+            _ => false,
+        };
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 40, TargetFps = 0, Multisample = false, KeyDown = Held,
+            FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
+            BeforeFrame = e =>
+            {
+                frame++;
+                if (frame == 20) GameBindings.For(e).Set(GameBindings.Screenshot, new[] { Binding.Of(Key.F9) });
+            },
+            AfterFrame = (e, _) =>
+            {
+                wSeen |= e.Input.GetKey(Key.W) && e.Input.GetAxis("Vertical") == 1f;
+                tabSeen |= e.Input.GetKey(Key.Tab);
+                fullSeen |= e.Screen.fullScreen;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True(wSeen, "W held in the window never reached the Vertical axis");
+        Assert.False(tabSeen, "a key no binding names was read");
+        Assert.True(fullSeen);
+        Assert.False(engine.Screen.fullScreen); // the second F11 put it back
+        string prefix = engine.Options.ProductName + "-";
+        var shots = Directory.GetFiles(_dir, prefix + "*.png").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { prefix + "0001.png", prefix + "0002.png" }, shots);
     }
 
     [Fact]
