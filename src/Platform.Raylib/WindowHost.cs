@@ -190,7 +190,7 @@ public static class WindowHost
         // Only what the bindings name is read; a key dropped from the table reads as up.
         var bound = input.Bindings.BoundKeys().ToHashSet();
         Func<KeyboardKey, bool> keyDown = options.KeyDown ?? (k => Raylib.IsKeyDown(k));
-        foreach (var (key, rl) in KeyCodes) input.SetKey(key, bound.Contains(key) && keyDown(rl));
+        foreach (var (key, rl) in KeyCodes) input.SetKey(key, (input.ReadEveryKey || bound.Contains(key)) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FieldRun.Game.Art;
+using FieldRun.Game.Controls;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
@@ -24,7 +25,7 @@ public readonly record struct MapShape(MapMark Kind, Vector2 A, Vector2 B, float
 /// The minimap in a corner of the level HUD: the level's roads, fields and fences, gates, loading and end
 /// points as one picture (UI pass), with the driven vehicle (turned to its heading) and the next target
 /// drawn over it in the GUI pass, and the distance to that target beneath. The player hides and shows it
-/// with a key; the choice is saved.
+/// with the Minimap control (M); the choice is saved.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -40,8 +41,6 @@ public sealed class Minimap : Component
     public UiImage? picture;
     public UiText? distanceLabel;
     public int pictureSize = 256;
-    /// <summary>Checks whether the hide/show key went down this frame; the bindings table supplies it.</summary>
-    public Func<bool>? togglePressed;
 
     public Texture2D? Map { get; private set; }
     /// <summary>Metres from the driven vehicle to the next target along the ground; null when there is none.</summary>
@@ -76,7 +75,7 @@ public sealed class Minimap : Component
 
     protected override void Update()
     {
-        if (togglePressed?.Invoke() == true) Toggle();
+        if (GameBindings.For(Engine).WasPressed(GameBindings.Minimap)) Toggle();
         Refresh();
     }
 

@@ -22,6 +22,8 @@ public sealed class MainMenu : Component
     /// <summary>The master volume slider and its reading (optional).</summary>
     public UiSlider? volumeSlider;
     public UiText? volumeText;
+    /// <summary>The key remapping list of the settings (optional); while it waits for a key, Back is its own.</summary>
+    public KeyRemap? keyRemap;
 
     protected override void Start()
     {
@@ -67,6 +69,7 @@ public sealed class MainMenu : Component
     protected override void Update()
     {
         if (!GameBindings.For(Engine).WasPressed(GameBindings.Back) || loading.ActiveSelf) return;
+        if (keyRemap != null && (keyRemap.Listening != null || keyRemap.UsedKeyFrame == Time.frameCount)) return;
         if (quitDialog != null && quitDialog.ActiveSelf) QuitNo();
         else if (settingUI.ActiveSelf) closeBtn();
         else QuitButton();

@@ -77,7 +77,7 @@ public static class LevelHud
         {
             hand = UiKit.Panel(s, hud, "hand", new Vector2(1, 0.5f), new Vector2(-200, 40), new Vector2(70, 70), new Color(1f, 0.85f, 0.65f), 30);
             UiKit.Text(s, hand, "HandText", "TAP", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 40), 22);
-            UiKit.Text(s, hand, "HandHint", "Press WORK to start", new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(300, 40), 24);
+            UiKit.Text(s, hand, "HandHint", ImplementHint(s.Engine), new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(300, 40), 24);
             hand.SetActive(false);
         }
 
@@ -138,6 +138,13 @@ public static class LevelHud
         hud.FuelGauge.level = level;
         hud.Minimap.level = level;
         hud.Speedometer.level = level;
+    }
+
+    /// <summary>"Press E / WORK": the implement's first key as the player has it, and the button's name.</summary>
+    public static string ImplementHint(Engine engine)
+    {
+        var key = GameBindings.For(engine).Get(GameBindings.Implement).FirstOrDefault(b => b.IsKey);
+        return key.IsKey ? $"Press {GameBindings.Name(key)} / WORK" : "Press WORK";
     }
 
     private static Minimap BuildMinimap(Scene s, SceneObject hud, LevelSetup setup)

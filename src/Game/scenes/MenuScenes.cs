@@ -115,8 +115,8 @@ public static class MenuScenes
         var settings = scene.Create("SettingsPanel", canvas);
         settings.AddComponent<UiRect>().Fill();
         UiKit.Fill(scene, settings, "Dim", UiPalette.Shade);
-        var panel = UiKit.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 540), UiPalette.Cream, 26);
-        var header = UiKit.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 84), UiPalette.Wood, 26);
+        var panel = UiKit.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 640), UiPalette.Cream, 26);
+        var header = UiKit.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1160, 84), UiPalette.Wood, 26);
         UiKit.Text(scene, header, "Title", "SETTINGS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70), 44, UiPalette.Wheat);
         UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn); // Escape: the menu's own
 
@@ -135,9 +135,8 @@ public static class MenuScenes
         var volume = VolumeSlider(scene, panel, tl, new Vector2(160, -444), new Vector2(220, 28));
         var volumeText = UiKit.Text(scene, panel, "VolumeText", "100 %", tl, new Vector2(418, -438), new Vector2(90, 40), 24, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
 
-        var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
-        UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30, UiPalette.Ink, outline: false);
-        UiKit.Text(scene, help, "Lines", ControlsHelp.Text(GameBindings.For(scene.Engine)), new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
+        UiKit.Text(scene, panel, "Gamepad Hint", "Gamepad: the left stick steers, the triggers are the pedals.", tl, new Vector2(40, -520), new Vector2(500, 60), 21, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
+        var remap = KeyRemapPanel(scene, panel);
         settings.SetActive(false);
 
         // Asked before the game closes.
@@ -166,6 +165,28 @@ public static class MenuScenes
         menu.quitDialog = quit;
         menu.volumeSlider = volume;
         menu.volumeText = volumeText;
+        menu.keyRemap = remap;
+    }
+
+    /// <summary>The "Keys" list on the right of the settings: a row per control, click it and press a key.</summary>
+    private static KeyRemap KeyRemapPanel(Scene scene, SceneObject panel)
+    {
+        var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-30, -104), new Vector2(580, 516), new Color(0.93f, 0.88f, 0.74f), 16);
+        UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0, 1), new Vector2(16, -6), new Vector2(120, 40), 30, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        UiKit.Text(scene, help, "How", "click one, then press a key", new Vector2(0, 1), new Vector2(110, -8), new Vector2(330, 40), 21, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
+        var remap = help.AddComponent<KeyRemap>();
+        UiKit.Button(scene, help, "ResetKeysButton", "RESET", new Vector2(1, 1), new Vector2(-12, -8), new Vector2(120, 40), UiPalette.Wood, radius: 12, fontSize: 22, onClick: remap.ResetKeys);
+        const float top = -54, step = 36;
+        for (int i = 0; i < KeyRemap.Remappable.Length; i++)
+        {
+            string action = KeyRemap.Remappable[i];
+            var row = UiKit.Button(scene, help, "KeyRow" + action, "", new Vector2(0.5f, 1), new Vector2(0, top - i * step), new Vector2(556, step - 4), KeyRemap.RowColor, radius: 8, fontSize: 20, onClick: () => remap.Choose(action));
+            UiKit.Text(scene, row, "Action", GameBindings.Label(action), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(220, 30), 21, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+            var keys = UiKit.Text(scene, row, "Keys", "", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(310, 30), 21, UiPalette.Barn, TextAnchor.MiddleRight, outline: false);
+            remap.rows[action] = (row.GetComponent<UiImage>()!, keys);
+        }
+        remap.notice = UiKit.Text(scene, help, "RemapNotice", "", new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(556, 40), 20, UiPalette.Ink, outline: false);
+        return remap;
     }
 
     /// <summary>The master volume slider: a dark track, a wheat fill and a round knob; press or drag anywhere on it.</summary>

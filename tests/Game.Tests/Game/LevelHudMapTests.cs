@@ -104,6 +104,41 @@ public class LevelHudMapTests
         Assert.DoesNotContain(h.Engine.Gui.Commands, c => c.Texture != null && c.Texture.Name.StartsWith("minimap"));
     }
 
+    [Fact]
+    public void The_minimap_key_hides_and_shows_it_and_the_choice_is_kept_for_the_next_level_and_launch()
+    {
+        using var h = Level(1);
+        void PressM() { h.Key(Key.M, true); h.Step(); h.Key(Key.M, false); h.Step(); }
+        PressM();
+        Assert.False(h.Component<Minimap>()!.Shown);
+        Assert.False(h.Shown("MinimapView"));
+        Assert.DoesNotContain(h.Engine.Gui.Commands, c => c.Texture != null && c.Texture.Name.StartsWith("minimap"));
+        Assert.True(h.Shown("TargetDistance")); // the distance stays beside where the map was
+        Assert.Equal(1, h.Prefs.GetInt(Keys.HideMinimap));
+
+        h.Prefs.FlushIfDirty();
+        h.Restart();
+        h.Prefs.SetInt(Keys.Level, 3);
+        h.Prefs.SetInt(Keys.Vehicle, 1);
+        Assert.True(h.Start("Level3"));
+        h.Step();
+        Assert.False(h.Shown("MinimapView"));
+        PressM();
+        Assert.True(h.Shown("MinimapView"));
+        Assert.Equal(0, h.Prefs.GetInt(Keys.HideMinimap));
+    }
+
+    [Fact]
+    public void The_level_1_hint_names_the_implement_key_the_player_has()
+    {
+        using var h = Level(1);
+        Assert.Equal("Press E / WORK", h.FindAny("HandHint")!.GetComponent<UiText>()!.text);
+        GameBindings.For(h.Engine).Set(GameBindings.Implement, new[] { Binding.Of(Key.G), Binding.Of(PadControl.South) });
+        h.Engine.Scenes.LoadScene("Level1");
+        h.Step();
+        Assert.Equal("Press G / WORK", h.FindAny("HandHint")!.GetComponent<UiText>()!.text);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(960, 720)]
