@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using FieldRun.Game.Controls;
 using FieldRun.Game.Scenes;
 using FieldRun.Game.State;
 using FieldRun.Platform;
@@ -125,10 +126,10 @@ public sealed class WindowPlayTests : IDisposable
     private const string Vehicle = @"^vehicle: x=(?<x>-?[\d.]+) z=(?<z>-?[\d.]+) heading=(?<h>-?\d+) target=(?<t>\d+)";
 
     /// <summary>Where a widget of a scene is drawn in the window, in X's pixels (y downward).</summary>
-    private static Vector2 WidgetAt(string scene, string widget)
+    private static Vector2 WidgetAt(string scene, string widget, bool settingsOpen = false)
     {
         using var h = MenuTestHost.New(new HostOptions { ScreenWidth = W, ScreenHeight = H });
-        h.Prefs.SetInt(Keys.Setting, 1);
+        h.Prefs.SetInt(Keys.Setting, settingsOpen ? 0 : 1);
         Assert.True(h.Start(scene));
         h.Step();
         var c = UiEventSystem.CenterOf(h.Require(widget))!.Value;
@@ -139,6 +140,7 @@ public sealed class WindowPlayTests : IDisposable
     public void A_person_goes_from_the_splash_to_level_1_with_keys_and_clicks_and_drives_up_the_road()
     {
         var play = WidgetAt("Main Menu", "PlayButton");
+        var raceRow = WidgetAt("Main Menu", "KeyRow" + GameBindings.RacePedal, settingsOpen: true);
         var next = WidgetAt("Vehicle Selection", "NextButton");
         StartDisplay();
         StartGame();
@@ -149,8 +151,10 @@ public sealed class WindowPlayTests : IDisposable
         var menu = WaitFor(@"^scene: Main Menu time=(?<t>[\d.]+)", meanwhile: () => Tap("space"));
         Assert.True(F(menu, "t") < splash.Seconds - 1, $"the splash ran its {splash.Seconds} s instead of being skipped (left at {menu.Groups["t"].Value} s)");
 
-        // A fresh player sees the settings first: Escape closes them, then Play.
-        Xdo("mousemove", ((int)play.X).ToString(CultureInfo.InvariantCulture), ((int)play.Y).ToString(CultureInfo.InvariantCulture));
+        // A fresh player sees the settings first. They give the race pedal the G key (bound to nothing
+        // before, so the window has to read every key while the row waits), close them with Escape, and Play.
+        Click(raceRow);
+        Tap("g");
         Tap("Escape");
         Click(play);
         WaitFor("^scene: Vehicle Selection");
@@ -163,18 +167,18 @@ public sealed class WindowPlayTests : IDisposable
         var layout = LevelLayouts.For(1);
         Assert.Equal(layout.Start.Y, F(start, "z"), 1f);
 
-        // Up the road on the race key, through the first marker, the gate and the second marker.
-        Xdo("keydown", "Up");
+        // Up the road on the race key, now G, through the first marker, the gate and the second marker.
+        Xdo("keydown", "g");
         var at = WaitFor(Vehicle.Replace(@"(?<t>\d+)", "(?<t>2)"));
-        Xdo("keyup", "Up");
+        Xdo("keyup", "g");
         float secondZ = layout.TargetPoints.ElementAt(1).Y;
         Assert.InRange(F(at, "z"), secondZ - 6, secondZ + 12);
         Assert.InRange(F(at, "x"), -LevelScene.RoadWidth / 2, LevelScene.RoadWidth / 2);
 
         // A turn to the right on the keys while rolling on, then the brake to a stop.
-        Xdo("keydown", "Up", "keydown", "Right");
+        Xdo("keydown", "g", "keydown", "Right");
         WaitFor(@"^vehicle: .* heading=([2-9]\d|1\d\d) ");
-        Xdo("keyup", "Right", "keyup", "Up", "keydown", "space");
+        Xdo("keyup", "Right", "keyup", "g", "keydown", "space");
         Match last = WaitFor(Vehicle), before;
         do { before = last; last = WaitFor(Vehicle); }
         while (before.Groups["x"].Value != last.Groups["x"].Value || before.Groups["z"].Value != last.Groups["z"].Value);
@@ -183,5 +187,7 @@ public sealed class WindowPlayTests : IDisposable
         Assert.True(F(last, "z") > F(at, "z"), $"the vehicle did not go on up the road: {at.Value} then {last.Value}");
         Assert.InRange(F(last, "h"), 15f, 120f);
         Assert.DoesNotContain(Lines(), l => l.Contains("failed in"));
+        // The remapping was saved with the preferences (written at the scene loads since).
+        Assert.Contains("RacePedal=Key.G,", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
     }
 }
