@@ -13,6 +13,8 @@ public sealed class DesktopLevelControls : Component
     public HudCameraScript? level;
     private bool _raceHeld, _brakeHeld;
 
+    protected override int UpdateOrder => ControlsOrder.Keys;
+
     protected override void Awake()
     {
         pedals ??= GetComponent<TouchRace>();

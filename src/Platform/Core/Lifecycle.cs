@@ -24,28 +24,56 @@ internal sealed class ComponentTypeInfo
     }
 }
 
-/// <summary>An ordered list that tolerates removal while it is being walked.</summary>
+/// <summary>
+/// A list kept in <see cref="Component.UpdateOrder"/> order (equal orders in the order they were added) that
+/// tolerates adds and removals while it is being walked.
+/// </summary>
 internal sealed class CallList
 {
-    private readonly List<Component?> _items = new();
+    private readonly List<(Component? c, int order)> _items = new();
+    private readonly List<(Component c, int order)> _arrivals = new();
     private int _holes;
-    public int Count => _items.Count - _holes;
-    public void Add(Component c) => _items.Add(c);
+    private bool _walking;
+    public int Count => _items.Count - _holes + _arrivals.Count;
+
+    public void Add(Component c, int order = 0)
+    {
+        if (_walking) { _arrivals.Add((c, order)); return; }
+        Insert(c, order);
+    }
+
+    private void Insert(Component c, int order)
+    {
+        int i = _items.Count;
+        while (i > 0 && _items[i - 1].order > order) i--;
+        _items.Insert(i, (c, order));
+    }
+
     public void Remove(Component c)
     {
-        int i = _items.IndexOf(c);
-        if (i >= 0) { _items[i] = null; _holes++; }
+        int a = _arrivals.FindIndex(x => x.c == c);
+        if (a >= 0) { _arrivals.RemoveAt(a); return; }
+        int i = _items.FindIndex(x => x.c == c);
+        if (i >= 0) { _items[i] = (null, _items[i].order); _holes++; }
     }
+
     /// <summary>Calls one moment on every component in the list; components added meanwhile wait for the next walk.</summary>
     public void Run(Lifecycle life, Moment moment)
     {
-        int n = _items.Count;
-        for (int i = 0; i < n; i++)
+        _walking = true;
+        try
         {
-            var c = _items[i];
-            if (c != null) life.Call(c, moment);
+            int n = _items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _items[i].c;
+                if (c != null) life.Call(c, moment);
+            }
         }
-        if (_holes > 64 && _holes > _items.Count / 4) { _items.RemoveAll(x => x == null); _holes = 0; }
+        finally { _walking = false; }
+        if (_holes > 64 && _holes > _items.Count / 4) { _items.RemoveAll(x => x.c == null); _holes = 0; }
+        foreach (var (c, order) in _arrivals) Insert(c, order);
+        _arrivals.Clear();
     }
 }
 
@@ -96,10 +124,11 @@ public sealed class Lifecycle
     {
         c.InLists = true;
         var info = ComponentTypeInfo.Of(c.GetType());
-        if (info.FixedUpdate) FixedList.Add(c);
-        if (info.Update) UpdateList.Add(c);
-        if (info.LateUpdate) LateList.Add(c);
-        if (info.OnGUI) GuiList.Add(c);
+        int order = c.UpdateOrder;
+        if (info.FixedUpdate) FixedList.Add(c, order);
+        if (info.Update) UpdateList.Add(c, order);
+        if (info.LateUpdate) LateList.Add(c, order);
+        if (info.OnGUI) GuiList.Add(c, order);
         Safe(c, "enabled", c.CallOnEnable);
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }

@@ -52,7 +52,8 @@ public sealed class InputState
     private readonly HashSet<PadControl> _padHeld = new(), _prevPadHeld = new();
     private Vector2 _prevStick;
     private float _prevLeftTrigger, _prevRightTrigger;
-    private readonly bool[] _button = new bool[3], _prevButton = new bool[3];
+    private readonly bool[] _button = new bool[3], _prevButton = new bool[3], _lateRelease = new bool[3];
+    private readonly HashSet<Key> _lateKeyRelease = new();
     private readonly Dictionary<string, float> _axisOverride = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, (Vector2 pos, bool down, bool up, Vector2 lastPos)> _rawTouches = new();
@@ -79,11 +80,22 @@ public sealed class InputState
     public int touchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
 
-    // Raw writes (backend or test).
-    public void SetKey(Key key, bool down) { if (down) _held.Add(key); else _held.Remove(key); }
+    // Raw writes (backend or test). A press that is let go again before any frame saw it (a quick tap or
+    // click) still holds for one frame and is let go in the next, so it is never lost.
+    public void SetKey(Key key, bool down)
+    {
+        if (down) { _held.Add(key); _lateKeyRelease.Remove(key); }
+        else if (_held.Contains(key) && !_prevHeld.Contains(key)) _lateKeyRelease.Add(key);
+        else _held.Remove(key);
+    }
     /// <summary>A gamepad button goes down or up (stick directions and triggers come from their values instead).</summary>
     public void SetPadButton(PadControl button, bool down) { if (down) _padHeld.Add(button); else _padHeld.Remove(button); }
-    public void SetMouseButton(int button, bool down) => _button[button] = down;
+    public void SetMouseButton(int button, bool down)
+    {
+        if (down) { _button[button] = true; _lateRelease[button] = false; }
+        else if (_button[button] && !_prevButton[button]) _lateRelease[button] = true;
+        else _button[button] = false;
+    }
     public void SetMousePosition(Vector2 p) => _mouse = p;
     /// <summary>Pins a named axis to a value until cleared with null.</summary>
     public void SetAxis(string name, float? value) { if (value is float v) _axisOverride[name] = v; else _axisOverride.Remove(name); }
@@ -184,11 +196,15 @@ public sealed class InputState
         _prevLeftTrigger = GamepadLeftTrigger;
         _prevRightTrigger = GamepadRightTrigger;
         Array.Copy(_button, _prevButton, _button.Length);
+        for (int b = 0; b < _button.Length; b++)
+            if (_lateRelease[b]) { _button[b] = false; _lateRelease[b] = false; }
+        if (_lateKeyRelease.Count > 0) { _held.ExceptWith(_lateKeyRelease); _lateKeyRelease.Clear(); }
         _prevMouse = _mouse;
         foreach (var id in _rawTouches.Keys.ToList())
         {
             var t = _rawTouches[id];
-            if (t.up) _rawTouches.Remove(id);
+            if (t.up && t.down) _rawTouches[id] = (t.pos, false, true, t.pos); // lifted in the frame it landed: ends next frame
+            else if (t.up) _rawTouches.Remove(id);
             else _rawTouches[id] = (t.pos, false, false, t.pos);
         }
     }

@@ -128,6 +128,117 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_key_going_down_in_the_window_reaches_the_motor_in_its_frame_and_moves_the_tractor_by_the_next()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        engine.Prefs.SetInt("Level", 1);
+        engine.Prefs.SetInt("Vehicle", 1);
+        Assert.True(engine.Boot("Level1"));
+        const int press = 150; // frames to settle on the wheels first
+        int done = 0;
+        float torqueFrame1 = 0f, torqueBefore = 0f;
+        Vector3 atRestEarly = default, atPress = default, afterFrame1 = default, afterFrame2 = default;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = press + 3, TargetFps = 0, Multisample = false,
+            // One physics step a frame, so the count does not hang on how fast this machine draws.
+            FixedFrameTime = 0.02f,
+            // W goes down at the host's poll of frame "press" and stays down.
+            KeyDown = k => k == KeyboardKey.W && done >= press,
+            AfterFrame = (e, _) =>
+            {
+                done++;
+                var drive = e.Scenes.FindComponent<FieldRun.Game.Level.HudCameraScript>()!.driveScript!;
+                var at = drive.Transform.Position;
+                float torque = drive.GetCollider(3)!.motorTorque;
+                if (done == press - 10) atRestEarly = at;
+                if (done == press) { atPress = at; torqueBefore = torque; }
+                if (done == press + 1) { afterFrame1 = at; torqueFrame1 = torque; }
+                if (done == press + 2) afterFrame2 = at;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True((atPress - atRestEarly).Length() < 1e-3f, $"the tractor was not at rest before the key: {(atPress - atRestEarly).Length()}");
+        Assert.Equal(0f, torqueBefore);
+        Assert.True(torqueFrame1 > 0f, "the key did not reach the rear wheels' motor in the frame it went down");
+        float moved = (afterFrame2 - atPress).Length();
+        Assert.True(moved > 1e-3f, $"the tractor had moved {moved} m two frames after the key went down");
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
+    }
+
+    private static void Xdotool(string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardError = true, UseShellExecute = false };
+        System.Diagnostics.Process p;
+        try { p = System.Diagnostics.Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail("xdotool is needed to send real clicks to the window: apt-get install xdotool (test.sh installs it)");
+            return;
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + args + ": " + p.StandardError.ReadToEnd());
+    }
+
+    [Fact]
+    public void A_real_click_that_goes_down_and_up_between_two_frames_closes_the_settings_in_the_window()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Main Menu")); // a first launch opens the settings
+        int done = 0, clickedAt = -1, closedAt = -1;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 120, TargetFps = 0, Multisample = false,
+            BeforeFrame = e =>
+            {
+                if (done == 30)
+                {
+                    Assert.True(e.Scenes.Find("SettingsPanel")?.ActiveInHierarchy == true);
+                    var at = UiEventSystem.CenterOf(e.Scenes.Find("CloseSettingsButton")!)!.Value;
+                    var win = Raylib_cs.Raylib.GetWindowPosition();
+                    // The press and the release both reach the X server before the window's next poll.
+                    Xdotool($"mousemove --sync {(int)(win.X + at.X)} {(int)(win.Y + e.Screen.height - at.Y)} click 1");
+                    clickedAt = done;
+                }
+            },
+            AfterFrame = (e, _) =>
+            {
+                done++;
+                if (closedAt < 0 && clickedAt >= 0 && e.Scenes.Find("SettingsPanel")?.ActiveInHierarchy != true) closedAt = done;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True(closedAt > 0, "the quick click never closed the settings");
+        Assert.InRange(closedAt - clickedAt, 1, 4);
+    }
+
+    [Fact]
+    public void A_real_key_tapped_between_two_frames_goes_back_from_the_level_selection_in_the_window()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Level Selection"));
+        int done = 0;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 120, TargetFps = 0, Multisample = false,
+            BeforeFrame = e =>
+            {
+                if (done != 30) return;
+                var win = Raylib_cs.Raylib.GetWindowPosition();
+                // Over the window, so it has the keyboard; Escape goes down and up before the next poll.
+                Xdotool($"mousemove --sync {(int)win.X + 5} {(int)win.Y + e.Screen.height - 5} key Escape");
+            },
+            AfterFrame = (e, _) => { if (++done > 30 && e.Scenes.Current.Name != "Level Selection") e.Quit(); },
+        });
+        Assert.Equal(0, code);
+        Assert.Equal("Vehicle Selection", engine.Scenes.Current.Name);
+        Assert.InRange(done, 31, 36);
+    }
+
+    [Fact]
     public void A_player_clicks_from_the_splash_to_level_1_in_the_window()
     {
         RequireDisplay();

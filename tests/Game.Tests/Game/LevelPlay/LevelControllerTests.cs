@@ -214,12 +214,12 @@ public class LevelControllerTests
         var sound = f.Vehicle.GetComponent<AudioSource>()!;
         f.Pedals.onPointerDownRaceButton();
         f.Step(10);
-        // The pedals write raceOn after the level controller has read it, so a press counts from its second frame.
-        Assert.Equal(1.09f, sound.pitch, 3);
+        // The pedals write raceOn before the level controller reads it, so a press counts from its first frame.
+        Assert.Equal(1.1f, sound.pitch, 3);
         f.Step(200);
         Assert.InRange(sound.pitch, 2f, 2.011f);
         f.Pedals.onPointerUpRaceButton();
-        f.Step(); // the pedals clear raceOn this frame; the pitch reads it in the next
+        f.Step(); // the pedals clear raceOn, and the pitch starts to sink in this same frame
         f.Step(10);
         Assert.InRange(sound.pitch, 1.89f, 1.92f);
         f.Step(200);

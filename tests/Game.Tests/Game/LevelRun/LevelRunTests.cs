@@ -95,7 +95,7 @@ public class LevelRunObstacleTests
         bool backed = false;
         Assert.True(h.RunUntil(() =>
         {
-            backed |= pilot.Mode == "backing out" && hud.driveScript!.accelerator < 0;
+            backed |= pilot.Mode == "backing out" && hud.driveScript!.power < 0;
             return h.Prefs.GetInt(Keys.NextTarget) >= 1 || h.SceneName != "Level7";
         }, Frames(30)));
         Assert.True(backed);
