@@ -84,9 +84,14 @@ public sealed class Minimap : Component
         var v = DrivenVehicle();
         var t = NextTarget();
         Distance = v != null && t != null ? Vector2.Distance(Flat(v.Position), Flat(t.Position)) : null;
-        if (distanceLabel != null)
-            distanceLabel.text = Distance is { } d ? "Next: " + MathF.Round(d).ToString(CultureInfo.InvariantCulture) + " m" : "";
+        // The text is made again only when the whole metres change.
+        int shown = Distance is { } d ? (int)MathF.Round(d) : -1;
+        if (distanceLabel != null && shown != _shownMetres)
+            distanceLabel.text = shown >= 0 ? "Next: " + shown.ToString(CultureInfo.InvariantCulture) + " m" : "";
+        _shownMetres = shown;
     }
+
+    private int _shownMetres = int.MinValue;
 
     public Transform? DrivenVehicle() => HudVehicle.Find(level, Prefs, harvester, vehicles)?.Transform;
 

@@ -31,6 +31,10 @@ public sealed class Speedometer : Component
         var v = body?.velocity ?? System.Numerics.Vector3.Zero;
         // Along the ground: a bounce on the suspension is not speed.
         Kmh = MathF.Sqrt(v.X * v.X + v.Z * v.Z) * 3.6f;
-        if (label != null) label.text = MathF.Round(Kmh).ToString(CultureInfo.InvariantCulture);
+        int shown = (int)MathF.Round(Kmh);
+        if (label != null && shown != _shown) label.text = shown.ToString(CultureInfo.InvariantCulture);
+        _shown = shown;
     }
+
+    private int _shown = -1;
 }
