@@ -145,7 +145,7 @@ public static class MenuScenes
         UiKit.Fill(scene, quit, "Dim", UiPalette.Shade);
         var qbox = UiKit.Panel(scene, quit, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260), UiPalette.Cream, 26);
         UiKit.Text(scene, qbox, "Question", "Quit FieldRun?", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 70), 44, UiPalette.Ink, outline: false);
-        UiKit.Button(scene, qbox, "QuitYesButton", "QUIT", new Vector2(0.5f, 0), new Vector2(-130, 40), new Vector2(220, 80), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitYes);
+        UiKit.Button(scene, qbox, "QuitYesButton", "QUIT", new Vector2(0.5f, 0), new Vector2(-130, 40), new Vector2(220, 80), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitYes, hotkey: GameBindings.Confirm);
         UiKit.Button(scene, qbox, "QuitNoButton", "STAY", new Vector2(0.5f, 0), new Vector2(130, 40), new Vector2(220, 80), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.QuitNo);
         quit.SetActive(false);
 

@@ -217,8 +217,11 @@ public class MenuMainTests
         h.Click("QuitNoButton");
         Assert.False(h.Shown("QuitDialog"));
         Assert.False(h.Engine.QuitRequested);
+        // Enter means nothing on the menu itself; in the dialog it is QUIT.
+        Press(h, Key.Enter);
+        Assert.False(h.Engine.QuitRequested);
         h.Click("QuitButton");
-        h.Click("QuitYesButton");
+        Press(h, Key.Enter);
         Assert.True(h.Engine.QuitRequested);
     }
 }
