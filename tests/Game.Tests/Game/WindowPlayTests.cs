@@ -171,9 +171,9 @@ public sealed class WindowPlayTests : IDisposable
         Xdo("keydown", "g");
         var at = WaitFor(Vehicle.Replace(@"(?<t>\d+)", "(?<t>2)"));
         Xdo("keyup", "g");
-        float secondZ = layout.TargetPoints.ElementAt(1).Y;
-        Assert.InRange(F(at, "z"), secondZ - 6, secondZ + 12);
-        Assert.InRange(F(at, "x"), -LevelScene.RoadWidth / 2, LevelScene.RoadWidth / 2);
+        var second = layout.TargetPoints.ElementAt(1);
+        Assert.InRange(F(at, "z"), second.Y - 6, second.Y + 12);
+        Assert.InRange(F(at, "x"), second.X - LevelScene.RoadWidth / 2, second.X + LevelScene.RoadWidth / 2); // still on the road
 
         // A turn to the right on the keys while rolling on, then the brake to a stop.
         Xdo("keydown", "g", "keydown", "Right");
