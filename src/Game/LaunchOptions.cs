@@ -24,6 +24,7 @@ public sealed class LaunchOptions
     public bool Autoplay;
     public readonly List<Key> Hold = new();
     public bool NoAds;
+    public bool Report;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -52,6 +53,8 @@ public sealed class LaunchOptions
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
+          --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
+                                "vehicle: x=X z=Z heading=H target=N" (for watching a run from outside)
 
         Exit status: 0 done, 2 bad option or unusable data folder, 3 another copy of the game holds the data folder.
         Signals INT, TERM and HUP save and quit (status 128 + signal number).
@@ -77,6 +80,7 @@ public sealed class LaunchOptions
                 case "--version": o.Version = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--report": o.Report = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir":
