@@ -46,7 +46,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         catch (Exception e)
         {
             // A bad mesh or widget costs a picture, not the game; say so once per kind of fault.
-            if (_faults.Add(e.GetType().Name + e.Message)) engine.Log.Write($"Drawing failed: {e.GetType().Name}: {e.Message}");
+            if (_faults.Add(e.GetType().Name + e.Message)) engine.Log.Warn($"Drawing failed: {e.GetType().Name}: {e.Message}");
         }
         LastDrawSeconds = clock.Elapsed.TotalSeconds;
         clock.Restart();
@@ -70,6 +70,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _ui.Draw(engine, belowOrder: Canvas.OverlayOrder);
             _ui.DrawGui(engine);
             _ui.Draw(engine, fromOrder: Canvas.OverlayOrder);
+            if (engine.SaveNotice is { } notice) _ui.DrawNotice(notice, width / (float)scale);
         }
         finally { Rlgl.PopMatrix(); }
     }
@@ -103,7 +104,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             catch (Exception e)
             {
-                engine.Log.Write($"Screenshot {req.Path} could not be taken: {e.Message}");
+                engine.Log.Warn($"Screenshot {req.Path} could not be taken: {e.Message}");
             }
         }
     }

@@ -41,6 +41,7 @@ public static class GameBuild
     public static void Configure(Engine engine, GameSettings settings)
     {
         engine.SetService(settings);
+        FieldRun.Game.State.SoundLevel.Apply(engine);
         engine.Physics.Tyres = VehicleModels.Tyres;
         GameBindings.Install(engine);
         // An ad closes with the same key that goes back in the menus.

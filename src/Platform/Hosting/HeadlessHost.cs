@@ -16,6 +16,8 @@ public sealed class HostOptions
     public int ScreenHeight { get; set; } = 720;
     /// <summary>How long ending the engine waits at most for HTTP requests in flight and queued.</summary>
     public TimeSpan HttpExitWait { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>Preferences are written at scene loads and on restart only, unless a test asks for the timed flush.</summary>
+    public double PrefFlushDelay { get; set; } = double.PositiveInfinity;
 }
 
 /// <summary>
@@ -54,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
             RethrowComponentErrors = _options.RethrowComponentErrors,
             ScreenWidth = _options.ScreenWidth,
             ScreenHeight = _options.ScreenHeight,
-            PrefFlushInterval = double.PositiveInfinity,
+            PrefFlushDelay = _options.PrefFlushDelay,
             HttpExitWait = _options.HttpExitWait,
         });
         _configure?.Invoke(e);
