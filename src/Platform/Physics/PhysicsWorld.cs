@@ -67,12 +67,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         _dt = dt;
         Resolve();
-        foreach (var b in _bodies) PreSync(b, dt);
+        // Still colliders first: one that moved wakes the bodies, and they are synced next.
         if (_movedStatics.Count > 0)
         {
             foreach (var s in _movedStatics) SyncStatic(s);
             _movedStatics.Clear();
         }
+        foreach (var b in _bodies) PreSync(b, dt);
         foreach (var b in _bodies) if (b.Wheels.Count > 0 && b.Awake) _wheelSolver.Solve(b, dt, _gravity);
 
         (_overlaps, _lastOverlaps) = (_lastOverlaps, _overlaps);
