@@ -28,12 +28,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>
     /// Tyre figures every wheel collider is solved with. Default <c>new TyreSettings()</c> (plain road tyres);
-    /// a game sets its own while configuring the engine, before its first scene. Null is refused.
+    /// a game sets its own while configuring the engine, before its first scene. Null, or a figure out of its
+    /// range, is refused with an exception naming it, and the settings in use stay.
     /// </summary>
     public TyreSettings Tyres
     {
         get => _wheelSolver.Tyres;
-        set => _wheelSolver.Tyres = value ?? throw new ArgumentNullException(nameof(value), "tyre settings are required");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(Tyres));
+            value.Validate();
+            _wheelSolver.Tyres = value;
+        }
     }
 
     /// <summary>Steps taken since the engine started (benchmarks and tests read it).</summary>
