@@ -24,6 +24,7 @@ public sealed class LaunchOptions
     public bool Autoplay;
     public readonly List<Key> Hold = new();
     public bool NoAds;
+    public bool Report;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -46,12 +47,15 @@ public sealed class LaunchOptions
                                 send analytics hits to this http(s) scheme, host and optional port (nothing
                                 else: no path, query, fragment or user name), or "off" for none
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
-          --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
+          --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner; a full-screen
+                                one stays until closed from its own button, the game paused under it
           --autoplay            the autopilot plays every level that loads; the game quits once the run
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>"
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
+          --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
+                                "vehicle: x=X z=Z heading=H target=N" (for watching a run from outside)
 
         Exit status: 0 done, 2 bad option or unusable data folder, 3 another copy of the game holds the data folder.
         Signals INT, TERM and HUP save and quit (status 128 + signal number).
@@ -77,6 +81,7 @@ public sealed class LaunchOptions
                 case "--version": o.Version = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--report": o.Report = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir":

@@ -42,10 +42,12 @@ public static class Program
         using var signals = QuitSignals.Listen(engine);
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
         if (warning != null) engine.Log.Warn(warning);
+        // Before the game reads its saved settings, so --pref reaches the key table and the volume too.
+        foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
         GameBuild.Configure(engine, settings);
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
-        foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
+        if (o.Report) PlayReport.Attach(engine, Console.Out);
         var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
 
         int code;

@@ -217,8 +217,8 @@ public static class WindowHost
         // A tap that went down and up between two polls shows only in the queue of presses; the input state
         // holds it for one frame.
         for (int i = 0; i < 32 && nextPressed() is var code && code != KeyboardKey.Null; i++)
-            if (KeysByCode.TryGetValue(code, out var tapped) && bound.Contains(tapped)) input.SetKey(tapped, true);
-        foreach (var (key, rl) in KeyCodes) input.SetKey(key, bound.Contains(key) && keyDown(rl));
+            if (KeysByCode.TryGetValue(code, out var tapped) && (input.ReadEveryKey || bound.Contains(tapped))) input.SetKey(tapped, true);
+        foreach (var (key, rl) in KeyCodes) input.SetKey(key, (input.ReadEveryKey || bound.Contains(key)) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
         mouse.Read(input);

@@ -104,6 +104,8 @@ public sealed class PrefStore : IDisposable
     public float GetFloat(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float ? e.F : 0f;
     public string GetString(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Text ? e.S! : "";
     public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>The type the key is stored as; null when it is missing.</summary>
+    public PrefKind? KindOf(string key) => _values.TryGetValue(key, out var e) ? e.Kind : null;
 
     public void SetInt(string key, int value)
     {

@@ -63,7 +63,8 @@ public sealed class LocalCollector : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Closing can find the port taken by another process of a busy test run; the listener is gone either way.
+        try { _listener.Stop(); _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
 
@@ -73,10 +74,13 @@ public static class AdsFixture
     public static HeadlessHost Host(string? endpoint, params (string name, Action<Scene> build)[] scenes) =>
         Host(new GameSettings { AnalyticsEndpoint = endpoint }, scenes);
 
-    public static HeadlessHost Host(GameSettings settings, params (string name, Action<Scene> build)[] scenes)
+    public static HeadlessHost Host(GameSettings settings, params (string name, Action<Scene> build)[] scenes) =>
+        Host(settings, null, scenes);
+
+    public static HeadlessHost Host(GameSettings settings, HostOptions? options, params (string name, Action<Scene> build)[] scenes)
     {
         var b = new BuildList();
         foreach (var (name, build) in scenes) b.Add(name, build);
-        return new HeadlessHost(b, null, e => GameBuild.Configure(e, settings));
+        return new HeadlessHost(b, options, e => GameBuild.Configure(e, settings));
     }
 }
