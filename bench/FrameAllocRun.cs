@@ -50,13 +50,20 @@ public static partial class WholeRuns
         for (int i = 0; i < 1200; i++) Step();
 
         using var listener = types ? new AllocationTypes() : null;
-        const int measured = 3000;
+        int measured = int.TryParse(Environment.GetEnvironmentVariable("FIELDRUN_BENCH_FRAMES"), out var mf) && mf > 0 ? mf : 3000;
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        for (int i = 0; i < measured; i++) Step();
+        int allocating = 0;
+        for (int i = 0; i < measured; i++)
+        {
+            long own = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            if (GC.GetAllocatedBytesForCurrentThread() != own) allocating++;
+        }
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         if (listener != null)
             foreach (var (name, n) in listener.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,6} samples  {name}");
-        Console.WriteLine($"frame-alloc: level {level}, {measured} frames after 1,200 warm-up frames, all threads");
+        Console.WriteLine($"frame-alloc: level {level}, {measured:N0} frames after 1,200 warm-up frames, all threads");
+        Console.WriteLine($"  frames that allocated anything on the main thread: {allocating} (the harness puts the vehicle back every 600 frames)");
         Console.WriteLine($"bytes per frame: {bytes / measured}");
         return 0;
     }

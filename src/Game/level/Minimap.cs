@@ -79,6 +79,8 @@ public sealed class Minimap : Component
         Refresh();
     }
 
+    private static readonly NumberTexts DistanceTexts = new("Next: ", " m");
+
     private void Refresh()
     {
         var v = DrivenVehicle();
@@ -87,7 +89,7 @@ public sealed class Minimap : Component
         // The text is made again only when the whole metres change.
         int shown = Distance is { } d ? (int)MathF.Round(d) : -1;
         if (distanceLabel != null && shown != _shownMetres)
-            distanceLabel.text = shown >= 0 ? "Next: " + shown.ToString(CultureInfo.InvariantCulture) + " m" : "";
+            distanceLabel.text = shown >= 0 ? DistanceTexts.Of(shown) : "";
         _shownMetres = shown;
     }
 

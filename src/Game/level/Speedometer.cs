@@ -22,6 +22,8 @@ public sealed class Speedometer : Component
     public SceneObject? harvester;
     public UiText? label;
 
+    private static readonly NumberTexts SpeedTexts = new();
+
     /// <summary>The speed shown, km/h.</summary>
     public float Kmh { get; private set; }
 
@@ -32,7 +34,7 @@ public sealed class Speedometer : Component
         // Along the ground: a bounce on the suspension is not speed.
         Kmh = MathF.Sqrt(v.X * v.X + v.Z * v.Z) * 3.6f;
         int shown = (int)MathF.Round(Kmh);
-        if (label != null && shown != _shown) label.text = shown.ToString(CultureInfo.InvariantCulture);
+        if (label != null && shown != _shown) label.text = SpeedTexts.Of(shown);
         _shown = shown;
     }
 

@@ -15,6 +15,7 @@ public sealed class FuelGauge : Component
     public HudCameraScript? level;
     public float lowFraction = 0.25f;
 
+    private static readonly FieldRun.Game.Level.NumberTexts FuelTexts = new("FUEL ", " s");
     private int _shownSeconds = -1;
     private string? _shownText;
 
@@ -34,7 +35,7 @@ public sealed class FuelGauge : Component
             int seconds = Math.Max(0, (int)MathF.Ceiling(level.mytime));
             if (seconds != _shownSeconds || !ReferenceEquals(label.text, _shownText))
             {
-                _shownText = "FUEL " + seconds + " s";
+                _shownText = FuelTexts.Of(seconds);
                 _shownSeconds = seconds;
             }
             label.text = _shownText;
