@@ -19,6 +19,7 @@ public abstract class Component
     // Lifecycle bookkeeping, owned by the engine.
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued; // in the lifecycle's list of components waiting for their start
     internal bool InLists;
 
     internal void Attach(SceneObject obj) => GameObject = obj;

@@ -130,7 +130,8 @@ public sealed class Lifecycle
         if (info.LateUpdate) LateList.Add(c, order);
         if (info.OnGUI) GuiList.Add(c, order);
         Safe(c, "enabled", c.CallOnEnable);
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // A flag, not a search of the waiting list: a scene built with many objects at once stays linear.
+        if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
     }
 
     private void Disable(Component c)
@@ -176,7 +177,7 @@ public sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         Disable(c);
-        _pendingStart.Remove(c);
+        if (c.StartQueued) { _pendingStart.Remove(c); c.StartQueued = false; }
         if (c.Awoken) Safe(c, "destroyed", c.CallOnDestroy);
         c.IsDestroyed = true;
         _engine.Routines.Clear(x => x == c);
@@ -198,7 +199,13 @@ public sealed class Lifecycle
             _pendingStart.Clear();
             foreach (var c in batch)
             {
-                if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) { if (!c.Started && !c.IsDestroyed) _pendingStartLater.Add(c); continue; }
+                if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled)
+                {
+                    if (!c.Started && !c.IsDestroyed) _pendingStartLater.Add(c); // still waiting
+                    else c.StartQueued = false;
+                    continue;
+                }
+                c.StartQueued = false;
                 c.Started = true;
                 Safe(c, "start", c.CallStart);
             }
