@@ -7,36 +7,49 @@ namespace FieldRun.Platform;
 public sealed class ActiveList<T> where T : Component
 {
     private readonly List<T> _items = new();
-    private readonly List<(T item, int[] key)> _sorting = new();
+    private readonly List<(T item, List<int> key)> _sorting = new();
+    private readonly List<List<int>> _keys = new(); // one path a slot, kept from frame to frame
+    private readonly List<T> _ordered = new();
+    private static readonly Comparison<(T item, List<int> key)> ByPath = (a, b) => Compare(a.key, b.key);
 
     public IReadOnlyList<T> Items => _items;
     internal void Add(T c) { if (!_items.Contains(c)) _items.Add(c); }
     internal void Remove(T c) => _items.Remove(c);
 
-    /// <summary>In the order a scene walk finds them: current scene, then kept objects, depth first in child order.</summary>
+    /// <summary>
+    /// In the order a scene walk finds them: current scene, then kept objects, depth first in child order.
+    /// The list is reused by the next call (the drawer asks every frame).
+    /// </summary>
     public List<T> InSceneOrder(Engine engine)
     {
-        if (_items.Count <= 1) return _items.ToList();
+        _ordered.Clear();
+        if (_items.Count <= 1) { _ordered.AddRange(_items); return _ordered; }
         _sorting.Clear();
-        foreach (var c in _items) _sorting.Add((c, Key(engine, c.GameObject)));
-        _sorting.Sort((a, b) => Compare(a.key, b.key));
-        return _sorting.Select(x => x.item).ToList();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (_keys.Count == i) _keys.Add(new List<int>());
+            var key = _keys[i];
+            Key(engine, _items[i].GameObject, key);
+            _sorting.Add((_items[i], key));
+        }
+        _sorting.Sort(ByPath);
+        foreach (var (item, _) in _sorting) _ordered.Add(item);
+        return _ordered;
     }
 
-    private static int[] Key(Engine engine, SceneObject o)
+    private static void Key(Engine engine, SceneObject o, List<int> path)
     {
-        var path = new List<int>();
+        path.Clear();
         for (var t = o.Transform; t != null; t = t.Parent) path.Add(t.SiblingIndex);
         path.Add(o.Scene == engine.Scenes.Current ? 0 : 1);
         path.Reverse();
-        return path.ToArray();
     }
 
-    private static int Compare(int[] a, int[] b)
+    private static int Compare(List<int> a, List<int> b)
     {
-        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
             if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Length.CompareTo(b.Length);
+        return a.Count.CompareTo(b.Count);
     }
 }
 

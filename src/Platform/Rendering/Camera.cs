@@ -21,7 +21,10 @@ public sealed class Camera : Component
     {
         var on = engine.Active.Cameras.Items;
         if (on.Count == 1) return on[0];
-        return engine.Active.Cameras.InSceneOrder(engine).OrderByDescending(c => c.depth).FirstOrDefault();
+        Camera? best = null;
+        foreach (var c in engine.Active.Cameras.InSceneOrder(engine))
+            if (best == null || c.depth > best.depth) best = c; // the first in the scene keeps a tie
+        return best;
     }
 
     protected override void OnEnable() => Engine.Active.Cameras.Add(this);
