@@ -47,7 +47,7 @@ public static partial class WholeRuns
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
         int level = 5;
-        if (args.Length > 0 && (!int.TryParse(args[0], out level) || level < 1 || level > LevelLayouts.Count))
+        if (args.Length > 0 && args[0] != "--types" && (!int.TryParse(args[0], out level) || level < 1 || level > LevelLayouts.Count))
         {
             Console.Error.WriteLine($"level-window: the level must be 1 to {LevelLayouts.Count}, not \"{args[0]}\"");
             return 2;
@@ -75,9 +75,11 @@ public static partial class WholeRuns
         engine.Prefs.SetInt(Keys.Vehicle, (level - 1) % 3 + 1);
         var autoplay = AutoplayRun.Attach(engine, quitOnOutcome: true);
         engine.Boot("Level" + level);
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
         var working = new List<double>();
         var all = new List<double>();
         var drawn = new List<double>();
+        DriveScript? drive = null;
         int calls = 0;
         long allocated = 0; int allocFrames = 0;
         long before = 0;
@@ -90,7 +92,8 @@ public static partial class WholeRuns
                 double ms = clock.Elapsed.TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 all.Add(ms);
-                var drive = e.Scenes.FindComponent<DriveScript>();
+                // Looked up again only when the level changed, so the bench's own search is not in the figures.
+                if (drive == null || drive.IsDestroyed) drive = e.Scenes.FindComponent<DriveScript>();
                 if (drive != null && drive.controlBtnPressed == 1 && e.Scenes.Current.Name == "Level" + level)
                 {
                     working.Add(ms);
@@ -110,6 +113,8 @@ public static partial class WholeRuns
         Console.WriteLine($"  of which drawing (scene, UI, GUI) until handed to the driver: {Median(drawn):0.000} ms, {calls} scene draw calls");
         Console.WriteLine($"  all level frames, median:                 {Median(all):0.000} ms");
         Console.WriteLine($"  allocated on the main thread while working: {(allocFrames > 0 ? allocated / allocFrames : 0)} bytes a frame");
+        if (types != null)
+            foreach (var (name, n) in types.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,6} samples  {name}");
         if (working.Count == 0) { Console.Error.WriteLine("level-window: the implement never worked; nothing measured"); return 1; }
         Console.WriteLine($"ratio: {l / b:0.000}");
         return 0;

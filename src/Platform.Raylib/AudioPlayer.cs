@@ -23,6 +23,7 @@ internal sealed unsafe class AudioPlayer : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly float[] _chunk = new float[StreamChunk];
+    private readonly List<AudioSource> _ended = new(); // voices to stop, gathered without making a list a frame
     private readonly bool _ready;
 
     public AudioPlayer(bool deviceReady)
@@ -35,13 +36,17 @@ internal sealed unsafe class AudioPlayer : IAudioOutput, IDisposable
     {
         if (!_ready) return;
         var live = engine.Audio.Sources;
-        foreach (var (src, v) in _voices.Where(kv => !live.Contains(kv.Key) || !kv.Key.isPlaying || kv.Key.clip != kv.Value.Clip || kv.Key.loop != kv.Value.Loop).ToList())
+        _ended.Clear();
+        foreach (var (src, v) in _voices)
+            if (!live.Contains(src) || !src.isPlaying || src.clip != v.Clip || src.loop != v.Loop) _ended.Add(src);
+        foreach (var src in _ended)
         {
-            Stop(v);
+            Stop(_voices[src]);
             _voices.Remove(src);
         }
-        foreach (var src in live)
+        for (int i = 0; i < live.Count; i++)
         {
+            var src = live[i];
             if (!src.isPlaying || src.clip == null || src.clip.Samples.Length == 0) continue;
             if (!_voices.TryGetValue(src, out var v)) _voices[src] = v = Create(src);
             // Streams are still fed under an ad, only silent, so they go on without a click once it closes.

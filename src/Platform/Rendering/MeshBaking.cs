@@ -167,7 +167,7 @@ public sealed class BatchSet : IDisposable
     /// <summary>Chunks rebuilt by the last <see cref="Sync"/>.</summary>
     public int RebuiltLastSync { get; private set; }
     /// <summary>Batched renderers whose mesh does not fit a chunk; drawn one by one.</summary>
-    public IReadOnlyCollection<MeshRenderer> TooBig => _tooBig;
+    public HashSet<MeshRenderer> TooBig => _tooBig; // a set, so walking it every frame makes nothing
     public IEnumerable<BatchChunk> Chunks => _chunks.Values.SelectMany(c => c);
     /// <summary>The chunks by material and square, walked without making anything (the drawer does it every frame).</summary>
     public Dictionary<(Material, int, int), List<BatchChunk>>.ValueCollection ChunkLists => _chunks.Values;
