@@ -42,10 +42,14 @@ public sealed class LocalCollector : IDisposable
         {
             HttpListenerContext ctx;
             try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
+            catch (Exception) when (!_listener.IsListening) { return; }
+            catch (HttpListenerException) { continue; }
             Requests.Enqueue(ctx.Request.HttpMethod + " " + ctx.Request.RawUrl);
             _arrived.Release();
-            if (_answer) { ctx.Response.StatusCode = 200; ctx.Response.Close(); }
+            if (!_answer) continue;
+            // A client that gave up before the answer must not stop the collector taking the next request.
+            try { ctx.Response.StatusCode = 200; ctx.Response.Close(); }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
         }
     }
 
@@ -70,6 +74,21 @@ public sealed class LocalCollector : IDisposable
 
 public static class AdsFixture
 {
+    /// <summary>
+    /// Steps the host until no request is in flight, for up to 30 s of real time: a request ends on the
+    /// network's time, not the game's, and a busy machine runs many frames before a local answer is read.
+    /// </summary>
+    public static bool StepUntilNoneInFlight(HeadlessHost h)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (h.Engine.Http.InFlight != 0)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            h.Step();
+        }
+        return true;
+    }
+
     /// <summary>A host over tiny scenes, configured as the game is, with analytics going to <paramref name="endpoint"/>.</summary>
     public static HeadlessHost Host(string? endpoint, params (string name, Action<Scene> build)[] scenes) =>
         Host(new GameSettings { AnalyticsEndpoint = endpoint }, scenes);

@@ -39,7 +39,7 @@ public class ResultsAdsTests
     {
         using var collector = new LocalCollector();
         using var h = Arrive(collector.Endpoint, (Keys.GameOver, outcome), (Keys.Level, level), (Keys.RateUs, 1));
-        Assert.True(h.RunUntil(() => h.Engine.Http.InFlight == 0, 100_000));
+        Assert.True(AdsFixture.StepUntilNoneInFlight(h), "the screen view was still in flight after 30 s");
         var got = collector.Requests.ToList();
         if (title == null) Assert.Empty(got);
         else Assert.EndsWith("&cd=" + title + "&qt=2500&z=185", Assert.Single(got));
