@@ -10,7 +10,7 @@ namespace FieldRun.Tests.Game;
 /// <summary>A collection endpoint on 127.0.0.1 that records the raw request lines it receives.</summary>
 public sealed class LocalCollector : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly bool _answer;
     private readonly SemaphoreSlim _arrived = new(0);
     public readonly ConcurrentQueue<string> Requests = new();
@@ -20,10 +20,19 @@ public sealed class LocalCollector : IDisposable
     public LocalCollector(bool answer = true)
     {
         _answer = answer;
-        int port = FreePort();
-        Endpoint = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(Endpoint + "/");
-        _listener.Start();
+        // The free port can be taken by another process of a busy test run before the listener has it:
+        // take another one then.
+        for (int attempt = 1; ; attempt++)
+        {
+            var endpoint = $"http://127.0.0.1:{FreePort()}";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(endpoint + "/");
+            try { listener.Start(); }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); continue; }
+            _listener = listener;
+            Endpoint = endpoint;
+            break;
+        }
         _ = Task.Run(Loop);
     }
 
