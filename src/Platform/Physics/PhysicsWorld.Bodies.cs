@@ -273,8 +273,8 @@ public sealed partial class PhysicsWorld
         // Still colliders are looked at only when their transform says it moved.
         s.Moved ??= () => _movedStatics.Add(s);
         s.Collider.Transform.Moved += s.Moved;
-        // A volume appearing where a body sleeps must still meet it.
-        if (s.IsTrigger) WakeAll();
+        // A wall or volume appearing where a body sleeps must still meet it.
+        WakeAll();
     }
 
     private void RemoveStatic(PhysicsShapeState s)

@@ -89,9 +89,9 @@ public sealed partial class PhysicsWorld
 
     internal static bool IsAsleep(Rigidbody rb) => rb.State is { Removed: false } st && !st.Awake && !st.Body.IsActive;
 
+    /// <summary>Every body is simulated from the next sync on (it happens before the bodies are synced in a step).</summary>
     private void WakeAll()
     {
-        foreach (var b in _bodies)
-            if (!b.Removed && b.Body.MotionType != Jitter2.Dynamics.MotionType.Static) b.Body.SetActivationState(true);
+        foreach (var b in _bodies) b.WakeAsked = true;
     }
 }

@@ -28,12 +28,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>
     /// Tyre figures every wheel collider is solved with. Default <c>new TyreSettings()</c> (plain road tyres);
-    /// a game sets its own while configuring the engine, before its first scene. Null is refused.
+    /// a game sets its own while configuring the engine, before its first scene. Null, or a figure out of its
+    /// range, is refused with an exception naming it, and the settings in use stay.
     /// </summary>
     public TyreSettings Tyres
     {
         get => _wheelSolver.Tyres;
-        set => _wheelSolver.Tyres = value ?? throw new ArgumentNullException(nameof(value), "tyre settings are required");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(Tyres));
+            value.Validate();
+            _wheelSolver.Tyres = value;
+        }
     }
 
     /// <summary>Steps taken since the engine started (benchmarks and tests read it).</summary>
@@ -67,12 +73,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         _dt = dt;
         Resolve();
-        foreach (var b in _bodies) PreSync(b, dt);
+        // Still colliders first: one that moved wakes the bodies, and they are synced next.
         if (_movedStatics.Count > 0)
         {
             foreach (var s in _movedStatics) SyncStatic(s);
             _movedStatics.Clear();
         }
+        foreach (var b in _bodies) PreSync(b, dt);
         foreach (var b in _bodies) if (b.Wheels.Count > 0 && b.Awake) _wheelSolver.Solve(b, dt, _gravity);
 
         (_overlaps, _lastOverlaps) = (_lastOverlaps, _overlaps);

@@ -157,13 +157,25 @@ public class PhysicsVehicleTests
         Assert.True(car.Transform.Up.Y > 0.97f);
     }
 
-    [Fact]
-    public void Tyre_settings_cannot_be_taken_away()
+    public static TheoryData<TyreSettings?, string> BadTyres => new()
     {
-        using var h = Vehicle(10f);
-        var before = h.Engine.Physics.Tyres;
-        Assert.Throws<ArgumentNullException>(() => h.Engine.Physics.Tyres = null!);
-        Assert.Same(before, h.Engine.Physics.Tyres);
+        { null, "Tyres" },
+        { new TyreSettings { Grip = -1f }, "Grip" },
+        { new TyreSettings { RollingResistance = float.NaN }, "RollingResistance" },
+        { new TyreSettings { MinSideGrip = 1.5f }, "MinSideGrip" },
+        { new TyreSettings { MaxSpin = float.PositiveInfinity }, "MaxSpin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTyres))]
+    public void Bad_tyre_settings_are_refused_by_name_and_the_ones_in_use_stay(TyreSettings? bad, string name)
+    {
+        using var h = Vehicle(10f, tyres: FreeRolling);
+        var e = Assert.ThrowsAny<ArgumentException>(() => h.Engine.Physics.Tyres = bad!);
+        Assert.Equal(name, e.ParamName);
+        Assert.Same(FreeRolling, h.Engine.Physics.Tyres);
+        h.StepSeconds(1f); // and the vehicle still stands on them
+        Assert.True(h.Require("Vehicle").GetComponent<TestDriver>()!.wheels[0].isGrounded);
     }
 
     [Theory]
