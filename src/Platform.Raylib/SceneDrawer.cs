@@ -7,6 +7,22 @@ using RlColor = Raylib_cs.Color;
 
 namespace FieldRun.Platform.Desktop;
 
+/// <summary>
+/// Textures sent with their smaller levels already made on the CPU: asking the driver to make them waits for
+/// everything queued before (on a software rasteriser that stalled the first frame by a tenth of a second a texture).
+/// </summary>
+internal static unsafe class Mipmapped
+{
+    public static RlTexture Upload(Image img)
+    {
+        var copy = Raylib.ImageCopy(img);
+        Raylib.ImageMipmaps(&copy);
+        var tex = Raylib.LoadTextureFromImage(copy);
+        Raylib.UnloadImage(copy);
+        return tex;
+    }
+}
+
 /// <summary>GPU copies of game textures, uploaded once per version and dropped when unused for a while.</summary>
 internal sealed class TextureCache
 {
@@ -22,9 +38,8 @@ internal sealed class TextureCache
         fixed (byte* p = t.Pixels)
         {
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            tex = Mipmapped.Upload(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _map[t] = new Entry { Tex = tex, Version = t.Version, LastUsed = frame };
         return tex;

@@ -37,9 +37,8 @@ internal sealed unsafe class UiDrawer : IDisposable
         else prepared.Free();
         if (_ownFont)
         {
-            Raylib.GenTextureMipmaps(ref _font.Texture);
+            // Their smaller levels were made on the worker with the glyphs.
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            Raylib.GenTextureMipmaps(ref _small.Texture);
             Raylib.SetTextureFilter(_small.Texture, TextureFilter.Trilinear);
         }
         else
@@ -256,6 +255,13 @@ internal sealed unsafe class GlyphAtlas
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
             if (atlas.Data == null || recs == null) { Raylib.UnloadFontData(glyphs, codepoints.Length); return null; }
+            // As raylib's own loader leaves them: each glyph's picture cut from the atlas.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            Raylib.ImageMipmaps(&atlas);
             return new GlyphAtlas { _glyphs = glyphs, _recs = recs, _atlas = atlas, _count = codepoints.Length, _size = size };
         }
     }
@@ -265,11 +271,6 @@ internal sealed unsafe class GlyphAtlas
     {
         var font = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs };
         font.Texture = Raylib.LoadTextureFromImage(_atlas);
-        for (int i = 0; i < _count; i++)
-        {
-            Raylib.UnloadImage(_glyphs[i].Image);
-            _glyphs[i].Image = Raylib.ImageFromImage(_atlas, _recs[i]);
-        }
         Raylib.UnloadImage(_atlas);
         _glyphs = null; _recs = null; _atlas = default;
         return font;
