@@ -3,9 +3,33 @@
 # packed into one archive in dist/ (or the folder given), and each checked to carry its platform's raylib.
 #   ./publish.sh            all three: linux-x64, win-x64, osx-arm64
 #   ./publish.sh linux-x64  just the ones named
+#   ./publish.sh --check    unpack the Linux archive made before and run it headless
 set -euo pipefail
 cd "$(dirname "$0")"
 out=${DIST:-dist}
+
+# Unpacks the Linux archive and plays 120 frames of Level1 headless, as a player would start it.
+check_linux() {
+  local archive="$1" check
+  check=$(mktemp -d)
+  tar -C "$check" -xzf "$archive"
+  if ! "$check/FieldRun-linux-x64/FieldRun" --headless --data-dir "$check/data" --scene Level1 --frames 120 > "$check/run.log" 2>&1; then
+    echo "publish: the unpacked linux-x64 build did not run headless:" >&2
+    cat "$check/run.log" >&2
+    rm -rf "$check"
+    return 1
+  fi
+  rm -rf "$check"
+  echo "publish: linux-x64 archive unpacked and ran 120 frames of Level1 headless"
+}
+
+# ./publish.sh --check: only the check of an archive made before (test.sh runs it when there is one).
+if [ "${1:-}" = --check ]; then
+  [ -f "$out/FieldRun-linux-x64.tar.gz" ] || { echo "publish: no $out/FieldRun-linux-x64.tar.gz to check; run ./publish.sh linux-x64" >&2; exit 1; }
+  check_linux "$out/FieldRun-linux-x64.tar.gz"
+  exit $?
+fi
+
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 mkdir -p "$out"
@@ -36,17 +60,8 @@ for rid in "${rids[@]}"; do
   esac
 done
 
-# The Linux archive is unpacked and played headless for a few seconds of Level 1, as a player would start it.
+# The Linux archive is tried as it would be shipped.
 for rid in "${rids[@]}"; do
   [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ] || continue
-  check=$(mktemp -d)
-  tar -C "$check" -xzf "$out/FieldRun-$rid.tar.gz"
-  if ! "$check/FieldRun-$rid/FieldRun" --headless --data-dir "$check/data" --scene Level1 --frames 120 > "$check/run.log" 2>&1; then
-    echo "publish: the unpacked linux-x64 build did not run headless:" >&2
-    cat "$check/run.log" >&2
-    rm -rf "$check"
-    exit 1
-  fi
-  rm -rf "$check"
-  echo "publish: linux-x64 archive unpacked and ran 120 frames of Level1 headless"
+  check_linux "$out/FieldRun-$rid.tar.gz"
 done

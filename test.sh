@@ -27,6 +27,10 @@ if command -v xvfb-run >/dev/null 2>&1; then
 else
   dotnet test tests/Game.Tests -c Release 2>&1 | tee "$log" || status=$?
 fi
+# A Linux release archive made by ./publish.sh is unpacked and run headless too, when there is one.
+if [ -f dist/FieldRun-linux-x64.tar.gz ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
+  ./publish.sh --check 2>&1 | tee -a "$log" || status=1
+fi
 # One plain closing line: passed and failed counts.
 summary=$(grep -E "^(Passed|Failed)!" "$log" | tail -1 || true)
 passed=$(sed -nE 's/.*Passed: +([0-9]+).*/\1/p' <<<"$summary")
