@@ -108,7 +108,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly List<GroundTile> _tileScratch = new();
     private byte[] _rect = Array.Empty<byte>();
     private RlMesh _tileQuad;
-    private readonly Material _tileSurface = new("ground tile", Color.White);
     private readonly Shader _shader, _instShader;
     private Shader _tileShader;
     private bool _tileReady;
@@ -143,9 +142,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     // Made when the first mark is painted, so a launch does not wait for a shader it may never need.
-    private bool EnsureTileShader()
+    private void EnsureTileShader()
     {
-        if (_tileReady) return true;
+        if (_tileReady) return;
         _tileReady = true;
         _tileQuad = TileQuad();
         _tileShader = Raylib.LoadShaderFromMemory(LitShader.TileVertex, LitShader.TileFragment);
@@ -155,7 +154,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _tileView = Raylib.GetShaderLocation(_tileShader, "viewPos");
         _tileFog = Raylib.GetShaderLocation(_tileShader, "fogColor");
         _tileFogDensity = Raylib.GetShaderLocation(_tileShader, "fogDensity");
-        return true;
     }
 
     // One square for every ground tile, [0,1] on x and z at height 0; each tile scales and moves it.
