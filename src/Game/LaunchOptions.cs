@@ -39,7 +39,8 @@ public sealed class LaunchOptions
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
           --autoplay            the autopilot plays every level that loads; the game quits once the run
-                                has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>"
+                                has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>";
+                                out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1
           --hold KEY            (windowed) keep a key held down all run, e.g. Up for the race pedal (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
         """;

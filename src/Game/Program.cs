@@ -56,7 +56,12 @@ public static class Program
         if (o.PrintPrefs)
             foreach (var (key, kind, value) in engine.Prefs.Dump())
                 Console.WriteLine($"{key}\t{PrefStore.KindName(kind)}\t{value}");
-        if (autoplay != null) Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
+        if (autoplay != null)
+        {
+            if (autoplay.GiveUpLine is { } line) Console.WriteLine(line);
+            Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
+            if (autoplay.GaveUp != null && code == 0) code = 1;
+        }
         return code;
     }
 

@@ -72,6 +72,10 @@ public static class LevelWiring
             c.insufficientCash = hud.InsufficientCash;
             c.TotalEarnig = hud.TotalEarnig;
             c.Loading = hud.Loading;
+            // The scene's own choice, kept when "Vehicle" names none (a fresh save): the first tractor, which
+            // every player owns; "Vehicle" 1, 2 or 3 and the harvester levels replace it as the level starts.
+            c.Vehicle = setup.vehicles[0];
+            c.driveScript = setup.vehicles[0]?.GetComponent<DriveScript>();
         });
         var pedals = hudCamera.AddComponent<TouchRace>(t => { t.vehicles = setup.vehicles; t.Harvester = setup.harvester; });
         LevelHud.Wire(hud, controller, pedals);
