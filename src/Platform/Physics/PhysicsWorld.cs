@@ -95,6 +95,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     private int _nextId = 1;
     private float _dt = 0.02f;
     private JBody? _rayIgnore;
+    private bool _rayStaticOnly;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private Vector3 _gravity = new(0, -9.81f, 0);
 
@@ -713,7 +714,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
-        return _byShape.TryGetValue(s, out var st) && !st.IsTrigger;
+        return _byShape.TryGetValue(s, out var st) && !st.IsTrigger && (!_rayStaticOnly || st.Owner == null);
     }
 
     /// <summary>The nearest collider (triggers excluded) along a ray.</summary>
@@ -739,6 +740,18 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         hit.distance = lambda;
         hit.collider = st.Collider;
         return true;
+    }
+
+    /// <summary>
+    /// The nearest collider that belongs to no rigid body (scenery: walls, trees, buildings) along a ray;
+    /// moving bodies and triggers are looked through.
+    /// </summary>
+    public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        Resolve();
+        _rayStaticOnly = true;
+        try { return Cast(origin, direction, maxDistance, null, out hit); }
+        finally { _rayStaticOnly = false; }
     }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>

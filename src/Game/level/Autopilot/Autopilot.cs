@@ -186,7 +186,7 @@ public sealed class Autopilot : Component
             _detour = pos + right * side * 5f + fwd * 3f;
             _detourLeft = backOutSeconds + 6f;
             BackOuts++;
-            Log.Write("Autopilot: stuck, backing out");
+            Log.Write($"Autopilot: stuck at ({pos.X:F0}, {pos.Z:F0}), backing out");
         }
     }
 
