@@ -24,10 +24,10 @@ public static partial class WholeRuns
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frame-time" && i + 1 < args.Length) frameTime = float.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (int.TryParse(args[i], out var n) && n >= 1 && n <= GameBuild.LevelCount) levels.Add(n);
+            else if (int.TryParse(args[i], out var n) && n >= 1 && n <= LevelLayouts.Count) levels.Add(n);
             else { Console.Error.WriteLine($"autopilot-levels: bad argument \"{args[i]}\""); return 2; }
         }
-        if (levels.Count == 0) levels.AddRange(Enumerable.Range(1, GameBuild.LevelCount));
+        if (levels.Count == 0) levels.AddRange(Enumerable.Range(1, LevelLayouts.Count));
 
         // One untimed pass first, so the figures are of compiled, warmed-up code rather than of the JIT.
         foreach (var level in levels) PlayLevel(level, frameTime);

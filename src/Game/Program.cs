@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using FieldRun.Game.Level.Autopilot;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
@@ -23,7 +24,7 @@ public static class Program
             Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
             return 2;
         }
-        var engineOptions = new EngineOptions { Quiet = o.Quiet };
+        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet };
         if (o.DataDir != null) engineOptions.DataDir = Path.GetFullPath(o.DataDir);
         using var engine = new Engine(build, engineOptions);
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
@@ -35,7 +36,13 @@ public static class Program
         var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
 
         int code;
-        if (o.Headless) code = RunHeadless(engine, scene, o, autoplay);
+        if (o.Headless)
+        {
+            engine.Boot(scene);
+            // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
+            HeadlessHost.RunLoop(engine, o.Frames, paced: o.Frames == null && autoplay == null, autoplay == null ? null : (Action<Engine>)autoplay.BeforeFrame);
+            code = 0;
+        }
         else
         {
             engine.Device.LaunchLinks = true;
@@ -45,6 +52,7 @@ public static class Program
             code = WindowHost.Run(engine, new WindowOptions
             {
                 Frames = o.Frames, ScreenshotPath = o.ScreenshotPath,
+                FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
                 BeforeFrame = e =>
                 {
                     foreach (var k in o.Hold) e.Input.SetKey(k, true);
@@ -63,27 +71,5 @@ public static class Program
             if (autoplay.GaveUp != null && code == 0) code = 1;
         }
         return code;
-    }
-
-    private static int RunHeadless(Engine engine, string scene, LaunchOptions o, AutoplayRun? autoplay)
-    {
-        engine.Boot(scene);
-        const float frameTime = 1f / 60f;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
-        {
-            autoplay?.BeforeFrame(engine);
-            if (engine.QuitRequested) break;
-            engine.Frame(frameTime);
-            if (engine.QuitRequested) break;
-            if (o.Frames == null && autoplay == null)
-            {
-                // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
-                var due = TimeSpan.FromSeconds((frame + 1) * frameTime);
-                var wait = due - clock.Elapsed;
-                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            }
-        }
-        return 0;
     }
 }

@@ -6,7 +6,7 @@ namespace FieldRun.Platform.Desktop;
 /// Makes the sound of the playing audio sources: one voice per source, restarted on each Play, stopped when
 /// the source stops. Looping clips are streamed so the loop has no gap. Without a sound device it does nothing.
 /// </summary>
-internal sealed unsafe class AudioPlayer : IDisposable
+internal sealed unsafe class AudioPlayer : IAudioOutput, IDisposable
 {
     private sealed class Voice
     {

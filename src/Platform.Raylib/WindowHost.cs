@@ -6,7 +6,8 @@ namespace FieldRun.Platform.Desktop;
 /// <summary>Settings of a windowed run.</summary>
 public sealed class WindowOptions
 {
-    public string Title { get; set; } = "FieldRun";
+    /// <summary>The window's title; the engine's product name when null.</summary>
+    public string? Title { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
@@ -19,6 +20,16 @@ public sealed class WindowOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Smooth edges with 4× multisampling.</summary>
     public bool Multisample { get; set; } = true;
+    /// <summary>Input action (see <see cref="InputBindings"/>) that flips borderless full screen; null for none.</summary>
+    public string? FullScreenAction { get; set; }
+    /// <summary>Input action that saves a numbered screenshot into the data folder; null for none.</summary>
+    public string? ScreenshotAction { get; set; }
+    /// <summary>Whether a key is held, asked for each bound key every frame; null reads the keyboard (tests feed keys here).</summary>
+    public Func<KeyboardKey, bool>? KeyDown { get; set; }
+    /// <summary>The next key from the queue of presses since the last frame (Null when empty); null reads the keyboard's.</summary>
+    public Func<KeyboardKey>? NextKeyPressed { get; set; }
+    /// <summary>Step every frame by this many seconds instead of the measured frame time (tests that count frames).</summary>
+    public float? FixedFrameTime { get; set; }
     /// <summary>Called after each frame is drawn, with the renderer's timings (benchmarks).</summary>
     public Action<Engine, FrameTimings>? AfterFrame { get; set; }
 }
@@ -32,13 +43,40 @@ public static class WindowHost
 {
     private static int _open;
 
-    private static readonly (Key key, KeyboardKey rl)[] Keys =
+    /// <summary>Raylib's code for each key a binding can name.</summary>
+    private static readonly Dictionary<Key, KeyboardKey> KeyCodes = BuildKeyCodes();
+    private static readonly Dictionary<KeyboardKey, Key> KeysByCode = KeyCodes.ToDictionary(kv => kv.Value, kv => kv.Key);
+
+    private static Dictionary<Key, KeyboardKey> BuildKeyCodes()
     {
-        (Key.Space, KeyboardKey.Space), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left),
-        (Key.Right, KeyboardKey.Right), (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
-        (Key.C, KeyboardKey.C), (Key.E, KeyboardKey.E), (Key.P, KeyboardKey.P), (Key.Escape, KeyboardKey.Escape),
-        (Key.Enter, KeyboardKey.Enter), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.LeftShift, KeyboardKey.LeftShift),
-        (Key.Tab, KeyboardKey.Tab),
+        var map = new Dictionary<Key, KeyboardKey>
+        {
+            [Key.Space] = KeyboardKey.Space, [Key.Up] = KeyboardKey.Up, [Key.Down] = KeyboardKey.Down, [Key.Left] = KeyboardKey.Left,
+            [Key.Right] = KeyboardKey.Right, [Key.Escape] = KeyboardKey.Escape, [Key.Enter] = KeyboardKey.Enter,
+            [Key.LeftShift] = KeyboardKey.LeftShift, [Key.RightShift] = KeyboardKey.RightShift, [Key.Tab] = KeyboardKey.Tab,
+            [Key.LeftControl] = KeyboardKey.LeftControl, [Key.RightControl] = KeyboardKey.RightControl,
+            [Key.LeftAlt] = KeyboardKey.LeftAlt, [Key.RightAlt] = KeyboardKey.RightAlt, [Key.Backspace] = KeyboardKey.Backspace,
+            [Key.Home] = KeyboardKey.Home, [Key.End] = KeyboardKey.End, [Key.PageUp] = KeyboardKey.PageUp,
+            [Key.PageDown] = KeyboardKey.PageDown, [Key.Insert] = KeyboardKey.Insert, [Key.Delete] = KeyboardKey.Delete,
+        };
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            string n = k.ToString();
+            if (n.Length == 1) map[k] = (KeyboardKey)n[0]; // letters are their capital's code
+            else if (n.Length == 2 && n[0] == 'D' && char.IsDigit(n[1])) map[k] = (KeyboardKey)n[1];
+            else if (n[0] == 'F' && int.TryParse(n[1..], out int f) && f is >= 1 and <= 12) map[k] = KeyboardKey.F1 + (f - 1);
+        }
+        return map;
+    }
+
+    private static readonly (PadControl pad, GamepadButton rl)[] PadButtons =
+    {
+        (PadControl.South, GamepadButton.RightFaceDown), (PadControl.East, GamepadButton.RightFaceRight),
+        (PadControl.West, GamepadButton.RightFaceLeft), (PadControl.North, GamepadButton.RightFaceUp),
+        (PadControl.Start, GamepadButton.MiddleRight), (PadControl.Select, GamepadButton.MiddleLeft),
+        (PadControl.DpadUp, GamepadButton.LeftFaceUp), (PadControl.DpadDown, GamepadButton.LeftFaceDown),
+        (PadControl.DpadLeft, GamepadButton.LeftFaceLeft), (PadControl.DpadRight, GamepadButton.LeftFaceRight),
+        (PadControl.LeftShoulder, GamepadButton.LeftTrigger1), (PadControl.RightShoulder, GamepadButton.RightTrigger1),
     };
 
     /// <summary>Why a window cannot open here, or null when it can be tried.</summary>
@@ -64,7 +102,7 @@ public static class WindowHost
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? engine.Options.ProductName);
             if (!Raylib.IsWindowReady())
             {
                 engine.Log.Write("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
@@ -79,11 +117,12 @@ public static class WindowHost
             engine.Audio.DeviceReady = Raylib.IsAudioDeviceReady();
             if (!engine.Audio.DeviceReady) engine.Log.Write("No sound device: the game plays silent");
             audio = new AudioPlayer(engine.Audio.DeviceReady);
+            engine.Audio.Output = audio;
 
             renderer = new RaylibRenderer(engine);
             engine.Renderer = renderer;
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Loop(engine, options, renderer, audio);
+            Loop(engine, options, renderer);
             if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Write("Some screenshots were still being written at exit");
             renderer.Writer.FlushMessages(engine.Log);
             return 0;
@@ -96,6 +135,7 @@ public static class WindowHost
         finally
         {
             engine.Renderer = null;
+            engine.Audio.Output = null;
             engine.Audio.DeviceReady = false;
             audio?.Dispose();
             renderer?.Dispose();
@@ -105,18 +145,21 @@ public static class WindowHost
         }
     }
 
-    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer, AudioPlayer audio)
+    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer)
     {
+        using var quickClicks = QuickClickWatcher.TryOpen();
+        var mouse = new MouseReader(quickClicks);
         bool focused = Raylib.IsWindowFocused(), minimized = false;
         bool lastSaved = false;
         var triggerSeen = new bool[2];
-        var shots = new ScreenshotNames(engine.Options.DataDir);
+        var shots = new ScreenshotNames(engine.Options.DataDir, engine.Options.ProductName + "-");
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            ReadInput(engine, triggerSeen);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) engine.Device.CaptureScreenshot(shots.Next());
+            ReadInput(engine, options, triggerSeen, mouse);
+            var bindings = engine.Input.Bindings;
+            if (options.FullScreenAction is { } fs && bindings.IsDefined(fs) && bindings.WasPressed(fs)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
+            if (options.ScreenshotAction is { } ss && bindings.IsDefined(ss) && bindings.WasPressed(ss)) engine.Device.CaptureScreenshot(shots.Next());
             if (engine.Screen.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -130,11 +173,10 @@ public static class WindowHost
             bool last = options.Frames is int n && frame + 1 >= n;
             if (last && options.ScreenshotPath != null) { renderer.ExtraCapture = Path.GetFullPath(options.ScreenshotPath); lastSaved = true; }
 
-            float dt = Raylib.GetFrameTime();
-            dt = dt > 0 ? Math.Min(dt, 0.1f) : 1f / 60f;
+            float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
+            dt = dt > 0 ? Math.Min(dt, 0.1f) : GameTime.DefaultFrameTime;
             Raylib.BeginDrawing();
             engine.Frame(dt);
-            audio.Step(engine);
             Raylib.EndDrawing();
             options.AfterFrame?.Invoke(engine, new FrameTimings(renderer.LastDrawSeconds, renderer.LastCaptureSeconds, renderer.Scene.DrawCalls, renderer.Scene.LastPrepareSeconds));
             if (last || engine.QuitRequested) break;
@@ -149,25 +191,34 @@ public static class WindowHost
         }
     }
 
-    private static void ReadInput(Engine engine, bool[] triggerSeen)
+    private static void ReadInput(Engine engine, WindowOptions options, bool[] triggerSeen, MouseReader mouse)
     {
         var input = engine.Input;
-        foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // Only what the bindings name is read; a key dropped from the table reads as up.
+        var bound = input.Bindings.BoundKeys().ToHashSet();
+        Func<KeyboardKey, bool> keyDown = options.KeyDown ?? (k => Raylib.IsKeyDown(k));
+        Func<KeyboardKey> nextPressed = options.NextKeyPressed ?? (() => (KeyboardKey)Raylib.GetKeyPressed());
+        // A tap that went down and up between two polls shows only in the queue of presses; the input state
+        // holds it for one frame.
+        for (int i = 0; i < 32 && nextPressed() is var code && code != KeyboardKey.Null; i++)
+            if (KeysByCode.TryGetValue(code, out var tapped) && bound.Contains(tapped)) input.SetKey(tapped, true);
+        foreach (var (key, rl) in KeyCodes) input.SetKey(key, bound.Contains(key) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        mouse.Read(input);
         if (Raylib.IsGamepadAvailable(0))
         {
             input.GamepadStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.GamepadLeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref triggerSeen[0]);
             input.GamepadRightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref triggerSeen[1]);
+            var padBound = input.Bindings.BoundPadControls().ToHashSet();
+            foreach (var (pad, rl) in PadButtons) input.SetPadButton(pad, padBound.Contains(pad) && Raylib.IsGamepadButtonDown(0, rl));
         }
         else
         {
             input.GamepadStick = Vector2.Zero;
             input.GamepadLeftTrigger = input.GamepadRightTrigger = 0f;
+            foreach (var (pad, _) in PadButtons) input.SetPadButton(pad, false);
         }
     }
 
@@ -179,14 +230,42 @@ public static class WindowHost
     }
 }
 
+/// <summary>The mouse buttons, with the clicks that went down and up between two polls put back in.</summary>
+internal sealed class MouseReader
+{
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly QuickClickWatcher? _quick;
+    private readonly bool[] _wasDown = new bool[3];
+
+    public MouseReader(QuickClickWatcher? quick) { _quick = quick; }
+
+    public void Read(InputState input)
+    {
+        _quick?.Poll();
+        bool overWindow = Raylib.IsCursorOnScreen();
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown(Buttons[b]);
+            if (_quick != null && overWindow && !down && !_wasDown[b] && _quick.Pressed(b) && _quick.Released(b))
+            {
+                // Up at both polls, yet pressed and let go between them: the input state holds it for a frame.
+                input.SetMouseButton(b, true);
+                input.SetMouseButton(b, false);
+            }
+            else input.SetMouseButton(b, down);
+            _wasDown[b] = down;
+        }
+    }
+}
+
 /// <summary>Numbered screenshot files in the data folder that never overwrite an earlier one.</summary>
 public sealed class ScreenshotNames
 {
     private readonly string _dir;
+    private readonly string _prefix;
     private int _last = -1;
-    public const string Prefix = "FieldRun-";
 
-    public ScreenshotNames(string dir) { _dir = dir; }
+    public ScreenshotNames(string dir, string prefix) { _dir = dir; _prefix = prefix; }
 
     public string Next()
     {
@@ -196,15 +275,15 @@ public sealed class ScreenshotNames
             try
             {
                 if (Directory.Exists(_dir))
-                    foreach (var f in Directory.EnumerateFiles(_dir, Prefix + "*.png"))
+                    foreach (var f in Directory.EnumerateFiles(_dir, _prefix + "*.png"))
                     {
-                        var stem = Path.GetFileNameWithoutExtension(f)[Prefix.Length..];
+                        var stem = Path.GetFileNameWithoutExtension(f)[_prefix.Length..];
                         if (int.TryParse(stem, out int n) && n > _last) _last = n;
                     }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         _last++;
-        return Path.Combine(_dir, $"{Prefix}{_last:0000}.png");
+        return Path.Combine(_dir, $"{_prefix}{_last:0000}.png");
     }
 }

@@ -1,3 +1,4 @@
+using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Ads;
@@ -8,7 +9,8 @@ namespace FieldRun.Game.Ads;
 /// </summary>
 public sealed class AdsIDScript : Component
 {
-    public static readonly int totalLevel = 15;
+    /// <summary>The last level: no next button after it, and skipping stops unlocking there.</summary>
+    public static readonly int totalLevel = LevelLayouts.Count;
     public static readonly string CurrentGamebundleId = "com.greenfurrowgames.fieldrun";
     /// <summary>The video service's game id of the store listing (the wrapper uses its own).</summary>
     public static readonly string VideoAdsGameID = "3174052";

@@ -143,7 +143,7 @@ public static class ImplementModels
         foreach (var x in new[] { -1.05f, 1.05f })
         {
             var wc = Parts.Empty(s, root, x < 0 ? "Wheel Collider L" : "Wheel Collider R", new Vector3(x, 0.35f, -3.0f));
-            wc.AddComponent<WheelCollider>(w => { w.radius = 0.5f; w.mass = 0.5f; w.suspensionDistance = 0.15f; w.suspensionSpring = new JointSpring { spring = 600, damper = 60, targetPosition = 0.5f }; });
+            wc.AddComponent<WheelCollider>(w => { w.radius = 0.5f; w.mass = 0.5f; w.suspensionDistance = 0.15f; });
             wheels.Add(Parts.Add(s, root, x < 0 ? "Wheel L" : "Wheel R", new Vector3(x, 0.3f, -3.0f), Roller(0.5f, 0.35f), paint.Tyre).Transform);
         }
         return (root, wheels.ToArray());

@@ -2,21 +2,11 @@ using FieldRun.Platform;
 
 namespace FieldRun.Game.Art;
 
-/// <summary>The farm's sounds, synthesised once: engine start and idle, jingles and a click.</summary>
+/// <summary>The farm's sounds, synthesised once per running game: engine start and idle, jingles and a click.</summary>
 public static class Sounds
 {
     private const int Rate = 22050;
-    // Clips are plain sample data that nobody changes, so every engine may share them.
-    private static readonly Dictionary<string, AudioClip> Cache = new();
-
-    private static AudioClip Get(string name, Func<float[]> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(name, out var clip)) Cache[name] = clip = new AudioClip(name, make(), Rate);
-            return clip;
-        }
-    }
+    private static AudioClip Get(string name, Func<float[]> make) => ArtCache.Get("sound " + name, () => new AudioClip(name, make(), Rate));
 
     /// <summary>Starter whine and a rising diesel chug, about 1 s.</summary>
     public static AudioClip Ignition() => Get("ignition", () =>

@@ -48,6 +48,19 @@ public sealed class VehicleRig
 /// </summary>
 public static class VehicleModels
 {
+    /// <summary>
+    /// The tyres of every vehicle and trolley: lugged tyres that grip harder than a road tyre, so the light
+    /// practice tractor on 20 N·m pulls instead of spinning, and roll almost freely, so the heavy ones move on 30 N·m.
+    /// </summary>
+    public static readonly TyreSettings Tyres = new()
+    {
+        Grip = 1.5f,
+        CorneringStiffness = 8f,
+        RollingResistance = 0.001f,
+        MaxSpin = 200f,
+        MinSideGrip = 0.6f,
+    };
+
     public sealed record Options(bool WorkPartLook, bool FullTrolley);
 
     public static VehicleRig Build(Scene s, SceneObject parent, VehicleSpec spec, Paint paint, Vector3 at, float yaw, Options opt)
@@ -72,7 +85,6 @@ public static class VehicleModels
             m.AddComponent<WheelCollider>(w =>
             {
                 w.radius = 0.3f; w.mass = 0.5f; w.suspensionDistance = 0.25f;
-                w.suspensionSpring = new JointSpring { spring = 40f, damper = 4f, targetPosition = 0.5f };
                 w.forwardStiffness = 0.05f; w.sidewaysStiffness = 0.05f;
             });
             Parts.Add(s, m, "Disc", Vector3.Zero, Primitives.Cylinder(0.28f, 0.06f, 12), paint.Steel);
@@ -118,7 +130,6 @@ public static class VehicleModels
             wc.AddComponent<WheelCollider>(w =>
             {
                 w.radius = radius; w.mass = 1f; w.suspensionDistance = 0.2f;
-                w.suspensionSpring = new JointSpring { spring = spec.Mass * 3000f, damper = spec.Mass * 400f, targetPosition = 0.5f };
                 w.forwardStiffness = spec.ForwardGrip; w.sidewaysStiffness = spec.SideGrip;
             });
             slots[i] = wc.Transform;

@@ -4,18 +4,16 @@ using FieldRun.Platform;
 namespace FieldRun.Game.Controls;
 
 /// <summary>
-/// Keyboard and gamepad in a level, on the "HudCamera" object: they press the same pedals and buttons
-/// as the on-screen controls. Up/W or the right trigger hold the race pedal, Down/S or the left trigger
-/// the brake pedal, C is the camera button, E the implement button, P or Escape pause and resume.
+/// Keyboard and gamepad in a level, on the "HudCamera" object: the bound actions press the same pedals and
+/// buttons as the on-screen controls (race and brake pedal, camera, implement, pause and resume).
 /// </summary>
 public sealed class DesktopLevelControls : Component
 {
     public TouchRace? pedals;
     public HudCameraScript? level;
-    /// <summary>How far a trigger must be pulled to count as a held pedal.</summary>
-    public float triggerThreshold = 0.3f;
-
     private bool _raceHeld, _brakeHeld;
+
+    protected override int UpdateOrder => ControlsOrder.Keys;
 
     protected override void Awake()
     {
@@ -25,8 +23,9 @@ public sealed class DesktopLevelControls : Component
 
     protected override void Update()
     {
+        var keys = GameBindings.For(Engine);
         bool outOfFuel = level != null && !level.isPause && Time.timeScale == 0f;
-        if (level != null && !outOfFuel && (Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape)))
+        if (level != null && !outOfFuel && keys.WasPressed(GameBindings.Pause))
         {
             if (level.isPause) level.resumeFunction();
             else level.pauseFunction();
@@ -36,8 +35,8 @@ public sealed class DesktopLevelControls : Component
         if (pedals != null)
         {
             // While paused or out of fuel the pedals are let go, so the braked vehicle comes to rest.
-            bool race = !paused && (Input.GetKey(Key.Up) || Input.GetKey(Key.W) || Input.GamepadRightTrigger >= triggerThreshold);
-            bool brake = !paused && (Input.GetKey(Key.Down) || Input.GetKey(Key.S) || Input.GamepadLeftTrigger >= triggerThreshold);
+            bool race = !paused && keys.IsDown(GameBindings.RacePedal);
+            bool brake = !paused && keys.IsDown(GameBindings.BrakePedal);
             if (paused)
             {
                 pedals.isRacePressed = false;
@@ -51,8 +50,8 @@ public sealed class DesktopLevelControls : Component
         }
 
         if (level == null || paused) return;
-        if (Input.GetKeyDown(Key.C)) level.switchCameraFunction();
-        if (Input.GetKeyDown(Key.E))
+        if (keys.WasPressed(GameBindings.Camera)) level.switchCameraFunction();
+        if (keys.WasPressed(GameBindings.Implement))
         {
             if (level.machineControlPressed != null && level.machineControlPressed.ActiveInHierarchy) level.MachineDeactivation();
             else if (level.machineControl != null && level.machineControl.ActiveInHierarchy) level.MachineActivation();

@@ -30,6 +30,8 @@ public sealed class SteeringController : Component
 
     private float _w, _h;
 
+    protected override int UpdateOrder => ControlsOrder.Pedals;
+
     /// <summary>Adds the wheel to a level HUD object, as its own child so tilt mode can switch it off.</summary>
     public static SteeringController AddTo(SceneObject hud, SceneObject?[] vehicles, SceneObject? harvester)
     {

@@ -15,6 +15,8 @@ public sealed class TouchRace : Component
     public DriveScript? driveScript;
     private bool _raceWasPressed;
 
+    protected override int UpdateOrder => ControlsOrder.Pedals;
+
     protected override void Start()
     {
         if (LevelGroups.IsHarvesterLevel(Prefs.GetInt(Keys.Level)))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldRun.Game.Art;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Controls;
@@ -6,15 +7,8 @@ namespace FieldRun.Game.Controls;
 /// <summary>The steering wheel picture, drawn in code: a dark rim with a grip, three spokes and a hub, on a clear background.</summary>
 public static class WheelTexture
 {
-    private static readonly EngineLocal<Texture2D> Cached = new();
-
     /// <summary>One shared picture per running game.</summary>
-    public static Texture2D Shared()
-    {
-        var t = Cached.Value;
-        if (t == null) Cached.Value = t = Build(256);
-        return t;
-    }
+    public static Texture2D Shared() => ArtCache.Get("steering wheel", () => Build(256));
 
     public static Texture2D Build(int size)
     {

@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Platform;
 
@@ -29,7 +30,7 @@ public sealed class FreeflightCamera : Component
         }
         float f = Input.GetAxis("Vertical");
         float s = Input.GetAxis("Horizontal");
-        float speed = Input.GetKey(Key.LeftShift) ? speedFast : speedNormal;
+        float speed = GameBindings.For(Engine).IsDown(GameBindings.FlyFast) ? speedFast : speedNormal;
         float dt = Time.deltaTime;
         if (f != 0f) Transform.LocalPosition += Vector3.Transform(new Vector3(0f, 0f, f * speed * dt), Transform.LocalRotation);
         if (s != 0f) Transform.LocalPosition += Vector3.Transform(new Vector3(s * speed * dt, 0f, 0f), Transform.LocalRotation);

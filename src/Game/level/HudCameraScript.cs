@@ -1,4 +1,5 @@
 using FieldRun.Game.Ads;
+using FieldRun.Game.Scenes;
 using FieldRun.Game.State;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
@@ -68,13 +69,12 @@ public sealed partial class HudCameraScript : Component
         driveScript = Vehicle.GetComponent<DriveScript>();
     }
 
-    /// <summary>The level's fuel, in seconds.</summary>
-    public static float? TimeLimit(int level) => level switch
+    /// <summary>The level's fuel, in seconds: the layout's, for the levels the game builds.</summary>
+    public static float? TimeLimit(int level) => LevelLayouts.Find(level)?.TimeLimit ?? level switch
     {
+        // No layout for these: the practice level 0 and levels 16-21 of the longer level list, which saves
+        // made with it may still hold. Their fuel stays as that list gave it.
         0 => 90f,
-        1 or 8 or 15 => 240f,
-        >= 2 and <= 7 => 150f,
-        >= 9 and <= 14 => 180f,
         >= 16 and <= 20 => 200f,
         21 => 230f,
         _ => null,
@@ -209,7 +209,4 @@ public sealed partial class HudCameraScript : Component
     public void playBusSound() => Vehicle?.GetComponent<AudioSource>()?.Play();
     public void stopBusSound() => Vehicle?.GetComponent<AudioSource>()?.Stop();
     public void BusStopFunction() => driveScript?.applyBreak();
-    public void playCrashSound() { }
-    public void playParkingSound() { }
-    public void playBreakSound() { }
 }

@@ -126,7 +126,6 @@ public sealed class LevelSelection : Component
     }
 
     public void BackButton() => Scenes.LoadScene("Vehicle Selection");
-    public void OkButtonClick() { }
 }
 
 /// <summary>On a level button: passes the button's own name to the level selection when pressed.</summary>

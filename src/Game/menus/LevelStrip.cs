@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Platform;
 
@@ -61,8 +62,9 @@ public sealed class LevelStrip : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) Previous();
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) Next();
+        var keys = GameBindings.For(Engine);
+        if (keys.WasPressed(GameBindings.MenuLeft)) Previous();
+        if (keys.WasPressed(GameBindings.MenuRight)) Next();
         if (Dragging) return;
         float target = -Focus * spacing;
         float k = 1f - MathF.Exp(-settleRate * Time.unscaledDeltaTime);

@@ -1,3 +1,4 @@
+using FieldRun.Game.Art;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Menus;
@@ -5,15 +6,13 @@ namespace FieldRun.Game.Menus;
 /// <summary>Small icons for the menus, painted in code.</summary>
 public static class MenuArt
 {
-    private static Texture2D? _padlock, _check, _arrow, _arrowLeft;
-
     /// <summary>A gold padlock on a clear ground.</summary>
-    public static Texture2D Padlock => _padlock ??= PaintPadlock();
+    public static Texture2D Padlock => ArtCache.Get("padlock", PaintPadlock);
     /// <summary>A white tick.</summary>
-    public static Texture2D Check => _check ??= PaintCheck();
+    public static Texture2D Check => ArtCache.Get("check", PaintCheck);
     /// <summary>A white triangle pointing right.</summary>
-    public static Texture2D ArrowRight => _arrow ??= PaintArrow();
-    public static Texture2D ArrowLeft => _arrowLeft ??= Mirror(ArrowRight, "arrow left");
+    public static Texture2D ArrowRight => ArtCache.Get("arrow right", PaintArrow);
+    public static Texture2D ArrowLeft => ArtCache.Get("arrow left", () => Mirror(ArrowRight, "arrow left"));
 
     private static Texture2D Mirror(Texture2D src, string name)
     {

@@ -1,3 +1,5 @@
+using FieldRun.Game.Art;
+using FieldRun.Game.Controls;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -5,10 +7,10 @@ namespace FieldRun.Game.Scenes;
 /// <summary>The build list: every scene the game loads, by name and build index.</summary>
 public static class GameBuild
 {
-    public const int LevelCount = 15;
-
     /// <summary>Where a launch without --scene begins.</summary>
     public static string StartScene => "Splash";
+    /// <summary>The game's name: window title, data folder, log file and screenshot names.</summary>
+    public const string ProductName = "FieldRun";
 
     public static BuildList Create()
     {
@@ -18,7 +20,7 @@ public static class GameBuild
         b.Add("2", MenuScenes.Loading);                     // 2: the loading scene of the hop
         b.Add("Vehicle Selection", VehicleSelectionScene.Build);
         b.Add("Level Selection", LevelSelectionScene.Build);
-        for (int n = 1; n <= LevelCount; n++)
+        for (int n = 1; n <= LevelLayouts.Count; n++)
         {
             int level = n;
             b.Add("Level" + level, s => LevelScene.Build(s, level));
@@ -39,6 +41,8 @@ public static class GameBuild
     public static void Configure(Engine engine, GameSettings settings)
     {
         engine.SetService(settings);
+        engine.Physics.Tyres = VehicleModels.Tyres;
+        GameBindings.Install(engine);
         if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
     }
 }

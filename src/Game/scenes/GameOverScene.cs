@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
@@ -14,7 +15,7 @@ namespace FieldRun.Game.Scenes;
 /// </summary>
 public static class GameOverScene
 {
-    private static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
+    internal static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
 
     public static void Build(Scene scene)
     {
@@ -35,7 +36,7 @@ public static class GameOverScene
         UiKit.Panel(skipped.Scene, skipped, "Band", Top, Vector2.Zero, new Vector2(720, 12), UiPalette.Orange, 6f);
         UiKit.Text(skipped.Scene, skipped, "Title", "LEVEL SKIPPED", Top, new Vector2(0, -30), new Vector2(660, 60), 44, UiPalette.Gold);
         c.skippedLevelText = UiKit.Text(skipped.Scene, skipped, "SkippedLevelText", "", Middle, new Vector2(0, 20), new Vector2(660, 60), 32);
-        var nextSkip = UiKit.Button(skipped.Scene, skipped, "NextButtonSkip", "Next Level", Bottom, new Vector2(0, 30), new Vector2(280, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
+        var nextSkip = UiKit.Button(skipped.Scene, skipped, "NextButtonSkip", "Next Level", Bottom, new Vector2(0, 30), new Vector2(280, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Confirm);
         nextSkip.SetActive(false);
         skipped.SetActive(false);
         c.levelSkippedDialog = skipped;
@@ -70,50 +71,25 @@ public static class GameOverScene
         UiKit.OnClick(no, c.NoButton);
     }
 
-    /// <summary>The plain results screen, three outcomes and a simple rate-us dialog.</summary>
-    public static void BuildPlain(Scene scene)
-    {
-        var canvas = ResultsCanvas(scene);
-        var g = canvas.AddComponent<GameOver>();
-        var w = Outcomes(canvas);
-        (g.levelComplete, g.crash, g.timeUp, g.timeTxt, g.earningTxt, g.nextButton) = (w.Complete, w.Crash, w.TimeUp, w.Time, w.Earning, w.Next);
-        var (menu, restart, next) = (w.Menu, w.Restart, w.Next);
-
-        var dialog = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Middle, Vector2.Zero, new Vector2(640, 300), UiPalette.ResultsPanel, 18f);
-        UiKit.Text(dialog.Scene, dialog, "Title", "Rate FieldRun?", Top, new Vector2(0, -30), new Vector2(600, 60), 42, UiPalette.Gold);
-        var yes = UiKit.Button(dialog.Scene, dialog, "YesButton", "Yes", Bottom, new Vector2(-130, 30), new Vector2(220, 80), UiPalette.Green, radius: 14f, fontSize: 33.6f);
-        var no = UiKit.Button(dialog.Scene, dialog, "NoButton", "No", Bottom, new Vector2(130, 30), new Vector2(220, 80), UiPalette.Grey, radius: 14f, fontSize: 33.6f);
-        dialog.SetActive(false);
-        g.dialog = dialog;
-
-        g.loading = LoadingOverlay(canvas);
-
-        UiKit.OnClick(menu, g.MenuButton);
-        UiKit.OnClick(restart, g.RestartButton);
-        UiKit.OnClick(next, g.NextButton);
-        UiKit.OnClick(yes, g.RateusYesBtn);
-        UiKit.OnClick(no, g.RateusNoBtn);
-    }
-
-    /// <summary>What both results screens show: the three outcome cards, the run's figures and the main menu, restart and next buttons.</summary>
-    private sealed record OutcomeWidgets(SceneObject Complete, SceneObject Crash, SceneObject TimeUp, UiText Time, UiText Earning,
+    /// <summary>What every results screen shows: the three outcome cards, the run's figures and the main menu, restart and next buttons.</summary>
+    internal sealed record OutcomeWidgets(SceneObject Complete, SceneObject Crash, SceneObject TimeUp, UiText Time, UiText Earning,
         SceneObject Menu, SceneObject Restart, SceneObject Next);
 
-    private static OutcomeWidgets Outcomes(SceneObject canvas)
+    internal static OutcomeWidgets Outcomes(SceneObject canvas)
     {
         var complete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", UiPalette.Green);
         var crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", UiPalette.Red);
         var timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", UiPalette.Orange);
         var (time, earning) = Stats(canvas);
 
-        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: Key.Escape);
+        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Back);
         var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
-        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: Key.Enter);
+        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Confirm);
         next.SetActive(false);
         return new OutcomeWidgets(complete, crash, timeUp, time, earning, menu, restart, next);
     }
 
-    private static SceneObject ResultsCanvas(Scene scene)
+    internal static SceneObject ResultsCanvas(Scene scene)
     {
         Backdrop.Sun(scene);
         var field = scene.Create("Field");
@@ -150,7 +126,7 @@ public static class GameOverScene
         return (time, earning);
     }
 
-    private static SceneObject LoadingOverlay(SceneObject canvas)
+    internal static SceneObject LoadingOverlay(SceneObject canvas)
     {
         var loading = UiKit.Fill(canvas.Scene, canvas, "Loading", new Color(0.05f, 0.07f, 0.05f, 0.96f));
         UiKit.Text(loading.Scene, loading, "Text", "Loading...", Middle, Vector2.Zero, new Vector2(600, 100), 56);

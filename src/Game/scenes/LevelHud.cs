@@ -2,6 +2,7 @@ using System.Numerics;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Level;
 using FieldRun.Game.Results;
+using FieldRun.Game.State;
 using FieldRun.Game.Art;
 using FieldRun.Platform;
 
@@ -62,7 +63,7 @@ public static class LevelHud
         var machineOn = UiKit.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), UiPalette.HudRed, radius: 14, fontSize: 30);
         machineOn.SetActive(false);
         SceneObject? hand = null;
-        if (level == 1)
+        if (LevelGroups.HasTutorialHint(level))
         {
             hand = UiKit.Panel(s, hud, "hand", new Vector2(1, 0.5f), new Vector2(-200, 40), new Vector2(70, 70), new Color(1f, 0.85f, 0.65f), 30);
             UiKit.Text(s, hand, "HandText", "TAP", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 40), 22);

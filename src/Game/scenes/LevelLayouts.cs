@@ -17,10 +17,10 @@ public sealed record FieldPlan(Vector2 Center, int Cols, int Rows, float Spacing
 /// One level's layout. The road runs Start → Route → Stop → Approach → the final place. Every route point is
 /// a "tar" target unless it is listed in Gates (then a gate stands there). Stop is where the implement, the
 /// trolley or the loading point waits (none on harvest and sell levels). The final place is the field, the
-/// crop loading point or the end point.
+/// crop loading point or the end point. TimeLimit is the fuel the level gives, in seconds.
 /// </summary>
 public sealed record LevelLayout(
-    int Level, LevelTask Task, Vector2 Start, float StartYaw,
+    int Level, LevelTask Task, float TimeLimit, Vector2 Start, float StartYaw,
     Vector2[] Route, int[] Gates, Vector2? Stop, Vector2[] Approach,
     FieldPlan? Field, Vector2? Final)
 {
@@ -33,6 +33,12 @@ public sealed record LevelLayout(
         LevelTask.FillHitched => ImplementKind.Trolley,
         _ => null,
     };
+
+    /// <summary>Harvest levels are driven with the combine, whatever tractor was chosen.</summary>
+    public bool DrivesHarvester => Task == LevelTask.Harvest;
+
+    /// <summary>Sell levels begin with the trolley already full.</summary>
+    public bool StartsFull => Task == LevelTask.Sell;
 
     public IEnumerable<Vector2> TargetPoints => Route.Where((_, i) => !Gates.Contains(i));
     public IEnumerable<Vector2> GatePoints => Gates.Select(i => Route[i]);
@@ -79,37 +85,43 @@ public static class LevelLayouts
     // The fields of the shorter levels are long and narrow: fewer turns at the headland, more time to spare.
     public static readonly LevelLayout[] All =
     {
-        new(1, LevelTask.Cultivate, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 12),
+        new(1, LevelTask.Cultivate, 240, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 12),
             Array.Empty<Vector2>(), Ahead(Small(), P(0, 12), North), null),
-        new(2, LevelTask.Sow, P(0, -70), 0, new[] { P(0, -45), P(0, -20) }, new[] { 1 }, P(0, 0),
+        new(2, LevelTask.Sow, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -20) }, new[] { 1 }, P(0, 0),
             Array.Empty<Vector2>(), Ahead(Small(10, 14), P(0, 0), North), null),
-        new(3, LevelTask.FillTowed, P(0, -70), 0, new[] { P(0, -45), P(0, -25) }, Array.Empty<int>(), P(0, -5),
+        new(3, LevelTask.FillTowed, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -25) }, Array.Empty<int>(), P(0, -5),
             new[] { P(0, 20) }, null, P(0, 32)),
-        new(4, LevelTask.Water, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(12, -10) }, new[] { 1 }, P(26, -10),
+        new(4, LevelTask.Water, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(12, -10) }, new[] { 1 }, P(26, -10),
             Array.Empty<Vector2>(), Ahead(Big(), P(26, -10), East), null),
-        new(5, LevelTask.Harvest, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, Array.Empty<int>(), null,
+        new(5, LevelTask.Harvest, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, Array.Empty<int>(), null,
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -30), North), null),
-        new(6, LevelTask.Spray, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, new[] { 1 }, P(0, -8),
+        new(6, LevelTask.Spray, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, new[] { 1 }, P(0, -8),
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -8), North), null),
-        new(7, LevelTask.Sell, P(0, -70), 0, new[] { P(0, -50), P(0, -25), P(15, 0) }, Array.Empty<int>(), null,
+        new(7, LevelTask.Sell, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -25), P(15, 0) }, Array.Empty<int>(), null,
             new[] { P(28, 0) }, null, P(40, 0)),
-        new(8, LevelTask.Cultivate, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(12, -22), P(12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 40),
+        new(8, LevelTask.Cultivate, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(12, -22), P(12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 40),
             Array.Empty<Vector2>(), Ahead(Big(), P(0, 40), North), null),
-        new(9, LevelTask.Sow, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 10),
+        new(9, LevelTask.Sow, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 10),
             Array.Empty<Vector2>(), Ahead(Big(22, 20), P(0, 10), North), null),
-        new(10, LevelTask.FillHitched, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
+        new(10, LevelTask.FillHitched, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), null, P(-48, -10)),
-        new(11, LevelTask.Spray, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 2 }, P(0, 8),
+        new(11, LevelTask.Spray, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 2 }, P(0, 8),
             Array.Empty<Vector2>(), Ahead(Big(), P(0, 8), North), null),
-        new(12, LevelTask.Harvest, P(0, -75), 0, new[] { P(0, -55), P(0, -35), P(0, -15) }, new[] { 1 }, null,
+        new(12, LevelTask.Harvest, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -35), P(0, -15) }, new[] { 1 }, null,
             Array.Empty<Vector2>(), Ahead(Big(24, 20), P(0, -15), North), null),
-        new(13, LevelTask.Water, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
+        new(13, LevelTask.Water, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), Ahead(Big(30, 14), P(-26, -10), West), null),
-        new(14, LevelTask.Sell, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
+        new(14, LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
             new[] { P(15, 30) }, null, P(15, 42)),
-        new(15, LevelTask.Sow, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),
+        new(15, LevelTask.Sow, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),
             Array.Empty<Vector2>(), Ahead(Big(22, 20), P(0, 37), North), null),
     };
 
+    /// <summary>How many levels the game has: one scene and one level button per layout.</summary>
+    public static int Count => All.Length;
+
     public static LevelLayout For(int level) => All[level - 1];
+
+    /// <summary>The layout of a level, or null for a number no layout has (level 0, or past the last).</summary>
+    public static LevelLayout? Find(int level) => level >= 1 && level <= All.Length ? All[level - 1] : null;
 }

@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Menus;
 using FieldRun.Game.Art;
@@ -18,7 +19,7 @@ public static class LevelSelectionScene
         var picker = cam.GameObject.AddComponent<LevelSelection>();
 
         var canvas = UiKit.Canvas(scene);
-        UiKit.Button(scene, canvas, "BackButton", "BACK", new Vector2(0, 1), new Vector2(30, -26), new Vector2(170, 70), UiPalette.Wood, radius: 22, fontSize: 30, onClick: picker.BackButton, hotkey: Key.Escape);
+        UiKit.Button(scene, canvas, "BackButton", "BACK", new Vector2(0, 1), new Vector2(30, -26), new Vector2(170, 70), UiPalette.Wood, radius: 22, fontSize: 30, onClick: picker.BackButton, hotkey: GameBindings.Back);
         var board = UiKit.Panel(scene, canvas, "Title Board", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(520, 78), UiPalette.Wood, 18);
         UiKit.Text(scene, board, "Title", "CHOOSE A LEVEL", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 70), 40, UiPalette.Wheat);
 
@@ -27,13 +28,13 @@ public static class LevelSelectionScene
         stripObj.AddComponent<UiImage>(i => i.color = new Color(0.25f, 0.17f, 0.08f, 0.35f));
         var content = scene.Create("Content", stripObj);
         var contentRect = content.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        var strip = stripObj.AddComponent<LevelStrip>(s => { s.content = contentRect; s.spacing = Spacing; s.count = GameBuild.LevelCount; });
+        var strip = stripObj.AddComponent<LevelStrip>(s => { s.content = contentRect; s.spacing = Spacing; s.count = LevelLayouts.Count; });
         stripObj.AddComponent<PointerEventTrigger>().On(PointerEventKind.PointerDown, strip.PointerDown)
             .On(PointerEventKind.Drag, strip.Drag).On(PointerEventKind.PointerUp, strip.PointerUp);
         var center = scene.Create("Center", stripObj);
         var centerRect = center.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
 
-        var buttons = new UiButton[GameBuild.LevelCount];
+        var buttons = new UiButton[LevelLayouts.Count];
         for (int i = 0; i < buttons.Length; i++) buttons[i] = LevelButton(scene, content, i + 1, cam.GameObject, strip);
 
         var prev = UiKit.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Previous);

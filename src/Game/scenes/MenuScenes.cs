@@ -1,3 +1,4 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Menus;
 using FieldRun.Game.State;
@@ -116,7 +117,7 @@ public static class MenuScenes
         var panel = UiKit.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 540), UiPalette.Cream, 26);
         var header = UiKit.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 84), UiPalette.Wood, 26);
         UiKit.Text(scene, header, "Title", "SETTINGS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70), 44, UiPalette.Wheat);
-        UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn, hotkey: Key.Escape);
+        UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn, hotkey: GameBindings.Back);
 
         var tl = new Vector2(0, 1);
         UiKit.Text(scene, panel, "Controls Heading", "Steer with", tl, new Vector2(40, -110), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
@@ -133,7 +134,7 @@ public static class MenuScenes
 
         var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
         UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30, UiPalette.Ink, outline: false);
-        UiKit.Text(scene, help, "Lines", ControlsHelp.Text, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
+        UiKit.Text(scene, help, "Lines", ControlsHelp.Text(GameBindings.For(scene.Engine)), new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
         settings.SetActive(false);
 
         // Loading overlay for Play.

@@ -1,5 +1,7 @@
+using FieldRun.Game.Controls;
 using System.Numerics;
 using FieldRun.Game.Art;
+using FieldRun.Game.Level;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
@@ -31,7 +33,8 @@ public static class SandboxScene
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();
-        cam.AddComponent<SandboxFollow>(f => f.target = car.Transform);
+        cam.Transform.Position = car.Transform.Position + new Vector3(0, 4f, -9f);
+        cam.AddComponent<SmoothFollow>(f => { f.target = car.Transform; f.distance = 9f; f.height = 4f; });
 
         var canvas = UiKit.Canvas(scene);
         var text = UiKit.Text(scene, canvas, "Speed Label", "Sandbox", new Vector2(0, 1), new Vector2(20, -20), new Vector2(500, 60), 28, align: TextAnchor.UpperLeft);
@@ -89,7 +92,7 @@ public sealed class SandboxDriver : Component
     protected override void Update()
     {
         float v = Input.GetAxis("Vertical"), h = Input.GetAxis("Horizontal");
-        bool brake = Input.GetKey(Key.Space);
+        bool brake = GameBindings.For(Engine).IsDown(GameBindings.Brake);
         float speed = GetComponent<Rigidbody>()!.velocity.Length();
         float steer = h * maxSteer / (1f + speed / steerFadeSpeed);
         for (int i = 0; i < wheels.Length; i++)
@@ -110,19 +113,4 @@ public sealed class TriggerLogger : Component
 {
     protected override void OnTriggerEnter(Collider other) => Log.Write($"Entered {GameObject.Name}: {other.GameObject.Name}");
     protected override void OnTriggerExit(Collider other) => Log.Write($"Left {GameObject.Name}: {other.GameObject.Name}");
-}
-
-/// <summary>A plain chase view for the sandbox.</summary>
-public sealed class SandboxFollow : Component
-{
-    public Transform? target;
-    protected override void LateUpdate()
-    {
-        if (target == null) return;
-        var back = target.TransformDirection(new Vector3(0, 0, -1));
-        back.Y = 0;
-        if (back.LengthSquared() < 1e-4f) back = -Vector3.UnitZ;
-        Transform.Position = target.Position + Vector3.Normalize(back) * 9f + new Vector3(0, 4f, 0);
-        Transform.LookAt(target.Position + new Vector3(0, 0.5f, 0));
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
+using FieldRun.Game.Level;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
@@ -24,7 +25,9 @@ public static class TestDriveScene
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>(c => c.fieldOfView = 55);
-        cam.AddComponent<TestDriveCamera>(f => f.target = tractor.Transform);
+        // Start where the chase settles behind the tractor, so the first frames do not swoop in.
+        cam.Transform.Position = tractor.Transform.Position + new Vector3(0, 4f, -9f);
+        cam.AddComponent<SmoothFollow>(f => { f.target = tractor.Transform; f.distance = 9f; f.height = 4f; });
 
         BuildHud(scene, control);
     }
@@ -200,7 +203,7 @@ public static class TestDriveScene
         Pedal(scene, canvas, "LeaveButton", "LEAVE", new Vector2(-140, 200), new Color(0.35f, 0.4f, 0.5f), control.onLeave, 0.7f);
 
         UiKit.Button(scene, canvas, "MenuButton", "MENU", new Vector2(0, 1), new Vector2(20, -20), new Vector2(180, 64), new Color(0.15f, 0.3f, 0.55f, 0.9f),
-            radius: 12, fontSize: 28, onClick: () => scene.Engine.Scenes.LoadScene("Main Menu"), hotkey: Key.Escape);
+            radius: 12, fontSize: 28, onClick: () => scene.Engine.Scenes.LoadScene("Main Menu"), hotkey: GameBindings.Back);
 
         var speedText = UiKit.Text(scene, canvas, "Speed", "", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(400, 60), 34);
         UiKit.Text(scene, canvas, "Hint", "Turn the wheel, press RACE or BRAKE. Weave through the cones.", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 40), 22);
@@ -226,28 +229,9 @@ public sealed class TestDriveHud : Component
     protected override void Update()
     {
         if (tractor == null) return;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) tractor.onRace();
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) tractor.onBreak();
+        var keys = GameBindings.For(Engine);
+        if (keys.WasPressed(GameBindings.RacePedal)) tractor.onRace();
+        if (keys.WasPressed(GameBindings.BrakePedal)) tractor.onBreak();
         if (speedText != null) speedText.text = $"{tractor.currentSpeed:0} km/h";
-    }
-}
-
-/// <summary>Follows the tractor from behind and above, easing after it so turns feel smooth.</summary>
-public sealed class TestDriveCamera : Component
-{
-    public Transform? target;
-    public float distance = 9f, height = 4f, follow = 4f;
-    private bool _placed;
-
-    protected override void LateUpdate()
-    {
-        if (target == null) return;
-        var back = -target.Forward;
-        back.Y = 0;
-        back = back.LengthSquared() < 1e-4f ? -Vector3.UnitZ : Vector3.Normalize(back);
-        var want = target.Position + back * distance + new Vector3(0, height, 0);
-        Transform.Position = _placed ? Vector3.Lerp(Transform.Position, want, MathX.Clamp01(follow * Time.deltaTime)) : want;
-        _placed = true;
-        Transform.LookAt(target.Position + new Vector3(0, 1f, 0));
     }
 }

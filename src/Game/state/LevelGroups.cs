@@ -1,12 +1,17 @@
+using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.State;
 
-/// <summary>The level groups, fixed by level number, and the driven-vehicle choice shared by the level's components.</summary>
+/// <summary>
+/// The level groups and the driven-vehicle choice shared by the level's components. Harvester and full-load
+/// levels follow the layouts' tasks; levels without a layout (19 and 21 of the longer level list) keep their
+/// fixed numbers, as do the groups no task implies.
+/// </summary>
 public static class LevelGroups
 {
-    public static bool IsHarvesterLevel(int level) => level is 5 or 12 or 19;
-    public static bool StartsFull(int level) => level is 7 or 14 or 21;
+    public static bool IsHarvesterLevel(int level) => LevelLayouts.Find(level)?.DrivesHarvester ?? level == 19;
+    public static bool StartsFull(int level) => LevelLayouts.Find(level)?.StartsFull ?? level == 21;
     public static bool PlantsStay(int level) => level is 4 or 11 or 18;
     public static bool ShowsWorkPart(int level) => level is 6 or 13 or 20;
     public static bool HasTutorialHint(int level) => level == 1;

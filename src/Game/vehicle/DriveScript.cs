@@ -92,7 +92,7 @@ public sealed partial class DriveScript : Component
         {
             accelerator = Input.GetAxis("Vertical");
             // The pause brake holds on the desktop as it does on the phone; otherwise only space brakes.
-            if (Input.GetKey(Key.Space) || (hudScript != null && hudScript.isPause)) applyBreak();
+            if (GameBindings.For(Engine).IsDown(GameBindings.Brake) || (hudScript != null && hudScript.isPause)) applyBreak();
             else brake = 0f;
         }
 

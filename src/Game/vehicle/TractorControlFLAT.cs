@@ -74,7 +74,7 @@ public sealed class TractorControlFLAT : Component
 
         var wheel = Scenes.Find("Steer")?.GetComponent<SteeringWheelScript>();
         float steer = 0f;
-        if (wheel != null) steer = range * wheel.wheelAngle / wheel.maximumSteeringAngle;
+        if (wheel != null) steer = range * wheel.GetClampedValue();
         else if (!_missingWheelLogged)
         {
             // Without the wheel the tractor still drives, straight ahead.

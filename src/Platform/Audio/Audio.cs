@@ -81,8 +81,18 @@ public sealed class AudioService
     internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>Makes the sound of the sources (the window's player); none when headless.</summary>
+    public IAudioOutput? Output { get; set; }
+
     internal void Step(Engine engine, float dt)
     {
         foreach (var s in _sources) s.Advance(dt);
+        Output?.Step(engine);
     }
+}
+
+/// <summary>Turns the engine's playing sources into sound; stepped once a frame in the audio phase.</summary>
+public interface IAudioOutput
+{
+    void Step(Engine engine);
 }

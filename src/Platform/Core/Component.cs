@@ -23,6 +23,12 @@ public abstract class Component
 
     internal void Attach(SceneObject obj) => GameObject = obj;
 
+    /// <summary>
+    /// Where this component's physics-step, per-frame, after-frame and GUI calls run among the others': lower
+    /// first, equal ones in the order they were switched on (the default 0 keeps that order). Read when switched on.
+    /// </summary>
+    protected internal virtual int UpdateOrder => 0;
+
     public bool Enabled
     {
         get => _enabled;

@@ -3,8 +3,19 @@ namespace FieldRun.Platform;
 /// <summary>Settings an engine is made with.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>Folder of the preferences, the log and screenshots.</summary>
-    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>The game's name, given by the game: it names the default data folder, the log file
+    /// (lower case + ".log"), screenshots and the window title.</summary>
+    public string ProductName { get; set; } = "Game";
+
+    private string? _dataDir;
+    /// <summary>Folder of the preferences, the log and screenshots; by default <see cref="ProductName"/> under the
+    /// user's local application data.</summary>
+    public string DataDir
+    {
+        get => _dataDir ?? DefaultDataDir(ProductName);
+        set => _dataDir = value;
+    }
+    public string LogFileName => ProductName.ToLowerInvariant() + ".log";
     public bool Quiet { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
@@ -13,8 +24,8 @@ public sealed class EngineOptions
     /// <summary>Seconds between automatic preference flushes.</summary>
     public double PrefFlushInterval { get; set; } = 5.0;
 
-    public static string DefaultDataDir() =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "FieldRun");
+    public static string DefaultDataDir(string productName) =>
+        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), productName);
 }
 
 /// <summary>
@@ -64,7 +75,7 @@ public sealed class Engine : IDisposable
         Options = options ?? new EngineOptions();
         Directory.CreateDirectory(Options.DataDir);
         _current = this;
-        Log = new Log(System.IO.Path.Combine(Options.DataDir, "fieldrun.log"), Options.Quiet);
+        Log = new Log(System.IO.Path.Combine(Options.DataDir, Options.LogFileName), Options.Quiet);
         Prefs = PrefStore.Open(System.IO.Path.Combine(Options.DataDir, "prefs.json"), Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Lifecycle = new Lifecycle(this);
@@ -104,20 +115,51 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// One frame: starts, physics steps for the scaled elapsed time, per-frame updates, routines and delayed calls,
-    /// after-frame updates, drawing, GUI pass, then a pending scene load.
+    /// One frame: the phases of <see cref="FramePhase"/>, each once, in the order that enum lists them. The window
+    /// backend and the headless host both call it, once per frame, on the main thread.
     /// </summary>
+    /// <param name="realDeltaTime">Seconds of real time since the last frame; scaled by the time scale for play.</param>
     public void Frame(float realDeltaTime)
     {
         MakeCurrent();
-        var t = Time;
-        t.unscaledDeltaTime = realDeltaTime;
-        t.UnscaledNow += realDeltaTime;
-        float dt = realDeltaTime * t.timeScale;
-        Input.BeginFrame();
-        Lifecycle.RunPendingStarts();
+        float dt = Time.BeginFrame(realDeltaTime);
+        for (var phase = FramePhase.Input; phase <= FramePhase.PrefFlush; phase++)
+        {
+            PhaseBegun?.Invoke(phase);
+            RunPhase(phase, dt, realDeltaTime);
+        }
+    }
 
-        // Physics steps, fixed length, capped per frame.
+    /// <summary>Told as each phase of a frame begins (tests of the frame order listen).</summary>
+    internal event Action<FramePhase>? PhaseBegun;
+
+    private void RunPhase(FramePhase phase, float dt, float realDeltaTime)
+    {
+        switch (phase)
+        {
+            case FramePhase.Input: Input.BeginFrame(); break;
+            case FramePhase.Physics: Lifecycle.RunPendingStarts(); StepPhysics(dt); break;
+            case FramePhase.Pointers: Lifecycle.RunPendingStarts(); Ui.ProcessPointers(); break;
+            case FramePhase.Update: Lifecycle.Run(Lifecycle.UpdateList, Moment.Update); break;
+            case FramePhase.Routines: Routines.Step(); break;
+            case FramePhase.Tweens: Tweens.Step(dt); break;
+            case FramePhase.Http: Http.DeliverFinished(); break;
+            case FramePhase.Ads: Ads.Step(realDeltaTime); break;
+            case FramePhase.LateUpdate: Lifecycle.RunPendingStarts(); Lifecycle.Run(Lifecycle.LateList, Moment.LateUpdate); break;
+            case FramePhase.Audio: Audio.Step(this, dt); break;
+            case FramePhase.Gui: Gui.Begin(); Lifecycle.Run(Lifecycle.GuiList, Moment.OnGUI); break;
+            case FramePhase.Draw: Renderer?.Render(this); Device.AfterDraw(); break;
+            case FramePhase.EndFrame: Time.frameCount++; Input.EndFrame(); break;
+            case FramePhase.SceneLoad: Scenes.ApplyPendingLoad(); break;
+            case FramePhase.PrefFlush: FlushPrefsWhenDue(); break;
+        }
+    }
+
+    // Fixed steps for the scaled time that passed; at most maxStepsPerFrame, and what a capped frame leaves over is
+    // dropped so one slow frame never makes the next ones slower.
+    private void StepPhysics(float dt)
+    {
+        var t = Time;
         t.PhysicsAccumulator += dt;
         int steps = 0;
         float step = t.fixedDeltaTime;
@@ -126,37 +168,18 @@ public sealed class Engine : IDisposable
             t.PhysicsAccumulator -= step;
             steps++;
             t.deltaTime = step;
-            Lifecycle.FixedList.ForEach(c => Lifecycle.Safe(c, "physics step", c.CallFixedUpdate));
+            Lifecycle.Run(Lifecycle.FixedList, Moment.FixedUpdate);
             Physics.Step(step);
         }
         if (steps == t.maxStepsPerFrame && t.PhysicsAccumulator > step) t.PhysicsAccumulator = 0f;
+        t.AdvanceScaled(dt);
+    }
 
-        t.deltaTime = dt;
-        t.Now += dt;
-        Lifecycle.RunPendingStarts();
-        Ui.ProcessPointers();
-        Lifecycle.UpdateList.ForEach(c => Lifecycle.Safe(c, "frame", c.CallUpdate));
-        Routines.Step();
-        Tweens.Step(dt);
-        Http.DeliverFinished();
-        Ads.Step(realDeltaTime);
-        Lifecycle.RunPendingStarts();
-        Lifecycle.LateList.ForEach(c => Lifecycle.Safe(c, "after frame", c.CallLateUpdate));
-        Audio.Step(this, dt);
-
-        Gui.Begin();
-        Lifecycle.GuiList.ForEach(c => Lifecycle.Safe(c, "GUI pass", c.CallOnGUI));
-        Renderer?.Render(this);
-        Device.AfterDraw();
-        t.frameCount++;
-        Input.EndFrame();
-
-        Scenes.ApplyPendingLoad();
-        if (t.UnscaledNow - _lastFlush >= Options.PrefFlushInterval)
-        {
-            _lastFlush = t.UnscaledNow;
-            Prefs.FlushIfDirty();
-        }
+    private void FlushPrefsWhenDue()
+    {
+        if (Time.UnscaledNow - _lastFlush < Options.PrefFlushInterval) return;
+        _lastFlush = Time.UnscaledNow;
+        Prefs.FlushIfDirty();
     }
 
     /// <summary>Focus and pause notices from the window (or a test).</summary>

@@ -4,6 +4,8 @@ namespace FieldRun.Platform;
 public sealed class GameTime
 {
     public const float DefaultFixedDeltaTime = 0.02f;
+    /// <summary>Seconds of one frame where nothing measures it: the headless host, a window's first frame.</summary>
+    public const float DefaultFrameTime = 1f / 60f;
 
     /// <summary>Scaled seconds since the engine started.</summary>
     public float time => (float)Now;
@@ -27,4 +29,19 @@ public sealed class GameTime
     }
 
     internal float PhysicsAccumulator;
+
+    /// <summary>Counts a frame's real time in; returns the scaled frame time. The scaled clock moves on after the
+    /// frame's physics steps (<see cref="AdvanceScaled"/>), so what a trigger notice starts waits from the frame's start.</summary>
+    internal float BeginFrame(float realDeltaTime)
+    {
+        unscaledDeltaTime = realDeltaTime;
+        UnscaledNow += realDeltaTime;
+        return realDeltaTime * timeScale;
+    }
+
+    internal void AdvanceScaled(float dt)
+    {
+        deltaTime = dt;
+        Now += dt;
+    }
 }

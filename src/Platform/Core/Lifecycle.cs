@@ -24,29 +24,61 @@ internal sealed class ComponentTypeInfo
     }
 }
 
-/// <summary>An ordered list that tolerates removal while it is being walked.</summary>
+/// <summary>
+/// A list kept in <see cref="Component.UpdateOrder"/> order (equal orders in the order they were added) that
+/// tolerates adds and removals while it is being walked.
+/// </summary>
 internal sealed class CallList
 {
-    private readonly List<Component?> _items = new();
+    private readonly List<(Component? c, int order)> _items = new();
+    private readonly List<(Component c, int order)> _arrivals = new();
     private int _holes;
-    public int Count => _items.Count - _holes;
-    public void Add(Component c) => _items.Add(c);
+    private bool _walking;
+    public int Count => _items.Count - _holes + _arrivals.Count;
+
+    public void Add(Component c, int order = 0)
+    {
+        if (_walking) { _arrivals.Add((c, order)); return; }
+        Insert(c, order);
+    }
+
+    private void Insert(Component c, int order)
+    {
+        int i = _items.Count;
+        while (i > 0 && _items[i - 1].order > order) i--;
+        _items.Insert(i, (c, order));
+    }
+
     public void Remove(Component c)
     {
-        int i = _items.IndexOf(c);
-        if (i >= 0) { _items[i] = null; _holes++; }
+        int a = _arrivals.FindIndex(x => x.c == c);
+        if (a >= 0) { _arrivals.RemoveAt(a); return; }
+        int i = _items.FindIndex(x => x.c == c);
+        if (i >= 0) { _items[i] = (null, _items[i].order); _holes++; }
     }
-    public void ForEach(Action<Component> call)
+
+    /// <summary>Calls one moment on every component in the list; components added meanwhile wait for the next walk.</summary>
+    public void Run(Lifecycle life, Moment moment)
     {
-        int n = _items.Count; // components added during the walk wait for the next one
-        for (int i = 0; i < n; i++)
+        _walking = true;
+        try
         {
-            var c = _items[i];
-            if (c != null) call(c);
+            int n = _items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _items[i].c;
+                if (c != null) life.Call(c, moment);
+            }
         }
-        if (_holes > 64 && _holes > _items.Count / 4) { _items.RemoveAll(x => x == null); _holes = 0; }
+        finally { _walking = false; }
+        if (_holes > 64 && _holes > _items.Count / 4) { _items.RemoveAll(x => x.c == null); _holes = 0; }
+        foreach (var (c, order) in _arrivals) Insert(c, order);
+        _arrivals.Clear();
     }
 }
+
+/// <summary>The per-frame moments a component may override.</summary>
+internal enum Moment { FixedUpdate, Update, LateUpdate, OnGUI }
 
 /// <summary>Creates, enables, starts, steps and destroys components in the engine's fixed order.</summary>
 public sealed class Lifecycle
@@ -92,10 +124,11 @@ public sealed class Lifecycle
     {
         c.InLists = true;
         var info = ComponentTypeInfo.Of(c.GetType());
-        if (info.FixedUpdate) FixedList.Add(c);
-        if (info.Update) UpdateList.Add(c);
-        if (info.LateUpdate) LateList.Add(c);
-        if (info.OnGUI) GuiList.Add(c);
+        int order = c.UpdateOrder;
+        if (info.FixedUpdate) FixedList.Add(c, order);
+        if (info.Update) UpdateList.Add(c, order);
+        if (info.LateUpdate) LateList.Add(c, order);
+        if (info.OnGUI) GuiList.Add(c, order);
         Safe(c, "enabled", c.CallOnEnable);
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
@@ -175,12 +208,42 @@ public sealed class Lifecycle
     }
     private readonly List<Component> _pendingStartLater = new();
 
+    internal void Run(CallList list, Moment moment) => list.Run(this, moment);
+
+    // A switch rather than a delegate per call, so a frame allocates nothing.
+    internal void Call(Component c, Moment moment)
+    {
+        try
+        {
+            switch (moment)
+            {
+                case Moment.FixedUpdate: c.CallFixedUpdate(); break;
+                case Moment.Update: c.CallUpdate(); break;
+                case Moment.LateUpdate: c.CallLateUpdate(); break;
+                case Moment.OnGUI: c.CallOnGUI(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Failed(c, MomentName(moment), e);
+            if (_engine.RethrowComponentErrors) throw;
+        }
+    }
+
+    private static string MomentName(Moment m) => m switch
+    {
+        Moment.FixedUpdate => "physics step", Moment.Update => "frame", Moment.LateUpdate => "after frame", _ => "GUI pass",
+    };
+
+    private void Failed(Component c, string moment, Exception e) =>
+        _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}");
+
     internal void Safe(Component c, string moment, Action call)
     {
         try { call(); }
         catch (Exception e)
         {
-            _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}");
+            Failed(c, moment, e);
             if (_engine.RethrowComponentErrors) throw;
         }
     }

@@ -7,7 +7,9 @@ public sealed class HostOptions
 {
     /// <summary>Preferences and log folder; a fresh temporary folder when null.</summary>
     public string? DataDir { get; set; }
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime { get; set; } = GameTime.DefaultFrameTime;
+    /// <summary>The game's name (log file name and the like); see <see cref="EngineOptions.ProductName"/>.</summary>
+    public string ProductName { get; set; } = "Game";
     public bool Quiet { get; set; } = true;
     public bool RethrowComponentErrors { get; set; } = true;
     public int ScreenWidth { get; set; } = 1280;
@@ -36,7 +38,7 @@ public sealed class HeadlessHost : IDisposable
         _options = options ?? new HostOptions();
         _configure = configure;
         _ownsDir = _options.DataDir == null;
-        DataDir = _options.DataDir ?? Path.Combine(Path.GetTempPath(), "fieldrun-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = _options.DataDir ?? Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N"));
         Engine = NewEngine();
     }
 
@@ -44,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var e = new Engine(_build, new EngineOptions
         {
+            ProductName = _options.ProductName,
             DataDir = DataDir,
             Quiet = _options.Quiet,
             RethrowComponentErrors = _options.RethrowComponentErrors,
@@ -81,6 +84,27 @@ public sealed class HeadlessHost : IDisposable
             Engine.Frame(_options.FrameTime);
         }
         return condition();
+    }
+
+    /// <summary>
+    /// The headless loop of a launched game: frames of <paramref name="frameTime"/> until the game quits or
+    /// <paramref name="frames"/> are done. Paced to real time when <paramref name="paced"/> (a person is
+    /// watching), else as fast as the machine runs.
+    /// </summary>
+    public static void RunLoop(Engine engine, int? frames, bool paced, Action<Engine>? beforeFrame = null,
+        float frameTime = GameTime.DefaultFrameTime)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long frame = 0; frames == null || frame < frames; frame++)
+        {
+            beforeFrame?.Invoke(engine);
+            if (engine.QuitRequested) break;
+            engine.Frame(frameTime);
+            if (engine.QuitRequested) break;
+            if (!paced) continue;
+            var wait = TimeSpan.FromSeconds((frame + 1) * frameTime) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
     }
 
     /// <summary>Ends this engine (preferences flushed) and starts a new one on the same data folder, as a relaunch.</summary>

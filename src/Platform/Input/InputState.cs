@@ -6,10 +6,24 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase, Vector2 deltaPosition);
 
-/// <summary>Keys the game reads; the window backend maps them from the keyboard.</summary>
+/// <summary>Keyboard keys a binding can name; the window backend maps each to its own key code.</summary>
 public enum Key
 {
     None, Space, Up, Down, Left, Right, W, A, S, D, C, E, P, Escape, Enter, F11, F12, LeftShift, Tab,
+    B, F, G, H, I, J, K, L, M, N, O, Q, R, T, U, V, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
+    RightShift, LeftControl, RightControl, LeftAlt, RightAlt, Backspace, Home, End, PageUp, PageDown, Insert, Delete,
+}
+
+/// <summary>
+/// Gamepad controls a binding can name. Stick directions and triggers are analogue (0..1); the rest are buttons.
+/// Face buttons are named by position, so they mean the same on every pad.
+/// </summary>
+public enum PadControl
+{
+    None, StickLeft, StickRight, StickUp, StickDown, LeftTrigger, RightTrigger,
+    South, East, West, North, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder,
 }
 
 /// <summary>The platform identifiers the game compares against.</summary>
@@ -31,8 +45,15 @@ public static class PlatformId
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Stick travel below this on either axis reads as centred, so a worn stick does not creep.</summary>
+    public const float StickDeadZone = 0.15f;
+
     private readonly HashSet<Key> _held = new(), _prevHeld = new();
-    private readonly bool[] _button = new bool[3], _prevButton = new bool[3];
+    private readonly HashSet<PadControl> _padHeld = new(), _prevPadHeld = new();
+    private Vector2 _prevStick;
+    private float _prevLeftTrigger, _prevRightTrigger;
+    private readonly bool[] _button = new bool[3], _prevButton = new bool[3], _lateRelease = new bool[3];
+    private readonly HashSet<Key> _lateKeyRelease = new();
     private readonly Dictionary<string, float> _axisOverride = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, (Vector2 pos, bool down, bool up, Vector2 lastPos)> _rawTouches = new();
@@ -49,14 +70,32 @@ public sealed class InputState
     public float GamepadRightTrigger { get; set; }
     public float GamepadLeftTrigger { get; set; }
 
+    /// <summary>The named actions and axes read from this state.</summary>
+    public InputBindings Bindings { get; }
+
+    public InputState() { Bindings = new InputBindings(this); }
+
     public Vector2 mousePosition => _mouse;
     public IReadOnlyList<Touch> touches => _touches;
     public int touchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
 
-    // Raw writes (backend or test).
-    public void SetKey(Key key, bool down) { if (down) _held.Add(key); else _held.Remove(key); }
-    public void SetMouseButton(int button, bool down) => _button[button] = down;
+    // Raw writes (backend or test). A press that is let go again before any frame saw it (a quick tap or
+    // click) still holds for one frame and is let go in the next, so it is never lost.
+    public void SetKey(Key key, bool down)
+    {
+        if (down) { _held.Add(key); _lateKeyRelease.Remove(key); }
+        else if (_held.Contains(key) && !_prevHeld.Contains(key)) _lateKeyRelease.Add(key);
+        else _held.Remove(key);
+    }
+    /// <summary>A gamepad button goes down or up (stick directions and triggers come from their values instead).</summary>
+    public void SetPadButton(PadControl button, bool down) { if (down) _padHeld.Add(button); else _padHeld.Remove(button); }
+    public void SetMouseButton(int button, bool down)
+    {
+        if (down) { _button[button] = true; _lateRelease[button] = false; }
+        else if (_button[button] && !_prevButton[button]) _lateRelease[button] = true;
+        else _button[button] = false;
+    }
     public void SetMousePosition(Vector2 p) => _mouse = p;
     /// <summary>Pins a named axis to a value until cleared with null.</summary>
     public void SetAxis(string name, float? value) { if (value is float v) _axisOverride[name] = v; else _axisOverride.Remove(name); }
@@ -74,29 +113,44 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => _button[b] && !_prevButton[b];
     public bool GetMouseButtonUp(int b) => !_button[b] && _prevButton[b];
 
-    /// <summary>"Horizontal", "Vertical" (keys and stick, -1..1), "Mouse X", "Mouse Y" (pointer movement).</summary>
+    /// <summary>
+    /// A named axis, -1..1: the axes the bindings define (the game's "Horizontal" and "Vertical"), or
+    /// "Mouse X", "Mouse Y" (pointer movement). Unknown names read 0.
+    /// </summary>
     public float GetAxis(string name)
     {
         if (_axisOverride.TryGetValue(name, out var v)) return v;
-        switch (name)
+        if (Bindings.TryAxis(name, out var a)) return a;
+        return name switch
         {
-            case "Horizontal":
-            {
-                float k = (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f);
-                return Math.Clamp(k + Dead(GamepadStick.X), -1f, 1f);
-            }
-            case "Vertical":
-            {
-                float k = (GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f);
-                return Math.Clamp(k + Dead(GamepadStick.Y) + GamepadRightTrigger - GamepadLeftTrigger, -1f, 1f);
-            }
-            case "Mouse X": return _mouseDelta.X * 0.1f;
-            case "Mouse Y": return _mouseDelta.Y * 0.1f;
-            default: return 0f;
-        }
+            "Mouse X" => _mouseDelta.X * 0.1f,
+            "Mouse Y" => _mouseDelta.Y * 0.1f,
+            _ => 0f,
+        };
     }
 
-    private static float Dead(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+    internal bool KeyHeld(Key k, bool previous) => previous ? _prevHeld.Contains(k) : _held.Contains(k);
+
+    /// <summary>How far a pad control is pushed, 0..1, now or as the last frame ended.</summary>
+    internal float PadValue(PadControl c, bool previous)
+    {
+        var stick = previous ? _prevStick : GamepadStick;
+        return c switch
+        {
+            PadControl.None => 0f,
+            PadControl.StickRight => Math.Max(0f, Dead(stick.X)),
+            PadControl.StickLeft => Math.Max(0f, -Dead(stick.X)),
+            PadControl.StickUp => Math.Max(0f, Dead(stick.Y)),
+            PadControl.StickDown => Math.Max(0f, -Dead(stick.Y)),
+            PadControl.LeftTrigger => Math.Clamp(previous ? _prevLeftTrigger : GamepadLeftTrigger, 0f, 1f),
+            PadControl.RightTrigger => Math.Clamp(previous ? _prevRightTrigger : GamepadRightTrigger, 0f, 1f),
+            _ => (previous ? _prevPadHeld : _padHeld).Contains(c) ? 1f : 0f,
+        };
+    }
+
+    internal static bool IsAnalogue(PadControl c) => c is >= PadControl.StickLeft and <= PadControl.RightTrigger;
+
+    private static float Dead(float v) => MathF.Abs(v) < StickDeadZone ? 0f : Math.Clamp(v, -1f, 1f);
 
     internal void BeginFrame()
     {
@@ -124,12 +178,21 @@ public sealed class InputState
     {
         _prevHeld.Clear();
         _prevHeld.UnionWith(_held);
+        _prevPadHeld.Clear();
+        _prevPadHeld.UnionWith(_padHeld);
+        _prevStick = GamepadStick;
+        _prevLeftTrigger = GamepadLeftTrigger;
+        _prevRightTrigger = GamepadRightTrigger;
         Array.Copy(_button, _prevButton, _button.Length);
+        for (int b = 0; b < _button.Length; b++)
+            if (_lateRelease[b]) { _button[b] = false; _lateRelease[b] = false; }
+        if (_lateKeyRelease.Count > 0) { _held.ExceptWith(_lateKeyRelease); _lateKeyRelease.Clear(); }
         _prevMouse = _mouse;
         foreach (var id in _rawTouches.Keys.ToList())
         {
             var t = _rawTouches[id];
-            if (t.up) _rawTouches.Remove(id);
+            if (t.up && t.down) _rawTouches[id] = (t.pos, false, true, t.pos); // lifted in the frame it landed: ends next frame
+            else if (t.up) _rawTouches.Remove(id);
             else _rawTouches[id] = (t.pos, false, false, t.pos);
         }
     }

@@ -100,20 +100,12 @@ public sealed class UiEventSystem
                 }
             }
         }
-        // The scene is walked for hotkeys only in a frame where some key went down, so a scene of
+        // The scene is walked for hotkeys only in a frame where some action went down, so a scene of
         // many objects (ground marks, plants) costs nothing here in the other frames.
-        if (!AnyKeyDown(input)) return;
-        foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey != Key.None && input.GetKeyDown(b.hotkey)).ToList())
+        var bindings = input.Bindings;
+        if (!bindings.AnyPressed()) return;
+        foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey is { } a && bindings.IsDefined(a) && bindings.WasPressed(a)).ToList())
             b.Click();
-    }
-
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
-
-    private static bool AnyKeyDown(InputState input)
-    {
-        foreach (var k in AllKeys)
-            if (k != Key.None && input.GetKeyDown(k)) return true;
-        return false;
     }
 
     private bool IsOver(SceneObject target, Vector2 p)

@@ -50,7 +50,7 @@ public static class UiKit
 
     /// <summary>A rounded button with a centred label child named "Text".</summary>
     public static SceneObject Button(Scene scene, SceneObject parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size,
-        Color color, float radius, float fontSize, Action? onClick = null, Key hotkey = Key.None, Color? labelColor = null, bool outline = true)
+        Color color, float radius, float fontSize, Action? onClick = null, string? hotkey = null, Color? labelColor = null, bool outline = true)
     {
         var b = Panel(scene, parent, name, anchor, pos, size, color, radius);
         var button = b.AddComponent<UiButton>(x => x.hotkey = hotkey);

@@ -160,8 +160,8 @@ public sealed class UiButton : Component
     public bool interactable { get; set; } = true;
     /// <summary>True while a pointer holds it down (the renderer darkens it).</summary>
     public bool IsPressed { get; internal set; }
-    /// <summary>A key that clicks it too, while it is on screen.</summary>
-    public Key hotkey { get; set; } = Key.None;
+    /// <summary>The input action (see <see cref="InputBindings"/>) that clicks it too, while it is on screen.</summary>
+    public string? hotkey { get; set; }
 
     public UiButton OnClick(Action a) { onClick.Add(a); return this; }
 

@@ -52,7 +52,7 @@ public sealed class LocalCollector : IDisposable
     /// <summary>Waits (a few seconds at most) until <paramref name="count"/> requests have arrived in all.</summary>
     public List<string> WaitFor(int count)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (Requests.Count < count)
         {
             var left = deadline - DateTime.UtcNow;

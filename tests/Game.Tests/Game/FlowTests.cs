@@ -1,5 +1,6 @@
 using FieldRun.Game.State;
 using FieldRun.Platform;
+using FieldRun.Tests.Game.NoScene;
 using FieldRun.Tests.Platform;
 
 namespace FieldRun.Tests.Game;

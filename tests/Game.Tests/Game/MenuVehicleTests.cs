@@ -2,6 +2,7 @@ using FieldRun.Game.Menus;
 using FieldRun.Game.Scenes;
 using FieldRun.Game.State;
 using FieldRun.Platform;
+using FieldRun.Tests.Game.NoScene;
 using FieldRun.Tests.Platform;
 
 namespace FieldRun.Tests.Game;

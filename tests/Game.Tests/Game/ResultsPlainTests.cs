@@ -2,6 +2,7 @@ using FieldRun.Game.Results;
 using FieldRun.Game.Scenes;
 using FieldRun.Game.State;
 using FieldRun.Platform;
+using FieldRun.Tests.Game.NoScene;
 
 namespace FieldRun.Tests.Game;
 
@@ -12,7 +13,7 @@ public class ResultsPlainTests
     {
         var b = new BuildList();
         b.Add("Main Menu", s => s.Create("Menu"));
-        b.Add("Plain Results", GameOverScene.BuildPlain);
+        b.Add("Plain Results", PlainResultsScene.Build);
         b.Add("2", s => s.Create("Loading Screen"));
         for (int n = 1; n <= 22; n++) b.Add("Level" + n, s => s.Create("Field"));
         var h = new HeadlessHost(b);

@@ -216,6 +216,29 @@ public class SteeringControllerTests
         Assert.Equal(w.total / 10f, drives[0].steer, 4);
     }
 
+    [Theory]
+    [InlineData(10.9f, 10.2f, 0f)]    // the same whole degree: no turn, however far the finger moved
+    [InlineData(10.9f, 12.1f, -2f)]   // above the centre, anticlockwise: whole degrees 10 → 12
+    [InlineData(-10.9f, -12.1f, 2f)]  // below the centre, clockwise: whole degrees -10 → -12
+    [InlineData(-12.1f, -10.9f, -2f)]
+    [InlineData(0.5f, 5.5f, 0f)]      // from 0 (just above the right-hand line): in neither half
+    [InlineData(-0.5f, -5.5f, 0f)]    // -0.5 counts as 0, not -1
+    [InlineData(3.4f, -3.4f, 0f)]     // across the right-hand line
+    public void A_drag_turns_the_wheel_by_whole_degrees_within_one_half(float from, float to, float turned)
+    {
+        var (h, w, drives) = Wheel(PlatformId.Android);
+        using var _h = h;
+        h.Input.TouchDown(1, At(w, from));
+        h.Step();
+        // The wheel measures each step from the point of the previous one, so the turn lands one move later.
+        h.Input.TouchMove(1, At(w, to));
+        h.Step();
+        h.Input.TouchMove(1, At(w, to + 0.01f));
+        h.Step();
+        Assert.Equal(turned, w.total, 3);
+        Assert.Equal(turned / 10f, drives[0].steer, 4);
+    }
+
     [Fact]
     public void Crossing_the_180_degree_line_on_the_left_never_counts_as_a_full_turn()
     {

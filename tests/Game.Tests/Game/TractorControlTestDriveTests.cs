@@ -16,6 +16,22 @@ public class TractorControlTestDriveTests
         return h;
     }
 
+    [Fact]
+    public void The_camera_trails_the_tractor_nine_metres_behind_and_four_up_as_it_drives_off()
+    {
+        using var h = Drive();
+        var tractor = h.Component<TractorControlFLAT>()!.Transform;
+        var cam = h.Require("Main Camera").Transform;
+        float startZ = tractor.Position.Z;
+        h.Click("RaceButton");
+        h.Step(600);
+        Assert.True(tractor.Position.Z > startZ + 10f, $"the tractor only reached z {tractor.Position.Z}");
+        var flat = tractor.Position - cam.Position;
+        Assert.Equal(9f, new Vector2(flat.X, flat.Z).Length(), 2);
+        Assert.InRange(cam.Position.Y - tractor.Position.Y, 3.8f, 4.2f); // height eases, so it lags a climb a little
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(flat)) > 0.999f); // looking at the tractor
+    }
+
     [Theory]
     [InlineData("RaceButton", 1f)]
     [InlineData("BrakeButton", -1f)]

@@ -90,10 +90,10 @@ public class CaptureTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "FieldRun-0007.png"), "");
         File.WriteAllText(Path.Combine(_dir, "FieldRun-0002.png"), "");
         File.WriteAllText(Path.Combine(_dir, "FieldRun-notes.png"), "");
-        var names = new ScreenshotNames(_dir);
+        var names = new ScreenshotNames(_dir, "FieldRun-");
         Assert.Equal("FieldRun-0008.png", Path.GetFileName(names.Next()));
         Assert.Equal("FieldRun-0009.png", Path.GetFileName(names.Next()));
-        Assert.Equal("FieldRun-0001.png", Path.GetFileName(new ScreenshotNames(Path.Combine(_dir, "none")).Next()));
+        Assert.Equal("FieldRun-0001.png", Path.GetFileName(new ScreenshotNames(Path.Combine(_dir, "none"), "FieldRun-").Next()));
     }
 
     [Theory]

@@ -36,6 +36,40 @@ public class LifecycleTests
         Assert.Equal(new[] { "physics", "frame", "routine", "after", "gui" }, r.Log);
     }
 
+    private sealed class Ordered : Component
+    {
+        public int order;
+        public List<string>? calls;
+        public Action? onUpdate;
+        protected internal override int UpdateOrder => order;
+        protected override void Update() { calls!.Add(Name); onUpdate?.Invoke(); }
+        protected override void LateUpdate() => calls!.Add(Name + " after");
+    }
+
+    [Fact]
+    public void Lower_update_orders_run_first_and_equal_ones_keep_the_order_they_were_switched_on()
+    {
+        var calls = new List<string>();
+        Scene? scene = null;
+        bool added = false;
+        void Add(Scene s, string name, int order, Action? onUpdate = null) =>
+            s.Create(name).AddComponent<Ordered>(o => { o.order = order; o.calls = calls; o.onUpdate = onUpdate; });
+        using var h = Fixture.Started(s =>
+        {
+            scene = s;
+            Add(s, "vehicle", 0);
+            Add(s, "pedals", -10, onUpdate: () => { if (!added) { added = true; Add(scene!, "late controls", -20); } });
+            Add(s, "keys", -20);
+            Add(s, "hud", 0);
+        });
+        h.Step();
+        // Added during the frame walk: it waits for the next walk of each list, then takes its place by order.
+        Assert.Equal(new[] { "keys", "pedals", "vehicle", "hud", "keys after", "late controls after", "pedals after", "vehicle after", "hud after" }, calls);
+        calls.Clear();
+        h.Step();
+        Assert.Equal(new[] { "keys", "late controls", "pedals", "vehicle", "hud" }, calls.Take(5));
+    }
+
     [Fact]
     public void Deactivating_a_parent_disables_the_subtree_and_reactivating_does_not_start_again()
     {

@@ -18,8 +18,55 @@ public sealed class Mover : Component
     protected override void FixedUpdate() => Transform.Position += new Vector3(0, 0, speed * Time.deltaTime);
 }
 
+/// <summary>Counts its physics-step calls.</summary>
+public sealed class StepCounter : Component
+{
+    public int Steps;
+    protected override void FixedUpdate() => Steps++;
+}
+
+/// <summary>Counts a body's colliders inside each volume, as the game's drive script does, and logs the volumes left.</summary>
+public sealed class VolumeCounter : Component
+{
+    public readonly Dictionary<Collider, int> Inside = new();
+    public readonly List<string> Left = new();
+    protected override void OnTriggerEnter(Collider other) => Inside[other] = Inside.GetValueOrDefault(other) + 1;
+    protected override void OnTriggerExit(Collider other)
+    {
+        int n = Inside.GetValueOrDefault(other) - 1;
+        if (n > 0) { Inside[other] = n; return; }
+        Inside.Remove(other);
+        Left.Add(other.GameObject.Name);
+    }
+}
+
+/// <summary>Switches its own object off when it touches something, as a hitch does.</summary>
+public sealed class OffOnTouch : Component
+{
+    protected override void OnTriggerEnter(Collider other) => GameObject.SetActive(false);
+}
+
 public class PhysicsTests
 {
+    [Theory]
+    [InlineData(1.0f, 8, 0)]   // a stall: 50 steps owed, 8 run, the rest dropped
+    [InlineData(0.3f, 8, 0)]   // 15 owed, likewise
+    [InlineData(0.1f, 5, 0)]   // under the cap: all run, nothing left
+    [InlineData(0.17f, 8, 1)]  // 8.5 owed: the half step under the cap is kept and runs with the next short frame
+    public void A_long_frame_runs_at_most_eight_steps_and_drops_the_rest(float longFrame, int steps, int stepsInNextShortFrame)
+    {
+        using var h = Fixture.Started(s => s.Create("Counter").AddComponent<StepCounter>());
+        var counter = h.Require("Counter").GetComponent<StepCounter>()!;
+        int worldBefore = h.Engine.Physics.StepCount;
+
+        h.Engine.Frame(longFrame);
+        Assert.Equal(steps, counter.Steps);
+        Assert.Equal(steps, h.Engine.Physics.StepCount - worldBefore);
+
+        h.Engine.Frame(0.01f); // half a step of its own
+        Assert.Equal(steps + stepsInNextShortFrame, counter.Steps);
+    }
+
     private static void Ground(Scene s)
     {
         var g = s.Create("Ground");
@@ -124,6 +171,72 @@ public class PhysicsTests
         volume.SetActive(true);
         h.Step(5);
         Assert.Equal(new[] { "enter Volume", "exit Volume", "enter Volume" }, carLog.Heard);
+    }
+
+    public static TheoryData<string, int, int> SwitchOffs => new()
+    {
+        // how the hitch is switched off; its colliders counted inside then; volumes left before the car drives out
+        { "collider disabled", 2, 0 },
+        { "object deactivated", 2, 0 },
+        { "object destroyed", 2, 0 },
+        { "body disabled", 2, 1 }, // both colliders stand still with the body off: the car has left, and enters again when it is back
+        // a hitch switches itself off in the notice of its touch: the car's count goes 1, 0 (left), then 1 as it follows
+        { "switched off by its own enter notice", 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchOffs))]
+    public void A_collider_switched_off_inside_a_volume_is_told_as_left_so_the_body_leaves_once(string how, int inside, int leftBefore)
+    {
+        using var h = Fixture.Started(s =>
+        {
+            var v = s.Create("Volume");
+            v.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.isTrigger = true; });
+            v.AddComponent<TriggerLog>();
+            var car = s.Create("Car");
+            car.Transform.LocalPosition = new Vector3(0, 0, -5f);
+            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            car.AddComponent<BoxCollider>();
+            car.AddComponent<Mover>(m => m.speed = 0f);
+            car.AddComponent<VolumeCounter>();
+            // The hitch leads the car by 1 m.
+            var hitch = s.Create("Hitch", car);
+            hitch.Transform.LocalPosition = new Vector3(0, 0, 1f);
+            hitch.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.5f, 0.5f, 0.5f); c.isTrigger = true; });
+            hitch.AddComponent<TriggerLog>();
+            if (how == "switched off by its own enter notice") hitch.AddComponent<OffOnTouch>();
+        });
+        var car = h.Require("Car");
+        var hitch = h.Require("Hitch");
+        var counter = car.GetComponent<VolumeCounter>()!;
+        var volumeLog = h.Require("Volume").GetComponent<TriggerLog>()!;
+        var mover = car.GetComponent<Mover>()!;
+
+        mover.speed = 2f; // until car and hitch are both inside
+        Assert.True(h.RunUntil(() => car.Transform.Position.Z >= 0f, 300));
+        mover.speed = 0f;
+        h.Step(3);
+        Assert.Equal(inside, counter.Inside.Values.Sum());
+
+        switch (how)
+        {
+            case "collider disabled": hitch.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "object deactivated": hitch.SetActive(false); break;
+            case "object destroyed": hitch.Destroy(); break;
+            case "body disabled": car.GetComponent<Rigidbody>()!.Enabled = false; break;
+        }
+        h.Step(3);
+        Assert.Equal(leftBefore, counter.Left.Count);
+        if (how == "collider disabled") // its object still listens
+            Assert.Equal(new[] { "enter Volume", "exit Volume" }, hitch.GetComponent<TriggerLog>()!.Heard);
+
+        if (how == "body disabled") car.GetComponent<Rigidbody>()!.Enabled = true; // a kinematic body again, to drive out
+        mover.speed = 5f; // out the far side
+        h.StepSeconds(2f);
+        Assert.True(car.Transform.Position.Z > 4f);
+        Assert.Equal(Enumerable.Repeat("Volume", leftBefore + 1), counter.Left);
+        Assert.Empty(counter.Inside);
+        Assert.Equal(volumeLog.Heard.Count(x => x.StartsWith("enter")), volumeLog.Heard.Count(x => x.StartsWith("exit")));
     }
 
     [Fact]

@@ -25,9 +25,9 @@ public sealed class TestDriver : Component
 public class PhysicsVehicleTests
 {
     /// <summary>A box on four wheel colliders, sized like a small tractor.</summary>
-    private static HeadlessHost Vehicle(float mass, float y = 1.2f, float? forcedMass = null)
+    private static HeadlessHost Vehicle(float mass, float y = 1.2f, float? forcedMass = null, TyreSettings? tyres = null)
     {
-        return Fixture.Started(s =>
+        var h = Fixture.Started(s =>
         {
             var g = s.Create("Ground");
             g.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
@@ -46,7 +46,12 @@ public class PhysicsVehicleTests
             }
             car.AddComponent<TestDriver>(d => { d.wheels = wheels; d.forcedMass = forcedMass; });
         });
+        if (tyres != null) h.Engine.Physics.Tyres = tyres;
+        return h;
     }
+
+    // Lugged tyres that roll almost freely, as heavy vehicles on small motors need.
+    private static readonly TyreSettings FreeRolling = new() { Grip = 1.5f, RollingResistance = 0.001f };
 
     private static float MaxSpeed(HeadlessHost h, Rigidbody rb, float seconds, Action? each = null)
     {
@@ -60,21 +65,21 @@ public class PhysicsVehicleTests
         return max;
     }
 
-    public static TheoryData<float, float, float> Drives => new()
+    public static TheoryData<float, float, float, bool> Drives => new()
     {
-        // mass, torque per rear wheel, least distance in 6 s
-        { 10f, 20f, 5f },      // the practice vehicle
-        { 2000f, 30f, 0.1f },  // a tractor at full throttle
-        { 1200f, 600f, 5f },
-        { 3000f, 1000f, 5f },
-        { 500f, 5f, 0.1f },
+        // mass, torque per rear wheel, least distance in 6 s, free-rolling tyres
+        { 10f, 20f, 5f, true },      // the practice vehicle
+        { 2000f, 30f, 0.1f, true },  // a heavy vehicle at full throttle on a small motor
+        { 1200f, 600f, 5f, false },
+        { 3000f, 1000f, 5f, false },
+        { 500f, 5f, 0.1f, true },
     };
 
     [Theory]
     [MemberData(nameof(Drives))]
-    public void Motor_torque_drives_forward_upright_with_positive_rpm_and_no_sideways_slip(float mass, float torque, float least)
+    public void Motor_torque_drives_forward_upright_with_positive_rpm_and_no_sideways_slip(float mass, float torque, float least, bool freeRolling)
     {
-        using var h = Vehicle(mass, forcedMass: mass == 10f ? 10f : null);
+        using var h = Vehicle(mass, forcedMass: mass == 10f ? 10f : null, tyres: freeRolling ? FreeRolling : null);
         var car = h.Require("Vehicle");
         var rb = car.GetComponent<Rigidbody>()!;
         var d = car.GetComponent<TestDriver>()!;
@@ -101,6 +106,29 @@ public class PhysicsVehicleTests
         // Rolling without spinning up: the tread keeps to the ground speed.
         float tread = rear.rpm * 2 * MathF.PI / 60f * rear.radius;
         Assert.Equal(Vector3.Dot(rb.velocity, car.Transform.Forward), tread, 0.05f * tread + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(0.015f, 0f, 0.01f)]   // plain tyres: rolling resistance outweighs 30 N·m on 2,000 kg
+    [InlineData(0.001f, 0.1f, 100f)]  // free-rolling tyres: it moves off
+    public void The_worlds_tyre_settings_decide_whether_a_weak_motor_moves_a_heavy_vehicle(float rolling, float least, float most)
+    {
+        using var h = Vehicle(2000f, tyres: new TyreSettings { RollingResistance = rolling });
+        var car = h.Require("Vehicle");
+        h.StepSeconds(2f);
+        var start = car.Transform.Position;
+        car.GetComponent<TestDriver>()!.torque = 30f;
+        h.StepSeconds(6f);
+        Assert.InRange((car.Transform.Position - start).Z, least, most);
+    }
+
+    [Fact]
+    public void Tyre_settings_cannot_be_taken_away()
+    {
+        using var h = Vehicle(10f);
+        var before = h.Engine.Physics.Tyres;
+        Assert.Throws<ArgumentNullException>(() => h.Engine.Physics.Tyres = null!);
+        Assert.Same(before, h.Engine.Physics.Tyres);
     }
 
     [Theory]

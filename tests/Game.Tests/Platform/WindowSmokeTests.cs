@@ -1,7 +1,9 @@
 using System.Numerics;
+using FieldRun.Game.Controls;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 using FieldRun.Platform.Desktop;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace FieldRun.Tests.Platform;
 
@@ -81,6 +83,162 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_window_reads_the_keys_the_bindings_name_and_takes_screenshot_and_full_screen_from_them()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Sandbox"));
+        int frame = 0;
+        bool wSeen = false, tabSeen = false, fullSeen = false;
+        // Fed to the window's key polling: W held for a while, Tab (bound to nothing) always,
+        // F11 twice, F12 before and after the screenshot moves to F9, then F9.
+        bool Held(KeyboardKey k) => k switch
+        {
+            KeyboardKey.W => frame is > 5 and < 40,
+            KeyboardKey.Tab => true,
+            KeyboardKey.F11 => frame is 8 or 14,
+            KeyboardKey.F12 => frame is 10 or 25,
+            KeyboardKey.F9 => frame == 30,
+            _ => false,
+        };
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 40, TargetFps = 0, Multisample = false, KeyDown = Held,
+            FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
+            BeforeFrame = e =>
+            {
+                frame++;
+                if (frame == 20) GameBindings.For(e).Set(GameBindings.Screenshot, new[] { Binding.Of(Key.F9) });
+            },
+            AfterFrame = (e, _) =>
+            {
+                wSeen |= e.Input.GetKey(Key.W) && e.Input.GetAxis("Vertical") == 1f;
+                tabSeen |= e.Input.GetKey(Key.Tab);
+                fullSeen |= e.Screen.fullScreen;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True(wSeen, "W held in the window never reached the Vertical axis");
+        Assert.False(tabSeen, "a key no binding names was read");
+        Assert.True(fullSeen);
+        Assert.False(engine.Screen.fullScreen); // the second F11 put it back
+        string prefix = engine.Options.ProductName + "-";
+        var shots = Directory.GetFiles(_dir, prefix + "*.png").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { prefix + "0001.png", prefix + "0002.png" }, shots);
+    }
+
+    [Fact]
+    public void A_key_going_down_in_the_window_reaches_the_motor_in_its_frame_and_moves_the_tractor_by_the_next()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        engine.Prefs.SetInt("Level", 1);
+        engine.Prefs.SetInt("Vehicle", 1);
+        Assert.True(engine.Boot("Level1"));
+        const int press = 150; // frames to settle on the wheels first
+        int done = 0;
+        float torqueFrame1 = 0f, torqueBefore = 0f;
+        Vector3 atRestEarly = default, atPress = default, afterFrame1 = default, afterFrame2 = default;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = press + 3, TargetFps = 0, Multisample = false,
+            // One physics step a frame, so the count does not hang on how fast this machine draws.
+            FixedFrameTime = 0.02f,
+            // W goes down at the host's poll of frame "press" and stays down.
+            KeyDown = k => k == KeyboardKey.W && done >= press,
+            AfterFrame = (e, _) =>
+            {
+                done++;
+                var drive = e.Scenes.FindComponent<FieldRun.Game.Level.HudCameraScript>()!.driveScript!;
+                var at = drive.Transform.Position;
+                float torque = drive.GetCollider(3)!.motorTorque;
+                if (done == press - 10) atRestEarly = at;
+                if (done == press) { atPress = at; torqueBefore = torque; }
+                if (done == press + 1) { afterFrame1 = at; torqueFrame1 = torque; }
+                if (done == press + 2) afterFrame2 = at;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True((atPress - atRestEarly).Length() < 1e-3f, $"the tractor was not at rest before the key: {(atPress - atRestEarly).Length()}");
+        Assert.Equal(0f, torqueBefore);
+        Assert.True(torqueFrame1 > 0f, "the key did not reach the rear wheels' motor in the frame it went down");
+        float moved = (afterFrame2 - atPress).Length();
+        Assert.True(moved > 1e-3f, $"the tractor had moved {moved} m two frames after the key went down");
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
+    }
+
+    private static void Xdotool(string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardError = true, UseShellExecute = false };
+        System.Diagnostics.Process p;
+        try { p = System.Diagnostics.Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail("xdotool is needed to send real clicks to the window: apt-get install xdotool (test.sh installs it)");
+            return;
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + args + ": " + p.StandardError.ReadToEnd());
+    }
+
+    [Fact]
+    public void A_real_click_that_goes_down_and_up_between_two_frames_closes_the_settings_in_the_window()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Main Menu")); // a first launch opens the settings
+        int done = 0, clickedAt = -1, closedAt = -1;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 120, TargetFps = 0, Multisample = false,
+            BeforeFrame = e =>
+            {
+                if (done == 30)
+                {
+                    Assert.True(e.Scenes.Find("SettingsPanel")?.ActiveInHierarchy == true);
+                    var at = UiEventSystem.CenterOf(e.Scenes.Find("CloseSettingsButton")!)!.Value;
+                    var win = Raylib_cs.Raylib.GetWindowPosition();
+                    // The press and the release both reach the X server before the window's next poll.
+                    Xdotool($"mousemove --sync {(int)(win.X + at.X)} {(int)(win.Y + e.Screen.height - at.Y)} click 1");
+                    clickedAt = done;
+                }
+            },
+            AfterFrame = (e, _) =>
+            {
+                done++;
+                if (closedAt < 0 && clickedAt >= 0 && e.Scenes.Find("SettingsPanel")?.ActiveInHierarchy != true) closedAt = done;
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.True(closedAt > 0, "the quick click never closed the settings");
+        Assert.InRange(closedAt - clickedAt, 1, 4);
+    }
+
+    [Fact]
+    public void A_real_key_tapped_between_two_frames_goes_back_from_the_level_selection_in_the_window()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Level Selection"));
+        int done = 0;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 120, TargetFps = 0, Multisample = false,
+            BeforeFrame = e =>
+            {
+                if (done != 30) return;
+                var win = Raylib_cs.Raylib.GetWindowPosition();
+                // Over the window, so it has the keyboard; Escape goes down and up before the next poll.
+                Xdotool($"mousemove --sync {(int)win.X + 5} {(int)win.Y + e.Screen.height - 5} key Escape");
+            },
+            AfterFrame = (e, _) => { if (++done > 30 && e.Scenes.Current.Name != "Level Selection") e.Quit(); },
+        });
+        Assert.Equal(0, code);
+        Assert.Equal("Vehicle Selection", engine.Scenes.Current.Name);
+        Assert.InRange(done, 31, 36);
+    }
+
+    [Fact]
     public void A_player_clicks_from_the_splash_to_level_1_in_the_window()
     {
         RequireDisplay();
@@ -126,12 +284,12 @@ public class WindowSmokeTests : IDisposable
         Assert.Equal("Level1", engine.Scenes.Current.Name);
         Assert.Equal(1, engine.Prefs.GetInt("Level"));
         Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("failed in"));
-        // The captures are written off the main loop; give the writers a moment at most.
+        // The captures are written off the main loop, and the window waits for its writers before it returns.
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("still being written") || l.Contains("could not be saved"));
         foreach (var (_, shot, _) in steps)
         {
             string path = Path.Combine(_dir, shot);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(path) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Assert.True(File.Exists(path), $"{shot} was not written");
             var img = Png.ReadFile(path);
             var colours = new HashSet<int>();
             for (int y = 0; y < img.Height; y += 4)

@@ -82,6 +82,19 @@ public class CameraTests
         Assert.Equal(6f, new Vector2(flat.X, flat.Z).Length(), 3);
     }
 
+    [Theory]
+    [InlineData(1f / 60f, 10f, 10f - 6.5f / 30f)] // closes heightDamping × t = 1/30 of the gap a frame
+    [InlineData(1f / 60f, -2f, -2f + 5.5f / 30f)]
+    [InlineData(0.5f, 10f, 3.5f)]                 // factor clamped to 1: straight to the wanted height
+    public void The_chase_height_closes_its_share_of_the_gap_each_frame(float frameTime, float startHeight, float after)
+    {
+        var (h, camera, target) = Follow(frameTime, 0f, 0f);
+        using var _ = h;
+        camera.Position = camera.Position with { Y = startHeight };
+        h.Step();
+        Assert.Equal(after, camera.Position.Y, 4);
+    }
+
     [Fact]
     public void The_top_preset_looks_down_on_the_vehicle_from_two_metres_behind_and_fifteen_up()
     {

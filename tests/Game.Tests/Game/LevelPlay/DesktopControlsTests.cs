@@ -30,7 +30,7 @@ public class DesktopControlsTests
         f.Host.Input.GamepadLeftTrigger = 0.8f;
         f.Step(3);
         Assert.True(f.Pedals.isbrakePressed);
-        Assert.Equal(-1f, f.Drive.accelerator);
+        Assert.Equal(-30f, f.Wheel(3).motorTorque); // the held pedal, not the trigger's 0.8 of travel
         f.Host.Input.GamepadLeftTrigger = 0f;
         f.Step();
         Assert.False(f.Pedals.isbrakePressed);

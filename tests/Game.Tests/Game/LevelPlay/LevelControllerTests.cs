@@ -106,6 +106,26 @@ public class LevelControllerTests
         Assert.Equal("LevelComplete", f.Prefs.GetString(Keys.GameOver));
     }
 
+    [Fact]
+    public void The_fuel_bar_runs_one_frame_ahead_of_the_time_left()
+    {
+        // Long frames make the lead large enough to see.
+        using var f = new LevelPlayFixture(2, frameTime: 0.5f);
+        Assert.Equal(149.5f, f.Hud.mytime);
+        Assert.Equal(149f / 150f, f.Hud.timeBarValue, 6);
+        f.Step(9);
+        Assert.Equal(145f, f.Hud.mytime);
+        Assert.Equal(144.5f / 150f, f.Hud.timeBarValue, 6);
+
+        // With less than two frames of fuel the bar is empty while some time is still left.
+        f.Hud.mytime = 0.8f;
+        f.Step();
+        Assert.Equal(0.3f, f.Hud.mytime, 5);
+        Assert.Equal(-0.2f / 150f, f.Hud.timeBarValue, 6);
+        Assert.True(f.Hud.fuelDialogue!.ActiveSelf);
+        Assert.Equal(0f, f.Engine.Time.timeScale);
+    }
+
     private static void RunOutOfFuel(LevelPlayFixture f)
     {
         f.Hud.mytime = 0.5f;
@@ -194,12 +214,12 @@ public class LevelControllerTests
         var sound = f.Vehicle.GetComponent<AudioSource>()!;
         f.Pedals.onPointerDownRaceButton();
         f.Step(10);
-        // The pedals write raceOn after the level controller has read it, so a press counts from its second frame.
-        Assert.Equal(1.09f, sound.pitch, 3);
+        // The pedals write raceOn before the level controller reads it, so a press counts from its first frame.
+        Assert.Equal(1.1f, sound.pitch, 3);
         f.Step(200);
         Assert.InRange(sound.pitch, 2f, 2.011f);
         f.Pedals.onPointerUpRaceButton();
-        f.Step(); // the pedals clear raceOn this frame; the pitch reads it in the next
+        f.Step(); // the pedals clear raceOn, and the pitch starts to sink in this same frame
         f.Step(10);
         Assert.InRange(sound.pitch, 1.89f, 1.92f);
         f.Step(200);

@@ -8,57 +8,45 @@ using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.LevelRun;
 
-// Fifteen whole runs, one per level, each with the vehicle the level's number picks (1, 2, 3, 1, …).
-// Split over classes so they run side by side; engines are per thread.
-
-public class LevelRunTests1to3
+/// <summary>
+/// One whole autopilot run per level, with the vehicle the level's number picks (1, 2, 3, 1, …). The rows are
+/// dealt round-robin to a few classes below, because classes run side by side and rows of one theory do not.
+/// </summary>
+public abstract class LevelRunTable<TPart> where TPart : ILevelRunPart
 {
+    public const int Parts = 5;
+
+    public static TheoryData<int, int> Levels()
+    {
+        var rows = new TheoryData<int, int>();
+        foreach (var layout in LevelLayouts.All.Where(l => (l.Level - 1) % Parts == TPart.Index))
+            rows.Add(layout.Level, LevelRunner.VehicleFor(layout.Level));
+        return rows;
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_autopilot_finishes_the_level(int level) =>
-        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, LevelRunner.VehicleFor(level)));
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_finishes_the_level(int level, int vehicle) =>
+        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, vehicle));
 }
 
-public class LevelRunTests4to6
-{
-    [Theory]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void The_autopilot_finishes_the_level(int level) =>
-        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, LevelRunner.VehicleFor(level)));
-}
+public interface ILevelRunPart { static abstract int Index { get; } }
 
-public class LevelRunTests7to9
-{
-    [Theory]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    public void The_autopilot_finishes_the_level(int level) =>
-        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, LevelRunner.VehicleFor(level)));
-}
+public sealed class LevelRunsA : LevelRunTable<LevelRunsA>, ILevelRunPart { public static int Index => 0; }
+public sealed class LevelRunsB : LevelRunTable<LevelRunsB>, ILevelRunPart { public static int Index => 1; }
+public sealed class LevelRunsC : LevelRunTable<LevelRunsC>, ILevelRunPart { public static int Index => 2; }
+public sealed class LevelRunsD : LevelRunTable<LevelRunsD>, ILevelRunPart { public static int Index => 3; }
+public sealed class LevelRunsE : LevelRunTable<LevelRunsE>, ILevelRunPart { public static int Index => 4; }
 
-public class LevelRunTests10to12
+public class LevelRunPartsTests
 {
-    [Theory]
-    [InlineData(10)]
-    [InlineData(11)]
-    [InlineData(12)]
-    public void The_autopilot_finishes_the_level(int level) =>
-        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, LevelRunner.VehicleFor(level)));
-}
-
-public class LevelRunTests13to15
-{
-    [Theory]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    public void The_autopilot_finishes_the_level(int level) =>
-        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, LevelRunner.VehicleFor(level)));
+    [Fact]
+    public void Every_level_is_run_exactly_once_across_the_parts()
+    {
+        var rows = new[] { LevelRunsA.Levels(), LevelRunsB.Levels(), LevelRunsC.Levels(), LevelRunsD.Levels(), LevelRunsE.Levels() }
+            .SelectMany(d => d).Select(r => (int)r[0]).OrderBy(n => n);
+        Assert.Equal(Enumerable.Range(1, LevelLayouts.Count), rows);
+    }
 }
 
 public class LevelRunControlTests
@@ -107,7 +95,7 @@ public class LevelRunObstacleTests
         bool backed = false;
         Assert.True(h.RunUntil(() =>
         {
-            backed |= pilot.Mode == "backing out" && hud.driveScript!.accelerator < 0;
+            backed |= pilot.Mode == "backing out" && hud.driveScript!.power < 0;
             return h.Prefs.GetInt(Keys.NextTarget) >= 1 || h.SceneName != "Level7";
         }, Frames(30)));
         Assert.True(backed);

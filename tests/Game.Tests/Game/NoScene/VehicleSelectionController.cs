@@ -1,8 +1,9 @@
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
-namespace FieldRun.Game.Menus;
+namespace FieldRun.Tests.Game.NoScene;
 
+// No scene of the game shows this screen; it stays here with its tests.
 /// <summary>
 /// The four-vehicle selection screen: one lock mark, and confirmation and not-enough-cash dialogs
 /// moved in and out by their animators' "IsDialogDown".

@@ -1,9 +1,10 @@
 using System.Globalization;
 using FieldRun.Game.Ads;
+using FieldRun.Game.Results;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
-namespace FieldRun.Game.Results;
+namespace FieldRun.Tests.Game.NoScene;
 
 /// <summary>
 /// The plain results screen: three outcomes, no sound, no screen view, levels up to 21, a rate-us
@@ -11,6 +12,7 @@ namespace FieldRun.Game.Results;
 /// </summary>
 public sealed class GameOver : Component
 {
+    // This screen was made for the longer level list and keeps its last level, past the layouts built here.
     public const int LastLevel = 21;
     public const string DefaultStoreLink = "market://details?id=com.fieldrun.farming";
 

@@ -1,8 +1,9 @@
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
-namespace FieldRun.Game.Menus;
+namespace FieldRun.Tests.Game.NoScene;
 
+// No scene of the game shows this screen; it stays here with its tests.
 /// <summary>The minimal tractor screen: shows the first tractor; next, home and buy, with no purchase logic.</summary>
 public sealed class TractorSelection : Component
 {

@@ -1,7 +1,8 @@
 using FieldRun.Platform;
 
-namespace FieldRun.Game.State;
+namespace FieldRun.Tests.Game.NoScene;
 
+// No scene of the game carries this switch; it stays here with its tests.
 /// <summary>Loads a fixed scene five seconds after it starts, unless its scene is left first.</summary>
 public sealed class SwitchScene : Component
 {

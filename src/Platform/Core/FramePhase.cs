@@ -1,0 +1,40 @@
+namespace FieldRun.Platform;
+
+/// <summary>
+/// The phases of one <see cref="Engine.Frame"/>, listed in the order they run. Components made during a phase start
+/// at the beginning of the next of Physics, Pointers and LateUpdate, before any of their per-frame calls.
+/// </summary>
+public enum FramePhase
+{
+    /// <summary>This frame's key, button and touch edges are made from the raw state the host wrote.</summary>
+    Input,
+    /// <summary>Fixed 0.02 s steps for the scaled time that passed (per-step calls, then the world step with its
+    /// trigger notices), at most 8 a frame, the leftover of a capped frame dropped; then the game clock moves on.</summary>
+    Physics,
+    /// <summary>Pointer down, drag, up and click to the widgets.</summary>
+    Pointers,
+    /// <summary>Every enabled component's per-frame call.</summary>
+    Update,
+    /// <summary>Routines resumed and delayed calls that are due, on scaled time.</summary>
+    Routines,
+    /// <summary>Tweens, on scaled time.</summary>
+    Tweens,
+    /// <summary>Finished HTTP requests reported on the main loop.</summary>
+    Http,
+    /// <summary>The ad service, on unscaled time (a video plays on while the game is stopped).</summary>
+    Ads,
+    /// <summary>Every enabled component's after-frame call.</summary>
+    LateUpdate,
+    /// <summary>Audio sources advanced, then the sound output (the window's player) follows them.</summary>
+    Audio,
+    /// <summary>The immediate GUI pass records its commands.</summary>
+    Gui,
+    /// <summary>The renderer draws the frame (window only) and screen captures are taken.</summary>
+    Draw,
+    /// <summary>The frame is counted and this frame's input edges are cleared.</summary>
+    EndFrame,
+    /// <summary>A scene load asked for during the frame happens.</summary>
+    SceneLoad,
+    /// <summary>Preferences are written when the flush interval has passed.</summary>
+    PrefFlush,
+}

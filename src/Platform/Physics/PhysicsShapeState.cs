@@ -1,0 +1,24 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace FieldRun.Platform;
+
+/// <summary>One collider in the world: a shape on its owner's body, or on a static body of its own.</summary>
+internal sealed class PhysicsShapeState
+{
+    public readonly Collider Collider;
+    public readonly int Id;
+    public PhysicsBodyState? Owner;
+    public JBody? StaticBody;
+    public RigidBodyShape? Shape;
+    public bool IsTrigger;
+    public int Version = -1;
+    public bool NeedsRebuild = true;
+    public bool OnChild; // lives on a descendant of its body's object
+    public Vector3 RelPos;
+    public Quaternion RelRot = Quaternion.Identity;
+
+    public PhysicsShapeState(Collider c, int id) { Collider = c; Id = id; }
+    public Rigidbody? Rigidbody => Owner?.Rb;
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace FieldRun.Platform;
+
+// Ray casts against the solid colliders.
+public sealed partial class PhysicsWorld
+{
+    private JBody? _rayIgnore;
+    private bool _rayStaticOnly;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
+        return _byShape.TryGetValue(s, out var st) && !st.IsTrigger && (!_rayStaticOnly || st.Owner == null);
+    }
+
+    /// <summary>
+    /// The nearest solid collider (triggers excluded) along a ray from <paramref name="origin"/>, up to
+    /// <paramref name="maxDistance"/> metres (default no limit); colliders changed since the last step count as changed.
+    /// A zero direction or a distance of 0 or less finds nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        Resolve();
+        return Cast(origin, direction, maxDistance, null, out hit);
+    }
+
+    internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore;
+        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
+            _rayPre, null, out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape, out var st)) return false;
+        hit.point = origin + dir * lambda;
+        hit.normal = V(normal);
+        hit.distance = lambda;
+        hit.collider = st.Collider;
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest collider that belongs to no rigid body (scenery: walls, trees, buildings) along a ray;
+    /// moving bodies and triggers are looked through.
+    /// </summary>
+    public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        Resolve();
+        _rayStaticOnly = true;
+        try { return Cast(origin, direction, maxDistance, null, out hit); }
+        finally { _rayStaticOnly = false; }
+    }
+
+    /// <summary>As the other overload, along <paramref name="ray"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(ray.origin, ray.direction, out hit, maxDistance);
+}

@@ -1,0 +1,111 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace FieldRun.Platform;
+
+// Trigger volumes: overlaps found in the broad phase, compared step to step, told as entered and left.
+public sealed partial class PhysicsWorld
+{
+    // Pairs of collider ids overlapping at this step and at the last. Between steps, _overlaps is what both
+    // sides of each pair were last told: entered and not yet left.
+    private HashSet<long> _overlaps = new(), _lastOverlaps = new();
+    // Leaves of pairs broken by a collider switched off or moved to another body, told at the end of the next step.
+    private readonly List<(Listeners to, Collider other)> _pendingExits = new();
+    private readonly List<(Component target, Collider other, bool enter)> _notices = new();
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        // Props and volumes resting on the ground pair up with it; things that never move never meet.
+        if (a.RigidBody is { MotionType: MotionType.Static } && b.RigidBody is { MotionType: MotionType.Static }) return false;
+        if (!_byShape.TryGetValue(a, out var sa) || !_byShape.TryGetValue(b, out var sb)) return true;
+        if (!sa.IsTrigger && !sb.IsTrigger) return true;
+        // Two things that never move never meet; nor do parts of one body.
+        if (sa.Owner == sb.Owner) return false;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null) return false;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb))
+            _overlaps.Add(Key(sa.Id, sb.Id));
+        return false; // a trigger never pushes
+    }
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Who hears a collider's notices: its own object's components and its body's object's.</summary>
+    private readonly record struct Listeners(SceneObject Obj, SceneObject? BodyObj)
+    {
+        public static Listeners Of(PhysicsShapeState s) => new(s.Collider.GameObject, s.Owner?.Rb.GameObject);
+        public bool Gone => Obj.IsDestroyed && (BodyObj == null || BodyObj.IsDestroyed);
+    }
+
+    /// <summary>
+    /// A collider is leaving the world, or the body it belongs to: every pair it is in ends as a leave on both sides,
+    /// told to those who heard the enter (a listener switched off by then hears nothing). The rest of a vehicle thus
+    /// keeps a true count of its colliders inside a volume.
+    /// </summary>
+    private void LeaveAll(PhysicsShapeState s)
+    {
+        RemovePairsOf(_lastOverlaps, s, null);
+        RemovePairsOf(_overlaps, s, s);
+    }
+
+    private void RemovePairsOf(HashSet<long> set, PhysicsShapeState s, PhysicsShapeState? tell)
+    {
+        if (set.Count == 0) return;
+        List<long>? gone = null;
+        foreach (var k in set)
+            if ((int)(k >> 32) == s.Id || (int)k == s.Id) (gone ??= new()).Add(k);
+        if (gone == null) return;
+        foreach (var k in gone)
+        {
+            set.Remove(k);
+            if (tell == null) continue;
+            int otherId = (int)(k >> 32) == s.Id ? (int)k : (int)(k >> 32);
+            if (!_byId.TryGetValue(otherId, out var other)) continue;
+            _pendingExits.Add((Listeners.Of(other), s.Collider));
+            _pendingExits.Add((Listeners.Of(s), other.Collider));
+        }
+    }
+
+    private void RaiseTriggerNotices()
+    {
+        _notices.Clear();
+        foreach (var (to, other) in _pendingExits) Collect(to, other, false);
+        _pendingExits.Clear();
+        foreach (var k in _overlaps)
+            if (!_lastOverlaps.Contains(k)) CollectPair(k, true);
+        foreach (var k in _lastOverlaps)
+            if (!_overlaps.Contains(k)) CollectPair(k, false);
+        if (_notices.Count == 0) return;
+        var life = _engine.Lifecycle;
+        foreach (var (target, other, enter) in _notices.ToArray())
+        {
+            if (!target.IsActiveAndEnabled) continue;
+            if (enter) life.Safe(target, "trigger entered", () => target.CallTriggerEnter(other));
+            else life.Safe(target, "trigger left", () => target.CallTriggerExit(other));
+        }
+    }
+
+    private void CollectPair(long k, bool enter)
+    {
+        if (!_byId.TryGetValue((int)(k >> 32), out var a) || !_byId.TryGetValue((int)k, out var b)) return;
+        Collect(a, b.Collider, enter);
+        Collect(b, a.Collider, enter);
+    }
+
+    /// <summary>Tells the components of a collider's object, and of its body's object, about the other collider.</summary>
+    private void Collect(PhysicsShapeState self, Collider other, bool enter) => Collect(Listeners.Of(self), other, enter);
+
+    private void Collect(Listeners to, Collider other, bool enter)
+    {
+        foreach (var c in to.Obj.Components) _notices.Add((c, other, enter));
+        if (to.BodyObj != null && to.BodyObj != to.Obj)
+            foreach (var c in to.BodyObj.Components) _notices.Add((c, other, enter));
+    }
+}
