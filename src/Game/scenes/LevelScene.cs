@@ -348,6 +348,8 @@ public static class LevelScene
         stream.AddComponent<Flicker>();
         Parts.Empty(s, stream, "Grain");
         stream.SetActive(false);
+        // solid, after the children the mission reaches by index
+        Solid(s, st, "Silo Wall", silo, 0, new Vector3(3.6f, 10, 3.6f));
     }
 
     private static void BuildSellStation(Scene s, SceneObject parent, Paint p, Vector2 at, LevelLayout l)
@@ -364,5 +366,7 @@ public static class LevelScene
         grate.AddComponent<Animation>(a => a.AddClip(new AnimationClip("trolleyliftdown", 1.5f)
             .Track(AnimatedProperty.LocalPosition, (0f, new Vector3(0, 0.4f, -6.5f)), (1.5f, new Vector3(0, 0.06f, -6.5f)))));
         Parts.Add(s, st, "Market Sign", new Vector3(-7, 0, 0), Parts.Join("market sign", Parts.At(Parts.Box(0.15f, 3, 0.15f, 0, 1.5f, 0), Vector3.Zero), Parts.At(Parts.Box(2.4f, 1.0f, 0.1f, 0, 3.2f, 0), Vector3.Zero)), p.BarnRed);
+        // solid, after the children the mission reaches by index
+        Solid(s, st, "Shed Wall", new Vector3(0, 0, 6), 0, new Vector3(12, 5.3f, 6));
     }
 }
