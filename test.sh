@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test. On a fresh machine it first installs what the windowed tests need (Xvfb and GL),
+# Runs every test. On a fresh machine it first installs what the windowed tests need (Xvfb, GL, xdotool),
 # when it may (root with apt-get); the windowed tests run inside a virtual X display.
 set -euo pipefail
 cd "$(dirname "$0")"

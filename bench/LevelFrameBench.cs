@@ -17,7 +17,8 @@ public class LevelFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
+        // The launched game's flush delay, so the measured frames include handing snapshots to the writer.
+        _host = new HeadlessHost(GameBuild.Create(), new HostOptions { PrefFlushDelay = new EngineOptions().PrefFlushDelay }, GameBuild.Configure);
         _host.Prefs.SetInt(Keys.Level, Level);
         _host.Prefs.SetInt(Keys.Vehicle, 1);
         _host.Start("Level" + Level);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using FieldRun.Game.Scenes;
+using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Bench;
@@ -9,7 +10,7 @@ namespace FieldRun.Bench;
 [MemoryDiagnoser]
 public class PhysicsBench
 {
-    private HeadlessHost _sandbox = null!, _farm = null!;
+    private HeadlessHost _sandbox = null!, _farm = null!, _level = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -22,6 +23,13 @@ public class PhysicsBench
         _farm = Host("Farm", BuildFarm);
         _farm.Input.SetAxis("Vertical", 1);
         _farm.StepSeconds(2f);
+
+        // Level 5 as it stands at its start: four vehicles (the harvester driven), the field's plants, props and volumes.
+        _level = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
+        _level.Prefs.SetInt(Keys.Level, 5);
+        _level.Prefs.SetInt(Keys.Vehicle, 1);
+        _level.Start("Level5");
+        _level.StepSeconds(2f);
     }
 
     private static HeadlessHost Host(string name, Action<Scene> build)
@@ -63,10 +71,15 @@ public class PhysicsBench
     [Benchmark]
     public void FarmPhysicsStep() => _farm.Engine.Physics.Step(0.02f);
 
+    /// <summary>One physics step of a real level at its start.</summary>
+    [Benchmark]
+    public void LevelPhysicsStep() => _level.Engine.Physics.Step(0.02f);
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _sandbox.Dispose();
         _farm.Dispose();
+        _level.Dispose();
     }
 }

@@ -21,9 +21,11 @@ public static partial class WholeRuns
     // Each whole-run file adds itself here.
     static partial void RegisterMore();
     static partial void RegisterLevelRuns();
+    static partial void RegisterSaveRuns();
     private static void RegisterAll()
     {
         RegisterMore();
         RegisterLevelRuns();
+        RegisterSaveRuns();
     }
 }

@@ -38,15 +38,29 @@ public sealed class GameSettings
         return new GameSettings { AnalyticsEndpoint = endpoint, AdsReady = true };
     }
 
-    /// <summary>"off" gives null; otherwise an absolute http or https address, without a trailing "/".</summary>
+    /// <summary>
+    /// "off" gives null; otherwise an http or https scheme and host with an optional port, without a trailing "/".
+    /// Hits are sent under "/collect", so anything more (a path, query, fragment or user name) is refused.
+    /// </summary>
     public static string? ParseEndpoint(string value, out string? error)
     {
         error = null;
         if (value == "off") return null;
-        if (Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-            && string.IsNullOrEmpty(u.Query) && !value.Any(char.IsWhiteSpace))
-            return value.TrimEnd('/');
-        error = $"\"{value}\" is not an http or https address (or \"off\")";
-        return null;
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+            || value.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) || string.IsNullOrEmpty(u.Host))
+        {
+            error = $"\"{value}\" is not an http or https address (or \"off\")";
+            return null;
+        }
+        string? extra = value.Contains('@') ? "a user name or password"
+            : value.Contains('#') ? "a fragment"
+            : value.Contains('?') ? "a query"
+            : u.AbsolutePath != "/" ? "a path" : null;
+        if (extra != null)
+        {
+            error = $"\"{value}\" has {extra}; give only the scheme, host and port, such as http://collect.example:8080";
+            return null;
+        }
+        return value.TrimEnd('/');
     }
 }

@@ -10,40 +10,60 @@ public sealed class LaunchOptions
     public bool Headless;
     public string? DataDir;
     public string? Scene;
-    public readonly List<(string key, string value)> Prefs = new();
+    public readonly List<(string key, PrefValue value)> Prefs = new();
     public int? Frames;
     public string? ScreenshotPath;
     public bool PrintPrefs;
     public bool Quiet;
+    public bool Verbose;
+    public bool Help;
+    public bool Version;
     public bool FullScreen;
     public string? AnalyticsEndpoint;
     public string? ShowAd;
     public bool Autoplay;
     public readonly List<Key> Hold = new();
     public bool NoAds;
+    public bool Report;
 
     public const string Usage = """
         Usage: FieldRun [options]
+          --help                print this and exit
+          --version             print the game's version and exit
           --headless            run without a window
           --data-dir DIR        where preferences, the log and screenshots go
           --scene NAME          start in this scene instead of the first one
           --pref KEY=VALUE      set a preference before the first scene (repeatable);
-                                a whole number is an int, a number with a "." a float, anything else text
+                                a whole number is an int (out of int range is refused), a number with a "."
+                                a float, anything else text
           --frames N            quit after N frames
           --screenshot PATH     (windowed) save the last frame as a PNG
-          --print-prefs         at exit print every stored key: key<TAB>int|float|text<TAB>value
-          --quiet               no log lines on stderr
+          --print-prefs         at exit print every stored key: key<TAB>int|float|text<TAB>value, with
+                                tab, newline, carriage return and backslash in keys and values as \t \n \r \\
+          --quiet               nothing on the terminal but what an option asked to print
+          --verbose             the components' log lines on stderr too (they always go to the log file)
           --fullscreen          (windowed) play in borderless full screen; F11 leaves it
           --analytics-endpoint URL
-                                send analytics hits to this http(s) scheme and host, or "off" for none
+                                send analytics hits to this http(s) scheme, host and optional port (nothing
+                                else: no path, query, fragment or user name), or "off" for none
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
           --autoplay            the autopilot plays every level that loads; the game quits once the run
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>";
                                 out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1
-          --hold KEY            (windowed) keep a key held down all run, e.g. Up for the race pedal (repeatable)
+          --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
+                                (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
+          --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
+                                "vehicle: x=X z=Z heading=H target=N" (for watching a run from outside)
+
+        Exit status: 0 done, 1 the autopilot gave up, 2 bad option or unusable data folder, 3 another copy of the
+        game holds the data folder.
+        Signals INT, TERM and HUP save and quit (status 128 + signal number).
         """;
+
+    public const int ExitUsage = 2;
+    public const int ExitFolderInUse = 3;
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? options, string? error) Parse(string[] args)
@@ -57,16 +77,23 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--report": o.Report = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--autoplay": o.Autoplay = true; break;
-                case "--data-dir": o.DataDir = Next() ?? (string?)null; if (o.DataDir == null) return (null, "--data-dir needs a folder"); break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) return (null, "--data-dir needs a folder name");
+                    break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
                 case "--hold":
                 {
                     var k = Next();
-                    if (k == null || !Enum.TryParse<Key>(k, true, out var key) || key == Key.None) return (null, "--hold needs a key name such as Up, W or Space");
+                    if (KeyByName(k) is not { } key) return (null, $"--hold needs a key name such as Up, W or Space (not \"{k}\")");
                     o.Hold.Add(key);
                     break;
                 }
@@ -97,7 +124,8 @@ public sealed class LaunchOptions
                     var v = Next();
                     int eq = v?.IndexOf('=') ?? -1;
                     if (v == null || eq <= 0) return (null, "--pref needs KEY=VALUE");
-                    o.Prefs.Add((v[..eq], v[(eq + 1)..]));
+                    if (!TryParsePref(v[(eq + 1)..], out var value, out var why)) return (null, $"--pref {v}: {why}");
+                    o.Prefs.Add((v[..eq], value));
                     break;
                 }
                 default: return (null, $"unknown option \"{a}\"");
@@ -106,11 +134,66 @@ public sealed class LaunchOptions
         return (o, null);
     }
 
-    /// <summary>Stores a --pref value: a whole number as an int, a number with a "." as a float, else text.</summary>
-    public static void ApplyPref(PrefStore prefs, string key, string value)
+    /// <summary>
+    /// A --pref value: a whole number is an int, a number with a "." a float, anything else text. A whole number
+    /// that does not fit an int, or a float too large for one, is refused rather than kept as text.
+    /// </summary>
+    public static bool TryParsePref(string text, out PrefValue value, out string? error)
     {
-        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) prefs.SetInt(key, i);
-        else if (value.Contains('.') && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) prefs.SetFloat(key, f);
-        else prefs.SetString(key, value);
+        error = null;
+        value = default;
+        if (IsWholeNumber(text))
+        {
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+            {
+                error = $"{text} is out of the int range ({int.MinValue} to {int.MaxValue})";
+                return false;
+            }
+            value = new PrefValue(i);
+        }
+        else if (text.Contains('.') && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+        {
+            if (!float.IsFinite(f)) { error = $"{text} is out of the float range"; return false; }
+            value = new PrefValue(f);
+        }
+        else value = new PrefValue(text);
+        return true;
+    }
+
+    private static bool IsWholeNumber(string s)
+    {
+        int start = s.Length > 0 && (s[0] == '-' || s[0] == '+') ? 1 : 0;
+        return s.Length > start && s.AsSpan(start).IndexOfAnyExceptInRange('0', '9') < 0;
+    }
+
+    public static void ApplyPref(PrefStore prefs, string key, PrefValue value)
+    {
+        switch (value.Kind)
+        {
+            case PrefKind.Int: prefs.SetInt(key, value.I); break;
+            case PrefKind.Float: prefs.SetFloat(key, value.F); break;
+            default: prefs.SetString(key, value.S!); break;
+        }
+    }
+
+    /// <summary>A key by its name only (a number such as "5" is not a key name).</summary>
+    public static Key? KeyByName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var key in Enum.GetValues<Key>())
+            if (key != Key.None && string.Equals(key.ToString(), name, StringComparison.OrdinalIgnoreCase)) return key;
+        return null;
+    }
+
+    /// <summary>One line of --print-prefs: tab-separated, so tabs, line breaks and backslashes inside are escaped.</summary>
+    public static string PrefLine(string key, PrefKind kind, string value) => $"{Escape(key)}\t{PrefStore.KindName(kind)}\t{Escape(value)}";
+
+    public static string Escape(string s)
+    {
+        if (s.AsSpan().IndexOfAny("\\\t\n\r") < 0) return s;
+        var b = new System.Text.StringBuilder(s.Length + 8);
+        foreach (char c in s)
+            b.Append(c switch { '\\' => "\\\\", '\t' => "\\t", '\n' => "\\n", '\r' => "\\r", _ => c.ToString() });
+        return b.ToString();
     }
 }

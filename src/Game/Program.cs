@@ -1,3 +1,4 @@
+using System.Reflection;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Level.Autopilot;
 using FieldRun.Game.Scenes;
@@ -14,25 +15,39 @@ public static class Program
         if (o == null)
         {
             Console.Error.WriteLine("FieldRun: " + error);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
+            Console.Error.WriteLine("Try --help for the options.");
+            return LaunchOptions.ExitUsage;
         }
+        if (o.Help) { Console.Out.Write(LaunchOptions.Usage); return 0; }
+        if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
         var build = GameBuild.Create();
         string scene = o.Scene ?? GameBuild.StartScene;
         if (build.IndexOf(scene) < 0)
         {
             Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
-            return 2;
+            return LaunchOptions.ExitUsage;
         }
-        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet };
-        if (o.DataDir != null) engineOptions.DataDir = Path.GetFullPath(o.DataDir);
-        using var engine = new Engine(build, engineOptions);
+        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
+        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
+        engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
+            + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
+        Engine engine;
+        try { engine = new Engine(build, engineOptions); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"{GameBuild.ProductName}: {e.Message}");
+            return e.InUse ? LaunchOptions.ExitFolderInUse : LaunchOptions.ExitUsage;
+        }
+        using var _ = engine;
+        using var signals = QuitSignals.Listen(engine);
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
-        if (warning != null) Console.Error.WriteLine("FieldRun: " + warning);
+        if (warning != null) engine.Log.Warn(warning);
+        // Before the game reads its saved settings, so --pref reaches the key table and the volume too.
+        foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
         GameBuild.Configure(engine, settings);
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
-        foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
+        if (o.Report) PlayReport.Attach(engine, Console.Out);
         var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
 
         int code;
@@ -60,16 +75,24 @@ public static class Program
                 },
             });
         }
-        engine.Prefs.FlushIfDirty();
+        if (!engine.Prefs.FlushIfDirty() && engine.Prefs.SavingOffReason == null && engine.Prefs.SaveProblem is { } problem)
+            engine.Log.Warn($"Progress of this run could not be saved: {problem}");
         if (o.PrintPrefs)
             foreach (var (key, kind, value) in engine.Prefs.Dump())
-                Console.WriteLine($"{key}\t{PrefStore.KindName(kind)}\t{value}");
+                Console.WriteLine(LaunchOptions.PrefLine(key, kind, value));
         if (autoplay != null)
         {
             if (autoplay.GiveUpLine is { } line) Console.WriteLine(line);
             Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
             if (autoplay.GaveUp != null && code == 0) code = 1;
         }
+        if (signals.Received != 0) code = 128 + signals.Received;
+        engine.Log.Write(code == 0 ? "Quit" : $"Quit with status {code}");
         return code;
     }
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
+
+    private static string Quote(string a) => a.Length > 0 && !a.Any(c => char.IsWhiteSpace(c) || c is '"' or '\'') ? a : "'" + a.Replace("'", "'\\''") + "'";
 }

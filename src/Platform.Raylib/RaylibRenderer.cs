@@ -46,7 +46,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         catch (Exception e)
         {
             // A bad mesh or widget costs a picture, not the game; say so once per kind of fault.
-            if (_faults.Add(e.GetType().Name + e.Message)) engine.Log.Write($"Drawing failed: {e.GetType().Name}: {e.Message}");
+            if (_faults.Add(e.GetType().Name + e.Message)) engine.Log.Warn($"Drawing failed: {e.GetType().Name}: {e.Message}");
         }
         LastDrawSeconds = clock.Elapsed.TotalSeconds;
         clock.Restart();
@@ -68,6 +68,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (scale != 1) Rlgl.Scalef(scale, scale, 1);
             _ui.Draw(engine);
             _ui.DrawGui(engine);
+            if (engine.SaveNotice is { } notice) _ui.DrawNotice(notice, width / (float)scale);
         }
         finally { Rlgl.PopMatrix(); }
     }
@@ -101,7 +102,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             catch (Exception e)
             {
-                engine.Log.Write($"Screenshot {req.Path} could not be taken: {e.Message}");
+                engine.Log.Warn($"Screenshot {req.Path} could not be taken: {e.Message}");
             }
         }
     }

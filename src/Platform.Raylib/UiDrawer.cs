@@ -177,6 +177,14 @@ internal sealed unsafe class UiDrawer : IDisposable
         }
     }
 
+    /// <summary>A strip across the top of the window that stays over every screen (saving is off, say).</summary>
+    public void DrawNotice(string text, float width)
+    {
+        const float size = 20f;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, width, size + 16f), new RlColor((byte)120, (byte)20, (byte)20, (byte)230));
+        DrawText(text, 12f, 8f, width - 24f, size, size, new Color(1f, 1f, 1f, 1f), TextAnchor.UpperLeft, outline: false, wrap: false);
+    }
+
     internal static RlColor ToRl(Color c) => new(MeshPieces.ToByte(c.R), MeshPieces.ToByte(c.G), MeshPieces.ToByte(c.B), MeshPieces.ToByte(c.A));
 
     public void Dispose()

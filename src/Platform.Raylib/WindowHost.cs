@@ -91,31 +91,29 @@ public static class WindowHost
     /// <summary>Opens the window and runs frames until it is closed, the game quits, or the frame budget is spent. 0 on success.</summary>
     public static int Run(Engine engine, WindowOptions options)
     {
-        if (DisplayProblem() is { } problem) { engine.Log.Write(problem); return 1; }
-        if (Interlocked.Exchange(ref _open, 1) == 1) { engine.Log.Write("A window is already open in this process"); return 1; }
+        if (DisplayProblem() is { } problem) { engine.Log.Warn(problem); return 1; }
+        if (Interlocked.Exchange(ref _open, 1) == 1) { engine.Log.Warn("A window is already open in this process"); return 1; }
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;
         bool audioOpen = false;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Attach(engine.Log);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? engine.Options.ProductName);
             if (!Raylib.IsWindowReady())
             {
-                engine.Log.Write("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
+                engine.Log.Warn("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
                 return 1;
             }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(320, 180);
 
-            Raylib.InitAudioDevice();
+            engine.Audio.DeviceReady = RaylibLog.OpenAudio();
             audioOpen = true;
-            engine.Audio.DeviceReady = Raylib.IsAudioDeviceReady();
-            if (!engine.Audio.DeviceReady) engine.Log.Write("No sound device: the game plays silent");
             audio = new AudioPlayer(engine.Audio.DeviceReady);
             engine.Audio.Output = audio;
 
@@ -123,13 +121,13 @@ public static class WindowHost
             engine.Renderer = renderer;
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Loop(engine, options, renderer);
-            if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Write("Some screenshots were still being written at exit");
+            if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Warn("Some screenshots were still being written at exit");
             renderer.Writer.FlushMessages(engine.Log);
             return 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            engine.Log.Write($"The window library could not be loaded ({e.Message}); run with --headless");
+            engine.Log.Warn($"The window library could not be loaded ({e.Message}); run with --headless");
             return 1;
         }
         finally
@@ -141,6 +139,7 @@ public static class WindowHost
             renderer?.Dispose();
             if (audioOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            RaylibLog.Detach();
             Interlocked.Exchange(ref _open, 0);
         }
     }
@@ -201,8 +200,8 @@ public static class WindowHost
         // A tap that went down and up between two polls shows only in the queue of presses; the input state
         // holds it for one frame.
         for (int i = 0; i < 32 && nextPressed() is var code && code != KeyboardKey.Null; i++)
-            if (KeysByCode.TryGetValue(code, out var tapped) && bound.Contains(tapped)) input.SetKey(tapped, true);
-        foreach (var (key, rl) in KeyCodes) input.SetKey(key, bound.Contains(key) && keyDown(rl));
+            if (KeysByCode.TryGetValue(code, out var tapped) && (input.ReadEveryKey || bound.Contains(tapped))) input.SetKey(tapped, true);
+        foreach (var (key, rl) in KeyCodes) input.SetKey(key, (input.ReadEveryKey || bound.Contains(key)) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
         mouse.Read(input);

@@ -18,6 +18,8 @@ public static class GameBindings
     public const string Pause = "Pause";
     public const string FullScreen = "FullScreen";
     public const string Screenshot = "Screenshot";
+    /// <summary>Hides and shows the level's minimap.</summary>
+    public const string Minimap = "Minimap";
     public const string MenuUp = "MenuUp";
     public const string MenuDown = "MenuDown";
     public const string MenuLeft = "MenuLeft";
@@ -47,6 +49,7 @@ public static class GameBindings
         (Pause, "Pause", new[] { K(Key.P), K(Key.Escape), P(PadControl.Start) }),
         (FullScreen, "Full screen", new[] { K(Key.F11) }),
         (Screenshot, "Screenshot", new[] { K(Key.F12) }),
+        (Minimap, "Minimap", new[] { K(Key.M), P(PadControl.Select) }),
         (MenuUp, "Menu up", new[] { K(Key.Up), K(Key.W), P(PadControl.DpadUp), P(PadControl.StickUp) }),
         (MenuDown, "Menu down", new[] { K(Key.Down), K(Key.S), P(PadControl.DpadDown), P(PadControl.StickDown) }),
         (MenuLeft, "Menu left", new[] { K(Key.Left), K(Key.A), P(PadControl.DpadLeft), P(PadControl.StickLeft) }),

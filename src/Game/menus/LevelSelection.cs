@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using FieldRun.Game.Controls;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
@@ -7,8 +8,8 @@ namespace FieldRun.Game.Menus;
 
 /// <summary>
 /// The level selection: levels 1 to "UnlockedLevel" are open, the rest carry their lock mark (child 0).
-/// A level is picked by a tap on its button's collider or by the button's own press; an open one loads
-/// at once, a locked one is refused with a notice and a shake of its lock.
+/// A level is picked by a tap on its button's collider, by the button's own press, or by Confirm (Enter) for the one
+/// on the centre of the strip; an open one loads at once, a locked one is refused with a notice and a shake of its lock.
 /// </summary>
 public sealed class LevelSelection : Component
 {
@@ -50,6 +51,12 @@ public sealed class LevelSelection : Component
 
     protected override void Update()
     {
+        // Enter starts the level on the centre of the strip, as pressing its button would.
+        if (GameBindings.For(Engine).WasPressed(GameBindings.Confirm) && strip != null && strip.Focus < levelButton.Length)
+        {
+            LoadLevel(levelButton[strip.Focus].GameObject.Name);
+            return;
+        }
         var cam = GetComponent<Camera>() ?? Camera.Main(Engine);
         if (cam == null) return;
         myRay = cam.ScreenPointToRay(Input.mousePosition);

@@ -1,10 +1,14 @@
 using FieldRun.Game.Ads;
+using FieldRun.Game.Controls;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Menus;
 
-/// <summary>The main menu: Play, the settings panel (control mode and sound), the store links, and the first-launch settings.</summary>
+/// <summary>
+/// The main menu: Play, the settings panel (control mode and sound), the store links, the first-launch settings,
+/// and Quit, which asks first. Back (Escape) closes what is open, and with nothing open asks to quit.
+/// </summary>
 public sealed class MainMenu : Component
 {
     public SceneObject Steering = null!;
@@ -13,6 +17,13 @@ public sealed class MainMenu : Component
     public SceneObject soundOff = null!;
     public SceneObject settingUI = null!;
     public SceneObject loading = null!;
+    /// <summary>The "really quit?" dialog (optional).</summary>
+    public SceneObject? quitDialog;
+    /// <summary>The master volume slider and its reading (optional).</summary>
+    public UiSlider? volumeSlider;
+    public UiText? volumeText;
+    /// <summary>The key remapping list of the settings (optional); while it waits for a key, Back is its own.</summary>
+    public KeyRemap? keyRemap;
 
     protected override void Start()
     {
@@ -31,7 +42,42 @@ public sealed class MainMenu : Component
         float volume = Engine.Audio.MasterVolume;
         if (volume == 0f) { soundOn.SetActive(false); soundOff.SetActive(true); }
         if (volume == 1f) { soundOn.SetActive(true); soundOff.SetActive(false); }
+        if (volumeSlider != null)
+        {
+            volumeSlider.SetValue(SoundLevel.Saved(Prefs), notify: false);
+            volumeSlider.onValueChanged.Add(Volume);
+        }
+        ShowVolume();
     }
+
+    /// <summary>The slider moved: play at that level from now on and keep it for later launches.</summary>
+    public void Volume(float level)
+    {
+        SoundLevel.Set(Engine, level);
+        // The sound button follows: silent shows it off, anything above shows it on.
+        soundOn.SetActive(level > 0f);
+        soundOff.SetActive(level <= 0f);
+        Prefs.SetInt(Keys.Volume, level > 0f ? 0 : 1);
+        ShowVolume();
+    }
+
+    private void ShowVolume()
+    {
+        if (volumeText != null) volumeText.text = MathF.Round((volumeSlider?.value ?? Engine.Audio.MasterVolume) * 100f) + " %";
+    }
+
+    protected override void Update()
+    {
+        if (!GameBindings.For(Engine).WasPressed(GameBindings.Back) || loading.ActiveSelf) return;
+        if (keyRemap != null && (keyRemap.Listening != null || keyRemap.UsedKeyFrame == Time.frameCount)) return;
+        if (quitDialog != null && quitDialog.ActiveSelf) QuitNo();
+        else if (settingUI.ActiveSelf) closeBtn();
+        else QuitButton();
+    }
+
+    public void QuitButton() => quitDialog?.SetActive(true);
+    public void QuitNo() => quitDialog?.SetActive(false);
+    public void QuitYes() => Engine.Quit();
 
     public void Play()
     {
@@ -70,8 +116,12 @@ public sealed class MainMenu : Component
     {
         soundOn.SetActive(true);
         soundOff.SetActive(false);
-        Engine.Audio.MasterVolume = 1f;
+        // Back on at the slider's level; full when the slider was down at nothing.
+        float level = SoundLevel.Saved(Prefs);
+        Engine.Audio.MasterVolume = level > 0f ? level : 1f;
+        if (level <= 0f) { SoundLevel.Set(Engine, 1f); volumeSlider?.SetValue(1f, notify: false); }
         Prefs.SetInt(Keys.Volume, 0);
+        ShowVolume();
     }
 
     public void MoreApps() => Engine.Device.OpenURL(AdsIDScript.MoreApps);

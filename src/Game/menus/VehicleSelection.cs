@@ -50,14 +50,14 @@ public sealed class VehicleSelection : Component
         _muting = true;
         Engine.Audio.MasterVolume = 0f;
         yield return new WaitForSeconds(EntryMuteSeconds);
-        Engine.Audio.MasterVolume = 1f;
+        Engine.Audio.MasterVolume = SoundLevel.Saved(Prefs); // back to the player's level, not always full
         _muting = false;
     }
 
     // Leaving within the mute must not keep the game silent for the rest of the run.
     protected override void OnDestroy()
     {
-        if (_muting) Engine.Audio.MasterVolume = 1f;
+        if (_muting) Engine.Audio.MasterVolume = SoundLevel.Saved(Prefs);
         _muting = false;
     }
 

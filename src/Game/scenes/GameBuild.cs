@@ -41,6 +41,7 @@ public static class GameBuild
     public static void Configure(Engine engine, GameSettings settings)
     {
         engine.SetService(settings);
+        FieldRun.Game.State.SoundLevel.Apply(engine);
         engine.Physics.Tyres = VehicleModels.Tyres;
         GameBindings.Install(engine);
         if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();

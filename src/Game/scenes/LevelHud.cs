@@ -17,6 +17,8 @@ public sealed class LevelHudRefs
     public required SceneObject FuelYesButton, FuelNoButton, OkButton;
     public required FuelGauge FuelGauge;
     public required UiText TotalEarnig;
+    public required Minimap Minimap;
+    public required Speedometer Speedometer;
     public SceneObject? Hand;
 }
 
@@ -41,6 +43,14 @@ public static class LevelHud
         var bar = UiKit.Fill(s, track, "FuelBar", new Color(0.25f, 0.8f, 0.2f)).GetComponent<UiImage>()!;
         var fuelText = UiKit.Text(s, gauge, "FuelText", "FUEL", new Vector2(0, 1), new Vector2(14, -4), new Vector2(300, 32), 24, align: TextAnchor.MiddleLeft);
         var fuelGauge = gauge.AddComponent<FuelGauge>(g => { g.bar = bar; g.label = fuelText; });
+
+        // left, under the fuel gauge and clear above the wheel: the map, the distance to go, the speed
+        var minimap = BuildMinimap(s, hud, setup);
+        var speedo = UiKit.Panel(s, hud, "Speedometer", new Vector2(0, 1), new Vector2(20, -346), new Vector2(210, 56), UiPalette.HudGlass, 10);
+        speedo.GetComponent<UiImage>()!.raycastTarget = false;
+        var speedText = UiKit.Text(s, speedo, "SpeedText", "0", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(110, 50), 38, align: TextAnchor.MiddleRight);
+        UiKit.Text(s, speedo, "SpeedUnit", "km/h", new Vector2(0, 0.5f), new Vector2(126, -4), new Vector2(80, 40), 22, align: TextAnchor.MiddleLeft);
+        var speedometer = speedo.AddComponent<Speedometer>(m => { m.label = speedText; m.vehicles = setup.vehicles; m.harvester = setup.harvester; });
 
         // top middle: field progress
         var prog = UiKit.Panel(s, hud, "Progress", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 40), UiPalette.HudGlass, 10);
@@ -67,7 +77,7 @@ public static class LevelHud
         {
             hand = UiKit.Panel(s, hud, "hand", new Vector2(1, 0.5f), new Vector2(-200, 40), new Vector2(70, 70), new Color(1f, 0.85f, 0.65f), 30);
             UiKit.Text(s, hand, "HandText", "TAP", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 40), 22);
-            UiKit.Text(s, hand, "HandHint", "Press WORK to start", new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(300, 40), 24);
+            UiKit.Text(s, hand, "HandHint", ImplementHint(s.Engine), new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(300, 40), 24);
             hand.SetActive(false);
         }
 
@@ -107,7 +117,7 @@ public static class LevelHud
             MachineButton = machine, MachineButtonPressed = machineOn, ProgressBar = pbar, RaceButton = race, BrakeButton = brake,
             PauseButton = pauseButton, CameraButton = cameraButton, ResumeButton = resume, RestartButton = restart, MenuButton = menu,
             FuelYesButton = fuelYes, FuelNoButton = fuelNo, OkButton = ok, FuelGauge = fuelGauge,
-            TotalEarnig = cashText, Hand = hand,
+            TotalEarnig = cashText, Hand = hand, Minimap = minimap, Speedometer = speedometer,
         };
     }
 
@@ -127,6 +137,35 @@ public static class LevelHud
         OnPress(hud.RaceButton, pedals.onPointerDownRaceButton, pedals.onPointerUpRaceButton);
         OnPress(hud.BrakeButton, pedals.onPointerDownBrakeButton, pedals.onPointerUpBrakeButton);
         hud.FuelGauge.level = level;
+        hud.Minimap.level = level;
+        hud.Speedometer.level = level;
+    }
+
+    /// <summary>"Press E / WORK": the implement's first key as the player has it, and the button's name.</summary>
+    public static string ImplementHint(Engine engine)
+    {
+        var key = GameBindings.For(engine).Get(GameBindings.Implement).FirstOrDefault(b => b.IsKey);
+        return key.IsKey ? $"Press {GameBindings.Name(key)} / WORK" : "Press WORK";
+    }
+
+    private static Minimap BuildMinimap(Scene s, SceneObject hud, LevelSetup setup)
+    {
+        var holder = UiKit.Area(s, hud, "Minimap", new Vector2(0, 1), new Vector2(20, -96), new Vector2(210, 244));
+        var view = UiKit.Panel(s, holder, "MinimapView", new Vector2(0, 1), Vector2.Zero, new Vector2(210, 210), UiPalette.HudGlass, 8);
+        view.GetComponent<UiImage>()!.raycastTarget = false;
+        var picture = UiKit.Panel(s, view, "MinimapPicture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(202, 202), Color.White, 0).GetComponent<UiImage>()!;
+        picture.raycastTarget = false;
+        var distance = UiKit.Text(s, holder, "TargetDistance", "", new Vector2(0, 1), new Vector2(4, -212), new Vector2(206, 32), 22, align: TextAnchor.MiddleLeft);
+        var layout = setup.layout!;
+        var shapes = MinimapPlan.Shapes(layout);
+        var (min, max) = MinimapPlan.Bounds(shapes);
+        return holder.AddComponent<Minimap>(m =>
+        {
+            m.shapes = shapes; m.worldMin = min; m.worldMax = max;
+            m.targets = setup.targets.Select(t => (Transform?)t).ToArray();
+            m.vehicles = setup.vehicles; m.harvester = setup.harvester;
+            m.view = view; m.picture = picture; m.distanceLabel = distance;
+        });
     }
 
     private static void OnClick(SceneObject button, Action handler) => button.GetComponent<UiButton>()!.OnClick(handler);

@@ -42,7 +42,7 @@ public static class LevelSelectionScene
         var next = UiKit.Button(scene, canvas, "NextLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Next);
         Icon(scene, next, MenuArt.ArrowRight);
 
-        UiKit.Text(scene, canvas, "Hint", "Drag the row or use the arrows, then tap a level", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(1000, 40), 24, UiPalette.Cream);
+        UiKit.Text(scene, canvas, "Hint", "Drag the row or use the arrows, then tap a level or press Enter", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(1000, 40), 24, UiPalette.Cream);
         var notice = UiKit.Panel(scene, canvas, "LockedNotice", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(820, 76), UiPalette.Barn, 20);
         var noticeText = UiKit.Text(scene, notice, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), 30, Color.White);
         notice.SetActive(false);

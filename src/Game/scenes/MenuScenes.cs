@@ -103,6 +103,7 @@ public static class MenuScenes
         var left = new Vector2(0, 0.5f);
         UiKit.Button(scene, canvas, "PlayButton", "PLAY", left, new Vector2(60, 40), new Vector2(380, 110), UiPalette.Grass, radius: 22, fontSize: 56, onClick: menu.Play);
         UiKit.Button(scene, canvas, "SettingsButton", "SETTINGS", left, new Vector2(60, -95), new Vector2(380, 80), UiPalette.Wood, radius: 22, fontSize: 34, onClick: menu.SettingsButton);
+        UiKit.Button(scene, canvas, "QuitButton", "QUIT", left, new Vector2(60, -190), new Vector2(380, 70), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitButton);
         var bottom = new Vector2(0, 0);
         UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 40), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
         UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
@@ -114,10 +115,10 @@ public static class MenuScenes
         var settings = scene.Create("SettingsPanel", canvas);
         settings.AddComponent<UiRect>().Fill();
         UiKit.Fill(scene, settings, "Dim", UiPalette.Shade);
-        var panel = UiKit.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 540), UiPalette.Cream, 26);
-        var header = UiKit.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 84), UiPalette.Wood, 26);
+        var panel = UiKit.Panel(scene, settings, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 640), UiPalette.Cream, 26);
+        var header = UiKit.Panel(scene, panel, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1160, 84), UiPalette.Wood, 26);
         UiKit.Text(scene, header, "Title", "SETTINGS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70), 44, UiPalette.Wheat);
-        UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn, hotkey: GameBindings.Back);
+        UiKit.Button(scene, header, "CloseSettingsButton", "X", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(64, 64), UiPalette.Barn, radius: 22, fontSize: 36, onClick: menu.closeBtn); // Escape: the menu's own
 
         var tl = new Vector2(0, 1);
         UiKit.Text(scene, panel, "Controls Heading", "Steer with", tl, new Vector2(40, -110), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
@@ -126,16 +127,27 @@ public static class MenuScenes
         var steeringMark = Mark(scene, wheel, "SteeringMark");
         var tiltMark = Mark(scene, tiltBtn, "TiltMark");
 
-        UiKit.Text(scene, panel, "Sound Heading", "Sound", tl, new Vector2(40, -300), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
-        var on = UiKit.Button(scene, panel, "SoundOnButton", "SOUND ON", tl, new Vector2(40, -355), new Vector2(420, 90), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.SoundOn);
-        var off = UiKit.Button(scene, panel, "SoundOffButton", "SOUND OFF", tl, new Vector2(40, -355), new Vector2(420, 90), new Color(0.45f, 0.45f, 0.45f), radius: 22, fontSize: 32, onClick: menu.SoundOff);
+        UiKit.Text(scene, panel, "Sound Heading", "Sound", tl, new Vector2(40, -290), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        var on = UiKit.Button(scene, panel, "SoundOnButton", "SOUND ON", tl, new Vector2(40, -345), new Vector2(420, 76), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.SoundOn);
+        var off = UiKit.Button(scene, panel, "SoundOffButton", "SOUND OFF", tl, new Vector2(40, -345), new Vector2(420, 76), new Color(0.45f, 0.45f, 0.45f), radius: 22, fontSize: 32, onClick: menu.SoundOff);
         off.SetActive(false);
-        UiKit.Text(scene, panel, "Sound Hint", "Tap to switch", tl, new Vector2(40, -455), new Vector2(420, 36), 24, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
+        UiKit.Text(scene, panel, "Volume Heading", "Volume", tl, new Vector2(40, -438), new Vector2(120, 40), 26, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        var volume = VolumeSlider(scene, panel, tl, new Vector2(160, -444), new Vector2(220, 28));
+        var volumeText = UiKit.Text(scene, panel, "VolumeText", "100 %", tl, new Vector2(418, -438), new Vector2(90, 40), 24, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
 
-        var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-36, -110), new Vector2(440, 395), new Color(0.93f, 0.88f, 0.74f), 16);
-        UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 40), 30, UiPalette.Ink, outline: false);
-        UiKit.Text(scene, help, "Lines", ControlsHelp.Text(GameBindings.For(scene.Engine)), new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(400, 330), 21, UiPalette.Ink, TextAnchor.UpperLeft, outline: false);
+        UiKit.Text(scene, panel, "Gamepad Hint", "Gamepad: the left stick steers, the triggers are the pedals.", tl, new Vector2(40, -520), new Vector2(500, 60), 21, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
+        var remap = KeyRemapPanel(scene, panel);
         settings.SetActive(false);
+
+        // Asked before the game closes.
+        var quit = scene.Create("QuitDialog", canvas);
+        quit.AddComponent<UiRect>().Fill();
+        UiKit.Fill(scene, quit, "Dim", UiPalette.Shade);
+        var qbox = UiKit.Panel(scene, quit, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260), UiPalette.Cream, 26);
+        UiKit.Text(scene, qbox, "Question", "Quit FieldRun?", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 70), 44, UiPalette.Ink, outline: false);
+        UiKit.Button(scene, qbox, "QuitYesButton", "QUIT", new Vector2(0.5f, 0), new Vector2(-130, 40), new Vector2(220, 80), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitYes, hotkey: GameBindings.Confirm);
+        UiKit.Button(scene, qbox, "QuitNoButton", "STAY", new Vector2(0.5f, 0), new Vector2(130, 40), new Vector2(220, 80), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.QuitNo);
+        quit.SetActive(false);
 
         // Loading overlay for Play.
         var loading = scene.Create("Loading", canvas);
@@ -150,6 +162,45 @@ public static class MenuScenes
         menu.soundOff = off;
         menu.settingUI = settings;
         menu.loading = loading;
+        menu.quitDialog = quit;
+        menu.volumeSlider = volume;
+        menu.volumeText = volumeText;
+        menu.keyRemap = remap;
+    }
+
+    /// <summary>The "Keys" list on the right of the settings: a row per control, click it and press a key.</summary>
+    private static KeyRemap KeyRemapPanel(Scene scene, SceneObject panel)
+    {
+        var help = UiKit.Panel(scene, panel, "Controls Help", new Vector2(1, 1), new Vector2(-30, -104), new Vector2(580, 516), new Color(0.93f, 0.88f, 0.74f), 16);
+        UiKit.Text(scene, help, "Heading", "Keys", new Vector2(0, 1), new Vector2(16, -6), new Vector2(120, 40), 30, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+        UiKit.Text(scene, help, "How", "click one, then press a key", new Vector2(0, 1), new Vector2(110, -8), new Vector2(330, 40), 21, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
+        var remap = help.AddComponent<KeyRemap>();
+        UiKit.Button(scene, help, "ResetKeysButton", "RESET", new Vector2(1, 1), new Vector2(-12, -8), new Vector2(120, 40), UiPalette.Wood, radius: 12, fontSize: 22, onClick: remap.ResetKeys);
+        const float top = -54, step = 36;
+        for (int i = 0; i < KeyRemap.Remappable.Length; i++)
+        {
+            string action = KeyRemap.Remappable[i];
+            var row = UiKit.Button(scene, help, "KeyRow" + action, "", new Vector2(0.5f, 1), new Vector2(0, top - i * step), new Vector2(556, step - 4), KeyRemap.RowColor, radius: 8, fontSize: 20, onClick: () => remap.Choose(action));
+            UiKit.Text(scene, row, "Action", GameBindings.Label(action), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(220, 30), 21, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+            var keys = UiKit.Text(scene, row, "Keys", "", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(310, 30), 21, UiPalette.Barn, TextAnchor.MiddleRight, outline: false);
+            remap.rows[action] = (row.GetComponent<UiImage>()!, keys);
+        }
+        remap.notice = UiKit.Text(scene, help, "RemapNotice", "", new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(556, 40), 20, UiPalette.Ink, outline: false);
+        return remap;
+    }
+
+    /// <summary>The master volume slider: a dark track, a wheat fill and a round knob; press or drag anywhere on it.</summary>
+    private static UiSlider VolumeSlider(Scene scene, SceneObject panel, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var track = UiKit.Panel(scene, panel, "VolumeSlider", anchor, pos, size, new Color(0.3f, 0.22f, 0.14f), 14);
+        var fillObj = scene.Create("Fill", track);
+        fillObj.AddComponent<UiRect>().Fill(4);
+        var fill = fillObj.AddComponent<UiImage>(i => { i.color = UiPalette.Wheat; i.cornerRadius = 10; i.raycastTarget = false; });
+        var knobObj = scene.Create("Knob", track);
+        var knob = knobObj.AddComponent<UiRect>().At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        knob.pivot = new Vector2(0.5f, 0.5f);
+        knobObj.AddComponent<UiImage>(i => { i.color = UiPalette.Barn; i.cornerRadius = 20; i.raycastTarget = false; });
+        return track.AddComponent<UiSlider>(x => { x.fill = fill; x.knob = knob; });
     }
 
     /// <summary>A gold tick in the corner of a choice button.</summary>

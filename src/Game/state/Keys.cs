@@ -25,4 +25,10 @@ public static class Keys
     public const string FreeCashAdds = "FreeCashAdds";
     public const string FreeCash = "freeCash";
     public const string ButtonEnabled = "ButtonEnabled";
+
+    // The desktop game's own settings.
+    /// <summary>1 while the player keeps the level minimap hidden.</summary>
+    public const string HideMinimap = "HideMinimap";
+    /// <summary>The master volume of the settings slider, a float 0..1 (missing: full).</summary>
+    public const string MasterVolume = "MasterVolume";
 }

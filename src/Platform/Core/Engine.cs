@@ -17,15 +17,21 @@ public sealed class EngineOptions
     }
     public string LogFileName => ProductName.ToLowerInvariant() + ".log";
     public bool Quiet { get; set; }
+    /// <summary>The components' chatter on the terminal too (it always goes to the log file).</summary>
+    public bool Verbose { get; set; }
+    public LogTerminal LogTerminal => Quiet ? LogTerminal.Quiet : Verbose ? LogTerminal.Verbose : LogTerminal.Normal;
+    /// <summary>The first line the run writes to the log (version, options, data folder), or null.</summary>
+    public string? LogHeader { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     /// <summary>Pass a failing component's exception on instead of logging it (tests want this).</summary>
     public bool RethrowComponentErrors { get; set; }
-    /// <summary>Seconds between automatic preference flushes.</summary>
-    public double PrefFlushInterval { get; set; } = 5.0;
+    /// <summary>Longest wait, in unscaled seconds, between a preference change and its hand-over to the background writer.</summary>
+    public double PrefFlushDelay { get; set; } = 0.1;
 
+    // Not created here: with --data-dir the home folder may be unwritable and must not matter.
     public static string DefaultDataDir(string productName) =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), productName);
+        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), productName);
 }
 
 /// <summary>
@@ -67,16 +73,25 @@ public sealed class Engine : IDisposable
     internal readonly Dictionary<object, object?> Locals = new();
     /// <summary>Set by the window backend; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
-    public bool QuitRequested { get; private set; }
-    private double _lastFlush;
+    private volatile bool _quitRequested;
+    /// <summary>Set by <see cref="Quit"/> (any thread, a signal handler included); the main loop ends after the frame.</summary>
+    public bool QuitRequested => _quitRequested;
+    /// <summary>The data folder, held by this game while it runs.</summary>
+    public DataFolder Folder { get; }
+    /// <summary>A line the window shows over the game while saving is failing or off, or null.</summary>
+    public string? SaveNotice => Prefs.SaveProblem is { } p ? $"Saving is off: {p}. Progress will not be kept." : null;
 
+    /// <exception cref="DataFolderException">The data folder cannot be created, or another game holds it.</exception>
     public Engine(BuildList build, EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        Directory.CreateDirectory(Options.DataDir);
+        Folder = DataFolder.Open(Options.DataDir);
         _current = this;
-        Log = new Log(System.IO.Path.Combine(Options.DataDir, Options.LogFileName), Options.Quiet);
-        Prefs = PrefStore.Open(System.IO.Path.Combine(Options.DataDir, "prefs.json"), Log);
+        Log = new Log(Folder.Writable ? System.IO.Path.Combine(Folder.Path, Options.LogFileName) : null, Options.LogTerminal);
+        if (Options.LogHeader != null) Log.Write(Options.LogHeader);
+        Prefs = PrefStore.Open(System.IO.Path.Combine(Folder.Path, "prefs.json"), Log, Folder.Writable);
+        if (!Folder.Writable && Prefs.SavingOffReason == null) Log.Warn(Folder.Problem!);
+        Prefs.FlushDelay = Options.PrefFlushDelay;
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -107,7 +122,7 @@ public sealed class Engine : IDisposable
         int index = sceneName == null ? 0 : Scenes.BuildList.IndexOf(sceneName);
         if (index < 0)
         {
-            Log.Write($"Scene \"{sceneName}\" is not in the build list");
+            Log.Warn($"Scene \"{sceneName}\" is not in the build list");
             return false;
         }
         Scenes.LoadNow(index);
@@ -175,12 +190,8 @@ public sealed class Engine : IDisposable
         t.AdvanceScaled(dt);
     }
 
-    private void FlushPrefsWhenDue()
-    {
-        if (Time.UnscaledNow - _lastFlush < Options.PrefFlushInterval) return;
-        _lastFlush = Time.UnscaledNow;
-        Prefs.FlushIfDirty();
-    }
+    // Hands changed values to the background writer; the frame never waits for the disk.
+    private void FlushPrefsWhenDue() => Prefs.AfterFrame(Time.UnscaledNow);
 
     /// <summary>Focus and pause notices from the window (or a test).</summary>
     public void NotifyFocus(bool focused) =>
@@ -189,13 +200,14 @@ public sealed class Engine : IDisposable
     public void NotifyPause(bool paused) =>
         Lifecycle.UpdateListAll(c => c.CallPause(paused), Scenes);
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     public void Dispose()
     {
-        Prefs.FlushIfDirty();
+        Prefs.Dispose();
         Http.Dispose();
         Log.Dispose();
+        Folder.Dispose();
         if (_current == this) _current = null;
     }
 }

@@ -35,6 +35,6 @@ public enum FramePhase
     EndFrame,
     /// <summary>A scene load asked for during the frame happens.</summary>
     SceneLoad,
-    /// <summary>Preferences are written when the flush interval has passed.</summary>
+    /// <summary>Changed preferences are handed to the background writer (at most every flush delay).</summary>
     PrefFlush,
 }

@@ -236,7 +236,7 @@ public sealed class Lifecycle
     };
 
     private void Failed(Component c, string moment, Exception e) =>
-        _engine.Log.Write($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}");
+        _engine.Log.Warn($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}");
 
     internal void Safe(Component c, string moment, Action call)
     {

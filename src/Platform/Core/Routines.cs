@@ -122,7 +122,7 @@ public sealed class RoutineScheduler
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
-            _engine.Log.Write($"Routine '{r.Name}' on '{r.Owner.GameObject.Name}' failed: {e.Message}");
+            _engine.Log.Warn($"Routine '{r.Name}' on '{r.Owner.GameObject.Name}' failed: {e.Message}");
             r.Finished = true;
             return;
         }

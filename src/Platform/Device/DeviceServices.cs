@@ -60,7 +60,7 @@ public sealed class DeviceServices
         }
         catch (Exception e)
         {
-            _engine.Log.Write($"Link could not be opened: {e.Message}");
+            _engine.Log.Warn($"Link could not be opened: {e.Message}");
             return false;
         }
     }
@@ -84,12 +84,13 @@ public sealed class DeviceServices
                     if (Guid.TryParse(text, out _)) return _deviceId = text;
                 }
                 _deviceId = Guid.NewGuid().ToString("N");
-                File.WriteAllText(file, _deviceId);
+                // The id is the analytics client id: private to the player, and never written through a planted link.
+                if (_engine.Folder.Writable) SafeFiles.WriteAtomic(file, System.Text.Encoding.ASCII.GetBytes(_deviceId));
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _deviceId ??= Guid.NewGuid().ToString("N");
-                _engine.Log.Write($"Device id could not be kept: {e.Message}");
+                _engine.Log.Warn($"Device id could not be kept: {e.Message}");
             }
             return _deviceId;
         }

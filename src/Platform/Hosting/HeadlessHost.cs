@@ -14,6 +14,8 @@ public sealed class HostOptions
     public bool RethrowComponentErrors { get; set; } = true;
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>Preferences are written at scene loads and on restart only, unless a test asks for the timed flush.</summary>
+    public double PrefFlushDelay { get; set; } = double.PositiveInfinity;
 }
 
 /// <summary>
@@ -52,7 +54,7 @@ public sealed class HeadlessHost : IDisposable
             RethrowComponentErrors = _options.RethrowComponentErrors,
             ScreenWidth = _options.ScreenWidth,
             ScreenHeight = _options.ScreenHeight,
-            PrefFlushInterval = double.PositiveInfinity,
+            PrefFlushDelay = _options.PrefFlushDelay,
         });
         _configure?.Invoke(e);
         return e;

@@ -109,6 +109,18 @@ public sealed class InputState
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _held.Contains(k) && !_prevHeld.Contains(k);
     public bool GetKeyUp(Key k) => !_held.Contains(k) && _prevHeld.Contains(k);
+
+    /// <summary>While set, the window reads every key, not only the bound ones (a screen waiting for a key to bind).</summary>
+    public bool ReadEveryKey { get; set; }
+
+    private static readonly Key[] EveryKey = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    /// <summary>The first key (in the enum's order) that went down this frame; <see cref="Key.None"/> when none did.</summary>
+    public Key KeyWentDown()
+    {
+        foreach (var k in EveryKey) if (GetKeyDown(k)) return k;
+        return Key.None;
+    }
     public bool GetMouseButton(int b) => _button[b];
     public bool GetMouseButtonDown(int b) => _button[b] && !_prevButton[b];
     public bool GetMouseButtonUp(int b) => !_button[b] && _prevButton[b];

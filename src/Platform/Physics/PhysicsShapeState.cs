@@ -18,6 +18,8 @@ internal sealed class PhysicsShapeState
     public bool OnChild; // lives on a descendant of its body's object
     public Vector3 RelPos;
     public Quaternion RelRot = Quaternion.Identity;
+    public int StaticIndex = -1;  // place in the world's list of still colliders
+    public Action? Moved;         // a still collider's transform moved: sync it before the next step
 
     public PhysicsShapeState(Collider c, int id) { Collider = c; Id = id; }
     public Rigidbody? Rigidbody => Owner?.Rb;

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBodyState> _bodies = new();
     private readonly Dictionary<Shape, PhysicsShapeState> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsShapeState> _statics = new();
+    private readonly HashSet<PhysicsShapeState> _movedStatics = new();
     private readonly HashSet<PhysicsShapeState> _colliders = new();
     private readonly Dictionary<int, PhysicsShapeState> _byId = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -22,6 +23,7 @@ public sealed partial class PhysicsWorld
         if (b.State != null && !b.State.Removed) return;
         var body = _world.CreateRigidBody();
         body.Damping = (0f, 0f);
+        InitSleep(body);
         body.Friction = 0.6f;
         var st = new PhysicsBodyState(b, body);
         body.Tag = st;
@@ -203,7 +205,7 @@ public sealed partial class PhysicsWorld
         {
             _world.Remove(s.StaticBody);
             s.StaticBody = null;
-            _statics.Remove(s);
+            RemoveStatic(s);
         }
         else if (s.Owner != null && s.Shape != null && !s.Owner.Removed)
         {
@@ -219,33 +221,36 @@ public sealed partial class PhysicsWorld
     /// <summary>The primitive, its centre and its rotation in world space.</summary>
     private static RigidBodyShape MakePrimitive(Collider c, out Vector3 worldCenter, out Quaternion worldRot)
     {
-        var t = c.Transform;
-        var sc = Vector3.Abs(t.LossyScale);
-        worldRot = t.Rotation;
+        PoseOf(c, out worldCenter, out worldRot);
+        var sc = Vector3.Abs(c.Transform.LossyScale);
         const float min = 1e-3f;
         switch (c)
         {
             case BoxCollider b:
-                worldCenter = t.TransformPoint(b.center);
                 var size = Vector3.Max(b.size * sc, new Vector3(min));
                 return new BoxShape(size.X, size.Y, size.Z);
             case SphereCollider s:
-                worldCenter = t.TransformPoint(s.center);
                 return new SphereShape(MathF.Max(s.radius * MathF.Max(sc.X, MathF.Max(sc.Y, sc.Z)), min));
             case CapsuleCollider cap:
-                worldCenter = t.TransformPoint(cap.center);
                 float along = cap.direction == 0 ? sc.X : cap.direction == 2 ? sc.Z : sc.Y;
                 float across = cap.direction == 0 ? MathF.Max(sc.Y, sc.Z) : cap.direction == 2 ? MathF.Max(sc.X, sc.Y) : MathF.Max(sc.X, sc.Z);
                 float r = MathF.Max(cap.radius * across, min);
                 float len = MathF.Max(cap.height * along - 2 * r, 0f);
-                // Jitter's capsule runs along y; turn it onto the chosen axis.
-                if (cap.direction == 0) worldRot *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-                else if (cap.direction == 2) worldRot *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
                 return new CapsuleShape(r, len);
             default:
-                worldCenter = t.Position;
                 return new SphereShape(0.5f);
         }
+    }
+
+    /// <summary>Where a collider's shape stands in world space: its centre, and its rotation.</summary>
+    private static void PoseOf(Collider c, out Vector3 worldCenter, out Quaternion worldRot)
+    {
+        var t = c.Transform;
+        worldRot = t.Rotation;
+        worldCenter = t.TransformPoint(CenterOf(c));
+        // Jitter's capsule runs along y; turn it onto the chosen axis.
+        if (c is CapsuleCollider { direction: 0 }) worldRot *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        else if (c is CapsuleCollider { direction: 2 }) worldRot *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
     }
 
     private void BuildStatic(PhysicsShapeState s)
@@ -263,7 +268,29 @@ public sealed partial class PhysicsWorld
         s.Shape = prim;
         s.Version = s.Collider.Transform.Version;
         _byShape[prim] = s;
+        s.StaticIndex = _statics.Count;
         _statics.Add(s);
+        // Still colliders are looked at only when their transform says it moved.
+        s.Moved ??= () => _movedStatics.Add(s);
+        s.Collider.Transform.Moved += s.Moved;
+        // A wall or volume appearing where a body sleeps must still meet it.
+        WakeAll();
+    }
+
+    private void RemoveStatic(PhysicsShapeState s)
+    {
+        // Swap with the last, so leaving a scene of thousands of props stays linear.
+        int i = s.StaticIndex;
+        if (i >= 0 && i < _statics.Count && _statics[i] == s)
+        {
+            var last = _statics[^1];
+            _statics[i] = last;
+            last.StaticIndex = i;
+            _statics.RemoveAt(_statics.Count - 1);
+        }
+        s.StaticIndex = -1;
+        if (s.Moved != null) s.Collider.Transform.Moved -= s.Moved;
+        _movedStatics.Remove(s);
     }
 
     /// <summary>Rebuilds a body's compound shape at each collider's offset from the centre of mass, and its mass.</summary>
@@ -322,6 +349,9 @@ public sealed partial class PhysicsWorld
         var rb = b.Rb;
         var body = b.Body;
         float mass = MathF.Max(rb.mass, 1e-4f);
+        // Any change may set a sleeping body moving.
+        if (mass != b.Mass || rb.freezeRotation != b.FreezeRotation || rb.isKinematic != b.Kinematic || rb.useGravity != b.Gravity)
+            b.WakeAsked = true;
         if (force || mass != b.Mass || rb.freezeRotation != b.FreezeRotation)
         {
             b.Mass = mass;

@@ -41,6 +41,9 @@ public sealed partial class PhysicsWorld
         twist.Initialize(axis, axis, AngularLimit.FromDegree(-tw, tw));
         st.Constraints.Add(twist);
         j.State = st;
+        // A joint made or let go may set either body moving.
+        a.WakeAsked = true;
+        if (b != null) b.WakeAsked = true;
     }
 
     private void DropJoint(CharacterJoint j)
@@ -48,6 +51,8 @@ public sealed partial class PhysicsWorld
         if (j.State == null) return;
         foreach (var c in j.State.Constraints)
             if (c.IsValid) _world.Remove(c);
+        if (j.State.A != null) j.State.A.WakeAsked = true;
+        if (j.State.B != null) j.State.B.WakeAsked = true;
         j.State = null;
     }
 }

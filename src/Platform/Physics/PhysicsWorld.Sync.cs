@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
             }
         }
         var body = b.Body;
+        UpdateSleep(b, movedByCode: t.Version != b.TransformVersion || b.ShapesDirty);
         if (t.Version != b.TransformVersion || b.ShapesDirty)
         {
             var targetPos = t.TransformPoint(b.Com);
@@ -80,7 +81,8 @@ public sealed partial class PhysicsWorld
         }
         if (rb.isKinematic) { rb.PendingForces.Clear(); return; }
 
-        // Drag, then the forces asked for since the last step.
+        // Drag, then the forces asked for since the last step (a sleeping body has neither).
+        if (!b.Awake) return;
         float lin = 1f / (1f + MathF.Max(rb.drag, 0f) * dt);
         float ang = 1f / (1f + MathF.Max(rb.angularDrag, 0f) * dt);
         if (lin != 1f) body.Velocity = J(V(body.Velocity) * lin);
@@ -121,18 +123,21 @@ public sealed partial class PhysicsWorld
         var t = s.Collider.Transform;
         if (t.Version == s.Version || s.StaticBody == null) return;
         s.Version = t.Version;
-        var prim = MakePrimitive(s.Collider, out var pos, out var rot);
+        // Size changes come through the collider's own notice; only the pose is followed here.
+        PoseOf(s.Collider, out var pos, out var rot);
         var body = s.StaticBody;
         var oldPos = V(body.Position);
         var oldRot = Q(body.Orientation);
-        if (Vector3.DistanceSquared(oldPos, pos) > 1e-10f) body.Position = J(pos);
-        if (MathF.Abs(Quaternion.Dot(oldRot, rot)) < 0.9999999f) body.Orientation = J(rot);
-        _ = prim; // size changes come through the collider's own notice
+        bool moved = false;
+        if (Vector3.DistanceSquared(oldPos, pos) > 1e-10f) { body.Position = J(pos); moved = true; }
+        if (MathF.Abs(Quaternion.Dot(oldRot, rot)) < 0.9999999f) { body.Orientation = J(rot); moved = true; }
+        // A wall or volume moved onto a sleeping body must meet it.
+        if (moved) WakeAll();
     }
 
     private void PostSync(PhysicsBodyState b)
     {
-        if (b.Kinematic) return;
+        if (b.Kinematic || !b.Awake) return;
         var t = b.Rb.Transform;
         var rot = Quaternion.Normalize(Q(b.Body.Orientation));
         var com = V(b.Body.Position);

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        // Props and volumes resting on the ground pair up with it; things that never move never meet.
+        // Still props and volumes overlap the ground they stand on, but two things that never move never meet.
         if (a.RigidBody is { MotionType: MotionType.Static } && b.RigidBody is { MotionType: MotionType.Static }) return false;
         if (!_byShape.TryGetValue(a, out var sa) || !_byShape.TryGetValue(b, out var sb)) return true;
         if (!sa.IsTrigger && !sb.IsTrigger) return true;

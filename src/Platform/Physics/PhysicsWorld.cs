@@ -23,17 +23,23 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     public Vector3 Gravity
     {
         get => _gravity;
-        set { _gravity = value; _world.Gravity = J(value); }
+        set { _gravity = value; _world.Gravity = J(value); WakeAll(); }
     }
 
     /// <summary>
     /// Tyre figures every wheel collider is solved with. Default <c>new TyreSettings()</c> (plain road tyres);
-    /// a game sets its own while configuring the engine, before its first scene. Null is refused.
+    /// a game sets its own while configuring the engine, before its first scene. Null, or a figure out of its
+    /// range, is refused with an exception naming it, and the settings in use stay.
     /// </summary>
     public TyreSettings Tyres
     {
         get => _wheelSolver.Tyres;
-        set => _wheelSolver.Tyres = value ?? throw new ArgumentNullException(nameof(value), "tyre settings are required");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(Tyres));
+            value.Validate();
+            _wheelSolver.Tyres = value;
+        }
     }
 
     /// <summary>Steps taken since the engine started (benchmarks and tests read it).</summary>
@@ -44,8 +50,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         _engine = engine;
         _world = new World();
         _world.Gravity = J(_gravity);
-        // Bodies never sleep: a resting body inside a volume must keep being seen there.
-        _world.AllowDeactivation = false;
+        // Sleeping keeps the still colliders out of the solver's active set; see PhysicsWorld.Sleep.cs for when
+        // a body of ours may sleep (never while inside a volume).
+        _world.AllowDeactivation = true;
         _world.SubstepCount = 1;
         _world.BroadPhaseFilter = this;
         // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
@@ -66,9 +73,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         _dt = dt;
         Resolve();
+        // Still colliders first: one that moved wakes the bodies, and they are synced next.
+        if (_movedStatics.Count > 0)
+        {
+            foreach (var s in _movedStatics) SyncStatic(s);
+            _movedStatics.Clear();
+        }
         foreach (var b in _bodies) PreSync(b, dt);
-        foreach (var s in _statics) SyncStatic(s);
-        foreach (var b in _bodies) if (b.Wheels.Count > 0) _wheelSolver.Solve(b, dt, _gravity);
+        foreach (var b in _bodies) if (b.Wheels.Count > 0 && b.Awake) _wheelSolver.Solve(b, dt, _gravity);
 
         (_overlaps, _lastOverlaps) = (_lastOverlaps, _overlaps);
         _overlaps.Clear();
@@ -76,7 +88,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         StepCount++;
 
         foreach (var b in _bodies) PostSync(b);
-        foreach (var b in _bodies) if (b.Wheels.Count > 0) _wheelSolver.Pose(b, _dt);
+        foreach (var b in _bodies) if (b.Wheels.Count > 0 && b.Awake) _wheelSolver.Pose(b, _dt);
+        MarkBodiesInVolumes();
+        foreach (var b in _bodies) CountRest(b, dt);
         RaiseTriggerNotices();
     }
 }

@@ -11,7 +11,10 @@ public struct RaycastHit
     public Vector3 normal;
     /// <summary>From the ray's origin, metres.</summary>
     public float distance;
+    /// <summary>The collider hit (never a trigger).</summary>
     public Collider collider;
+    /// <summary>The hit collider's transform.</summary>
     public Transform transform => collider.Transform;
+    /// <summary>The body the hit collider belongs to; null for a still collider.</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;
 }

@@ -21,4 +21,20 @@ public sealed record TyreSettings
 
     /// <summary>Share of its side grip a spinning or locked wheel keeps, 0..1. Default 0.6.</summary>
     public float MinSideGrip { get; init; } = 0.6f;
+
+    /// <summary>Throws, naming the figure, if one is not a finite number in its range.</summary>
+    internal void Validate()
+    {
+        Check(Grip, nameof(Grip), 0f, float.MaxValue);
+        Check(CorneringStiffness, nameof(CorneringStiffness), 0f, float.MaxValue);
+        Check(RollingResistance, nameof(RollingResistance), 0f, float.MaxValue);
+        Check(MaxSpin, nameof(MaxSpin), 0f, float.MaxValue);
+        Check(MinSideGrip, nameof(MinSideGrip), 0f, 1f);
+    }
+
+    private static void Check(float value, string name, float min, float max)
+    {
+        if (!float.IsFinite(value) || value < min || value > max)
+            throw new ArgumentOutOfRangeException(name, value, $"tyre setting {name} must be a number from {min} to {(max == float.MaxValue ? "any size" : max.ToString())}");
+    }
 }

@@ -66,6 +66,7 @@ public sealed class WheelCollider : Component
     public float rpm => Sim.Rpm;
     /// <summary>Whether its ray met the ground at the last step.</summary>
     public bool isGrounded => Sim.Grounded;
+    /// <summary>The body it carries: its own object's, or the nearest ancestor's.</summary>
     public Rigidbody? attachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
     /// <summary>The contact of the last step; false, and a zeroed hit, off the ground.</summary>

@@ -20,5 +20,6 @@ internal sealed class WheelState
     public float RpmShown;    // the rpm last published; a different value in Rpm was written from outside
     public Collider? HitCollider;
     public float Load, InvMassF, InvMassS, ImpF, ImpS, BrakeImp;
+    public float LastBrake, LastSteer; // the inputs of the last step: a change wakes a sleeping body
 }
 

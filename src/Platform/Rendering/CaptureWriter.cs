@@ -59,7 +59,7 @@ public sealed class CaptureWriter
     /// <summary>Hands the workers' log lines to the main loop's logger.</summary>
     public void FlushMessages(Log log)
     {
-        while (_messages.TryDequeue(out var m)) log.Write(m);
+        while (_messages.TryDequeue(out var m)) log.Warn(m);
     }
 
     /// <summary>Waits for every queued picture (at exit); false if some were still running at the timeout.</summary>

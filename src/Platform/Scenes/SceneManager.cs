@@ -43,7 +43,7 @@ public sealed class SceneManager
         int i = _build.IndexOf(name);
         if (i < 0)
         {
-            _engine.Log.Write($"Scene \"{name}\" is not in the build list; staying in \"{Current.Name}\"");
+            _engine.Log.Warn($"Scene \"{name}\" is not in the build list; staying in \"{Current.Name}\"");
             return;
         }
         _pending = i;
@@ -53,7 +53,7 @@ public sealed class SceneManager
     {
         if (buildIndex < 0 || buildIndex >= _build.Entries.Count)
         {
-            _engine.Log.Write($"Scene index {buildIndex} is not in the build list; staying in \"{Current.Name}\"");
+            _engine.Log.Warn($"Scene index {buildIndex} is not in the build list; staying in \"{Current.Name}\"");
             return;
         }
         _pending = buildIndex;
@@ -85,15 +85,16 @@ public sealed class SceneManager
         var scene = new Scene(_engine, entry.Name, index);
         Current = scene;
         LoadCount++;
-        _engine.Prefs.FlushIfDirty();
+        _engine.Prefs.FlushSoon();
         _engine.Lifecycle.Deferring = true;
         try { entry.Build(scene); }
         catch (Exception e)
         {
-            _engine.Log.Write($"Scene \"{entry.Name}\" failed to build: {e.GetType().Name}: {e.Message}");
+            _engine.Log.Warn($"Scene \"{entry.Name}\" failed to build: {e.GetType().Name}: {e.Message}");
             if (_engine.RethrowComponentErrors) { _engine.Lifecycle.FlushDeferred(); throw; }
         }
         _engine.Lifecycle.FlushDeferred();
+        _engine.Log.Write($"Scene \"{entry.Name}\" loaded");
         Loaded?.Invoke(scene);
     }
 

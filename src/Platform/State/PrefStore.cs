@@ -1,160 +1,180 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace FieldRun.Platform;
 
 public enum PrefKind : byte { Int, Float, Text }
 
 /// <summary>
 /// The saved game state: int, float and text values under case-sensitive keys, read at map speed.
-/// A get of another type reads as absent. Kept in memory and written to one file when dirty
-/// (at scene loads, every few seconds and at exit) by write-to-temp, flush and atomic rename.
+/// A get of another type reads as absent. Kept in memory; a change is handed to a background writer at the end
+/// of the frame (at most every <see cref="FlushDelay"/> seconds, sooner at a scene load), and written
+/// synchronously only at exit.
 /// </summary>
-public sealed class PrefStore
+public sealed class PrefStore : IDisposable
 {
-    private readonly struct Entry
-    {
-        public readonly PrefKind Kind;
-        public readonly int I;
-        public readonly float F;
-        public readonly string? S;
-        public Entry(int i) { Kind = PrefKind.Int; I = i; F = 0; S = null; }
-        public Entry(float f) { Kind = PrefKind.Float; I = 0; F = f; S = null; }
-        public Entry(string s) { Kind = PrefKind.Text; I = 0; F = 0; S = s; }
-    }
-
-    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
-    private readonly Log? _log;
+    private readonly PrefWriter? _writer;
+    private long _version, _postedVersion;
+    private double _lastPost = double.NegativeInfinity;
 
-    public bool IsDirty { get; private set; }
+    /// <summary>Longest wait between a change and its hand-over to the writer, in unscaled seconds.</summary>
+    public double FlushDelay { get; set; } = 0.1;
+    public bool IsDirty => _version != _postedVersion;
     public string? FilePath => _path;
+    /// <summary>Why nothing is being saved in this run (the folder cannot be written, the file cannot be read), or null.</summary>
+    public string? SavingOffReason { get; private set; }
+    /// <summary>Why saving fails right now: <see cref="SavingOffReason"/>, or the last failed background write.</summary>
+    public string? SaveProblem => SavingOffReason ?? _writer?.Problem;
+    /// <summary>Times a caller blocked on the disk (only the exit flush and tests do).</summary>
+    public int CallerWaits { get; private set; }
+    /// <summary>Snapshots handed to the background writer.</summary>
+    public int Handovers { get; private set; }
+    /// <summary>Files the background writer has written.</summary>
+    public int FilesWritten => _writer?.Writes ?? 0;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PrefStore() { }
 
-    private PrefStore(string path, Log log) { _path = path; _log = log; }
-
-    public static PrefStore Open(string path, Log log)
+    private PrefStore(string path, Log log, string? savingOff)
     {
-        var store = new PrefStore(path, log);
-        store.Load();
+        _path = path;
+        SavingOffReason = savingOff;
+        if (savingOff == null) _writer = new PrefWriter(path, log);
+    }
+
+    /// <summary>
+    /// Reads the file. A damaged file is kept aside and what could be read of it is kept; a file that cannot be
+    /// read at all, or a folder that cannot be written, switches saving off for the run so nothing is lost.
+    /// </summary>
+    public static PrefStore Open(string path, Log log, bool folderWritable = true)
+    {
+        var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        string? savingOff = folderWritable ? null : $"the folder {Path.GetDirectoryName(path)} cannot be written";
+        bool rewrite = false;
+        if (Directory.Exists(path))
+        {
+            savingOff = $"{path} is a folder";
+            log.Warn($"Preferences file {path} is a folder, not a file; starting fresh and saving is off");
+        }
+        else if (File.Exists(path))
+        {
+            byte[]? bytes = null;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                savingOff = $"{path} cannot be read";
+                log.Warn($"Preferences file {path} cannot be read ({e.Message}); starting fresh and saving is off, so the file stays as it is");
+            }
+            if (bytes != null)
+            {
+                var contents = PrefFile.Parse(bytes);
+                foreach (var kv in contents.Values) values[kv.Key] = kv.Value;
+                if (contents.Problem != null)
+                {
+                    string kept = contents.Values.Count == 1 ? "1 value kept" : $"{contents.Values.Count} values kept";
+                    string aside = KeepAside(path, bytes, savingOff == null, out var asideError);
+                    log.Warn(asideError == null
+                        ? $"Preferences file {path} is damaged ({contents.Problem}); {kept}, the file kept aside as {aside}"
+                        : $"Preferences file {path} is damaged ({contents.Problem}); {kept}, the file could not be kept aside ({asideError})");
+                    rewrite = true;
+                }
+            }
+        }
+        var store = new PrefStore(path, log, savingOff);
+        foreach (var kv in values) store._values[kv.Key] = kv.Value;
+        if (savingOff != null) log.Warn($"Saving is off: {savingOff}. Progress in this run will not be kept.");
+        else if (rewrite) store._version++; // write the salvaged values soon, in place of the damaged file
         return store;
+    }
+
+    private static string KeepAside(string path, byte[] bytes, bool canWrite, out string? error)
+    {
+        error = null;
+        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        if (!canWrite) { error = "the folder cannot be written"; return aside; }
+        try
+        {
+            // A copy, not a move: the damaged file stays in place until the salvaged one replaces it.
+            SafeFiles.WriteAtomic(aside, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+        return aside;
     }
 
     public int GetInt(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Int ? e.I : 0;
     public float GetFloat(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float ? e.F : 0f;
     public string GetString(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Text ? e.S! : "";
     public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>The type the key is stored as; null when it is missing.</summary>
+    public PrefKind? KindOf(string key) => _values.TryGetValue(key, out var e) ? e.Kind : null;
 
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Int && e.I == value) return;
-        _values[key] = new Entry(value);
-        IsDirty = true;
+        _values[key] = new PrefValue(value);
+        _version++;
     }
 
     public void SetFloat(string key, float value)
     {
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float && e.F.Equals(value)) return;
-        _values[key] = new Entry(value);
-        IsDirty = true;
+        _values[key] = new PrefValue(value);
+        _version++;
     }
 
     public void SetString(string key, string value)
     {
         value ??= "";
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Text && e.S == value) return;
-        _values[key] = new Entry(value);
-        IsDirty = true;
+        _values[key] = new PrefValue(value);
+        _version++;
     }
 
     /// <summary>Every key, sorted, with its kind and value as text (invariant culture).</summary>
     public IEnumerable<(string Key, PrefKind Kind, string Value)> Dump() =>
-        _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.Kind, kv.Value.Kind switch
-        {
-            PrefKind.Int => kv.Value.I.ToString(CultureInfo.InvariantCulture),
-            PrefKind.Float => kv.Value.F.ToString("R", CultureInfo.InvariantCulture),
-            _ => kv.Value.S!,
-        }));
+        _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.Kind, kv.Value.Text));
 
-    public void FlushIfDirty()
+    /// <summary>End of a frame: hands the values to the writer when they changed and the last hand-over is old enough.</summary>
+    public void AfterFrame(double unscaledNow)
     {
-        if (IsDirty) Flush();
+        if (!IsDirty || unscaledNow - _lastPost < FlushDelay) return;
+        _lastPost = unscaledNow;
+        Post();
     }
 
-    /// <summary>Writes the file now. A failure is logged and the values stay in memory, still dirty.</summary>
-    public void Flush()
+    /// <summary>Hands changed values to the writer now without waiting for the disk (a scene load).</summary>
+    public void FlushSoon()
     {
-        if (_path == null) { IsDirty = false; return; }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            string tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("version", 1);
-                    w.WriteStartArray("values");
-                    foreach (var (key, kind, value) in Dump())
-                    {
-                        w.WriteStartObject();
-                        w.WriteString("key", key);
-                        w.WriteString("type", KindName(kind));
-                        w.WriteString("value", value);
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
-            IsDirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Write($"Preferences could not be saved to {_path}: {e.Message}");
-        }
+        if (IsDirty) Post();
+    }
+
+    /// <summary>Writes changed values and waits for the disk (exit). False when they could not be saved.</summary>
+    public bool FlushIfDirty(TimeSpan? timeout = null)
+    {
+        if (IsDirty) Post();
+        return WaitUntilWritten(timeout);
+    }
+
+    /// <summary>Waits until everything handed to the writer is on disk; true when it is (tests and exit).</summary>
+    public bool WaitUntilWritten(TimeSpan? timeout = null)
+    {
+        if (_writer == null) return SavingOffReason == null;
+        CallerWaits++;
+        return _writer.WaitUntilWritten(_postedVersion, timeout ?? TimeSpan.FromSeconds(10));
+    }
+
+    private void Post()
+    {
+        _postedVersion = _version;
+        Handovers++;
+        _writer?.Post(_values.ToArray(), _version);
     }
 
     public static string KindName(PrefKind k) => k switch { PrefKind.Int => "int", PrefKind.Float => "float", _ => "text" };
 
-    private void Load()
+    /// <summary>Saves what changed and stops the writer.</summary>
+    public void Dispose()
     {
-        if (_path == null || !File.Exists(_path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            var values = doc.RootElement.GetProperty("values");
-            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            foreach (var v in values.EnumerateArray())
-            {
-                string key = v.GetProperty("key").GetString() ?? throw new FormatException("key missing");
-                string type = v.GetProperty("type").GetString() ?? "";
-                string value = v.GetProperty("value").GetString() ?? "";
-                loaded[key] = type switch
-                {
-                    "int" => new Entry(int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture)),
-                    "float" => new Entry(float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture)),
-                    "text" => new Entry(value),
-                    _ => throw new FormatException($"unknown type \"{type}\""),
-                };
-            }
-            foreach (var kv in loaded) _values[kv.Key] = kv.Value;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or OverflowException)
-        {
-            string aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
-            _log?.Write($"Preferences file {_path} is damaged ({e.Message}); kept aside as {aside}, starting fresh");
-            _values.Clear();
-        }
-        catch (IOException e)
-        {
-            _log?.Write($"Preferences file {_path} cannot be read ({e.Message}); starting fresh");
-        }
+        if (IsDirty) Post();
+        _writer?.Dispose();
     }
 }

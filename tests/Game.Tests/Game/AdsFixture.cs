@@ -63,7 +63,8 @@ public sealed class LocalCollector : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Closing can find the port taken by another process of a busy test run; the listener is gone either way.
+        try { _listener.Stop(); _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
 

@@ -42,6 +42,32 @@ public class FlowTests
         Assert.Contains("Level NameMain Menu", h.LogLines);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void A_key_or_a_click_skips_the_splash_but_not_in_its_first_second(string how)
+    {
+        using var h = MenuTestHost.New();
+        h.Start("Splash");
+        void Poke()
+        {
+            if (how == "key") h.Key(Key.Space, true); else h.PointerDown(new System.Numerics.Vector2(640, 360));
+            h.Step();
+            if (how == "key") h.Key(Key.Space, false); else h.PointerUp();
+            h.Step();
+        }
+        h.StepSeconds(0.8f);
+        Poke();
+        Assert.Equal("Splash", h.SceneName);
+        h.StepSeconds(0.3f);
+        Assert.Equal("Splash", h.SceneName); // the early poke is not kept for later
+        Poke();
+        Assert.Equal("Main Menu", h.SceneName);
+        h.StepSeconds(10);
+        Assert.Equal("Main Menu", h.SceneName); // the timer does not load the menu a second time
+        Assert.Single(h.LogLines, l => l == "Level NameMain Menu");
+    }
+
     [Fact]
     public void The_hop_shows_the_loading_scene_for_one_second_of_game_time_and_waits_at_time_scale_0()
     {

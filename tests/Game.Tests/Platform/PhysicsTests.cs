@@ -149,6 +149,44 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Still_colliders_stay_out_of_the_solver_and_only_a_body_outside_every_volume_sleeps()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Ground(s);
+            for (int i = 0; i < 100; i++)
+            {
+                var p = s.Create("Prop" + i);
+                p.Transform.LocalPosition = new Vector3(-50 + i, 0.5f, 40);
+                p.AddComponent<BoxCollider>();
+            }
+            Volume(s, new Vector3(0, 1, 0));
+            Volume(s, new Vector3(10, 1, 20), "Far Volume");
+            foreach (var (name, x) in new[] { ("Inside", 0f), ("Outside", 10f) })
+            {
+                var box = s.Create(name);
+                box.Transform.LocalPosition = new Vector3(x, 1.5f, 0);
+                box.AddComponent<Rigidbody>(r => r.mass = 5);
+                box.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f, 0.5f, 0.5f));
+            }
+        });
+        h.StepSeconds(4f);
+        var inside = h.Require("Inside").GetComponent<Rigidbody>()!;
+        var outside = h.Require("Outside").GetComponent<Rigidbody>()!;
+        Assert.False(PhysicsWorld.IsAsleep(inside));
+        Assert.True(PhysicsWorld.IsAsleep(outside));
+        Assert.Equal(1, h.Engine.Physics.ActiveLibraryBodies); // 100 props, ground and volumes: none
+        Assert.Equal(new[] { "enter Inside" }, h.Require("Volume").GetComponent<TriggerLog>()!.Heard);
+
+        // A volume moved onto the sleeping box meets it, and keeps it awake from then on.
+        var far = h.Require("Far Volume");
+        far.Transform.Position = new Vector3(10, 1, 0);
+        h.StepSeconds(3f);
+        Assert.Equal(new[] { "enter Outside" }, far.GetComponent<TriggerLog>()!.Heard);
+        Assert.False(PhysicsWorld.IsAsleep(outside));
+    }
+
+    [Fact]
     public void A_trigger_switched_off_inside_tells_the_other_side_it_left_and_hears_nothing_itself()
     {
         using var h = Fixture.Started(s =>

@@ -122,13 +122,60 @@ public class PhysicsVehicleTests
         Assert.InRange((car.Transform.Position - start).Z, least, most);
     }
 
-    [Fact]
-    public void Tyre_settings_cannot_be_taken_away()
+    public static TheoryData<string> Wakings => new() { "motor torque", "brake released on a slope", "velocity set", "force added", "moved by code" };
+
+    [Theory]
+    [MemberData(nameof(Wakings))]
+    public void A_parked_vehicle_sleeps_and_wakes_when_asked_to_move(string how)
     {
-        using var h = Vehicle(10f);
-        var before = h.Engine.Physics.Tyres;
-        Assert.Throws<ArgumentNullException>(() => h.Engine.Physics.Tyres = null!);
-        Assert.Same(before, h.Engine.Physics.Tyres);
+        using var h = Vehicle(1200f);
+        var car = h.Require("Vehicle");
+        var rb = car.GetComponent<Rigidbody>()!;
+        var d = car.GetComponent<TestDriver>()!;
+        if (how == "brake released on a slope") d.brake = 2000f;
+        h.StepSeconds(3f);
+        Assert.True(PhysicsWorld.IsAsleep(rb));
+        var at = car.Transform.Position;
+        Assert.True(d.wheels[0].isGrounded);
+
+        switch (how)
+        {
+            case "motor torque": d.torque = 600f; break;
+            case "brake released on a slope":
+                // Tilt the world's pull, as a slope would, then let go of the brake.
+                h.Engine.Physics.Gravity = new Vector3(0, -9.81f, 1.5f);
+                h.Step();
+                d.brake = 0f;
+                break;
+            case "velocity set": rb.velocity = new Vector3(0, 0, 3f); break;
+            case "force added": rb.AddForce(new Vector3(0, 0, 3f * 1200f), ForceMode.Impulse); break;
+            case "moved by code": car.Transform.Position += new Vector3(0, 0, 2f); break;
+        }
+        h.StepSeconds(1f);
+        Assert.True(car.Transform.Position.Z - at.Z > 0.5f, $"moved {car.Transform.Position - at}");
+        Assert.True(d.wheels[0].isGrounded);
+        Assert.True(car.Transform.Up.Y > 0.97f);
+    }
+
+    public static TheoryData<TyreSettings?, string> BadTyres => new()
+    {
+        { null, "Tyres" },
+        { new TyreSettings { Grip = -1f }, "Grip" },
+        { new TyreSettings { RollingResistance = float.NaN }, "RollingResistance" },
+        { new TyreSettings { MinSideGrip = 1.5f }, "MinSideGrip" },
+        { new TyreSettings { MaxSpin = float.PositiveInfinity }, "MaxSpin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTyres))]
+    public void Bad_tyre_settings_are_refused_by_name_and_the_ones_in_use_stay(TyreSettings? bad, string name)
+    {
+        using var h = Vehicle(10f, tyres: FreeRolling);
+        var e = Assert.ThrowsAny<ArgumentException>(() => h.Engine.Physics.Tyres = bad!);
+        Assert.Equal(name, e.ParamName);
+        Assert.Same(FreeRolling, h.Engine.Physics.Tyres);
+        h.StepSeconds(1f); // and the vehicle still stands on them
+        Assert.True(h.Require("Vehicle").GetComponent<TestDriver>()!.wheels[0].isGrounded);
     }
 
     [Theory]

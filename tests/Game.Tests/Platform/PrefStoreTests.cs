@@ -54,8 +54,9 @@ public class PrefStoreTests
         Assert.False(File.Exists(path));
         h.Engine.Scenes.LoadScene("B");
         h.Step();
+        Assert.True(h.Prefs.WaitUntilWritten());
         Assert.Contains("\"Level\"", File.ReadAllText(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.tmp"));
     }
 
     [Theory]
@@ -81,5 +82,104 @@ public class PrefStoreTests
             Assert.Equal(2, h.Prefs.GetInt("Level"));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    private const string Cash = "{ \"key\": \"TotalEarning\", \"type\": \"int\", \"value\": \"350\" }";
+    private const string Unlock = "{ \"key\": \"UnlockedLevel\", \"type\": \"int\", \"value\": \"4\" }";
+
+    [Theory]
+    // Accepted as they are: no warning, nothing kept aside.
+    [InlineData("\uFEFF{ \"version\": 1, \"values\": [ " + Cash + ", " + Unlock + " ] }", false)]
+    [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", " + Unlock + ", ], }", false)]
+    // Damaged around good entries: the good ones are kept, the file kept aside.
+    [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", { \"key\": \"Level\", \"type\": \"int\", \"value\": \"many\" }, " + Unlock + " ] }", true)]
+    [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", 7, " + Unlock + ", { \"key\": \"Tilt\" } ] }", true)]
+    [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", " + Unlock + ", { \"key\": \"Level\", \"ty", true)]
+    [InlineData("{ \"version\": 1, \"values\": [ " + Cash + ", " + Unlock + " ] }\n{ \"version\": 1, \"values\": [", true)]
+    public void Valid_entries_survive_a_byte_order_mark_a_trailing_comma_and_damage_around_them(string content, bool damaged)
+    {
+        var dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), content, new System.Text.UTF8Encoding(false));
+            using var h = new HeadlessHost(new BuildList().Add("A", s => { }), new HostOptions { DataDir = dir });
+            Assert.Equal(350, h.Prefs.GetInt("TotalEarning"));
+            Assert.Equal(4, h.Prefs.GetInt("UnlockedLevel"));
+            Assert.False(h.Prefs.HasKey("Level"));
+            var aside = Directory.GetFiles(dir, "prefs.json.damaged-*");
+            Assert.Equal(damaged, aside.Length == 1);
+            Assert.Equal(damaged, h.LogLines.Any(l => l.Contains("is damaged") && l.Contains("2 values kept")));
+            if (!damaged) return;
+            Assert.Equal(content, File.ReadAllText(aside[0]));
+            // The salvaged values replace the damaged file without waiting for another change.
+            Assert.True(h.Prefs.WaitUntilWritten());
+            h.Restart();
+            Assert.Equal(350, h.Prefs.GetInt("TotalEarning"));
+            Assert.DoesNotContain(h.LogLines, l => l.Contains("is damaged"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_change_reaches_the_disk_within_the_flush_delay_and_a_burst_costs_one_write()
+    {
+        var dir = TempDir();
+        try
+        {
+            using var h = new HeadlessHost(new BuildList().Add("A", s => { }), new HostOptions { DataDir = dir, PrefFlushDelay = 0.1 });
+            h.Start("A");
+            h.Step();
+            Assert.True(h.Prefs.WaitUntilWritten());
+            int before = h.Prefs.FilesWritten;
+            int waits = h.Prefs.CallerWaits;
+
+            // A burst: many changes over a few frames, as a results screen and per-frame keys make them.
+            for (int i = 1; i <= 300; i++)
+            {
+                h.Prefs.SetInt("TotalEarning", i);
+                h.Prefs.SetFloat("Rotatespeed", i * 0.5f);
+                if (i % 100 == 0) h.Step();
+            }
+            h.StepSeconds(0.1f);
+            Assert.Equal(waits, h.Prefs.CallerWaits); // no frame waited on the disk
+            Assert.False(h.Prefs.IsDirty);
+            Assert.True(h.Prefs.WaitUntilWritten());
+            Assert.InRange(h.Prefs.FilesWritten - before, 1, 2);
+            var onDisk = PrefFile.Parse(File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
+            Assert.Null(onDisk.Problem);
+            Assert.Equal(300, onDisk.Values["TotalEarning"].I);
+
+            // Nothing changed: nothing written.
+            int after = h.Prefs.FilesWritten;
+            h.StepSeconds(1f);
+            Assert.True(h.Prefs.WaitUntilWritten());
+            Assert.Equal(after, h.Prefs.FilesWritten);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_change_is_handed_over_no_later_than_the_flush_delay()
+    {
+        using var h = new HeadlessHost(new BuildList().Add("A", s => { }), new HostOptions { PrefFlushDelay = 0.25 });
+        h.Start("A");
+        h.Step();
+        h.Prefs.SetInt("TotalEarning", 100);
+        h.Step(); // the first change after a quiet spell goes at once
+        Assert.False(h.Prefs.IsDirty);
+        h.Prefs.SetInt("TotalEarning", 200);
+        h.StepSeconds(0.2f);
+        Assert.True(h.Prefs.IsDirty);
+        h.StepSeconds(0.05f);
+        Assert.False(h.Prefs.IsDirty);
+        Assert.True(h.Prefs.WaitUntilWritten());
+        Assert.Contains("\"200\"", File.ReadAllText(Path.Combine(h.DataDir, "prefs.json")));
+    }
+
+    internal static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
     }
 }

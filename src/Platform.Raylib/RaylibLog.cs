@@ -1,0 +1,96 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace FieldRun.Platform.Desktop;
+
+/// <summary>
+/// Routes raylib's own log lines through the game's logger, so they carry a time, land in the log file and keep
+/// off the terminal unless they are warnings (and not even then with --quiet). While the sound device opens,
+/// its lines are only kept in the file: a machine with no sound card gets one line, not the sound library's screenful.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static Log? _log;
+    private static List<(TraceLogLevel level, string text)>? _held;
+
+    public static void Attach(Log log)
+    {
+        _log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogCallback(&OnLine);
+    }
+
+    public static void Detach()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        _log = null;
+    }
+
+    /// <summary>Opens the sound device with raylib's lines held back and the native error output silenced; true when it is ready.</summary>
+    public static bool OpenAudio()
+    {
+        _held = new();
+        bool ready;
+        using (StderrSilenced.Begin()) // ALSA and PulseAudio print their own errors straight to fd 2
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        var held = _held;
+        _held = null;
+        foreach (var (_, text) in held) _log?.Write("raylib: " + text);
+        if (!ready) _log?.Warn("No sound device: the game plays silent");
+        return ready;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLine(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var log = _log;
+            if (log == null) return;
+            string line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var l = (TraceLogLevel)level;
+            if (_held is { } held) { held.Add((l, line)); return; }
+            if (l >= TraceLogLevel.Warning) log.Warn("raylib: " + line);
+            else log.Write("raylib: " + line);
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+    }
+
+    /// <summary>Points fd 2 at /dev/null for a while (Linux and macOS), for native libraries that print on their own.</summary>
+    private readonly struct StderrSilenced : IDisposable
+    {
+        private readonly int _saved;
+        private StderrSilenced(int saved) { _saved = saved; }
+
+        public static StderrSilenced Begin()
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return new StderrSilenced(-1);
+            int nul = open("/dev/null", 1 /* O_WRONLY */);
+            if (nul < 0) return new StderrSilenced(-1);
+            Console.Error.Flush();
+            int saved = dup(2);
+            if (saved >= 0) dup2(nul, 2);
+            close(nul);
+            return new StderrSilenced(saved);
+        }
+
+        public void Dispose()
+        {
+            if (_saved < 0) return;
+            dup2(_saved, 2);
+            close(_saved);
+        }
+    }
+
+    [DllImport("libc")] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc")] private static extern int dup(int fd);
+    [DllImport("libc")] private static extern int dup2(int from, int to);
+    [DllImport("libc")] private static extern int close(int fd);
+}

@@ -1,0 +1,103 @@
+namespace FieldRun.Platform;
+
+/// <summary>
+/// Writes snapshots of the preferences on its own thread, so a frame never waits on the disk. A snapshot handed
+/// over while one is being written replaces any that is still waiting: a burst of changes costs one write.
+/// A failed write is tried again a little later, or at once when a newer snapshot comes.
+/// </summary>
+public sealed class PrefWriter : IDisposable
+{
+    private readonly string _path;
+    private readonly Log? _log;
+    private readonly object _gate = new();
+    private readonly Thread _thread;
+    private KeyValuePair<string, PrefValue>[]? _pending;
+    private long _pendingSeq, _doneSeq;
+    private bool _stopping;
+    private string? _lastError;
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(2);
+
+    public PrefWriter(string path, Log? log)
+    {
+        _path = path;
+        _log = log;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Preferences writer" };
+        _thread.Start();
+    }
+
+    /// <summary>Files written so far.</summary>
+    public int Writes { get; private set; }
+    /// <summary>Why the last write failed, or null once a write has succeeded again.</summary>
+    public string? Problem { get { lock (_gate) return _lastError; } }
+
+    /// <summary>Hands a snapshot over and returns at once.</summary>
+    public void Post(KeyValuePair<string, PrefValue>[] snapshot, long seq)
+    {
+        lock (_gate)
+        {
+            _pending = snapshot;
+            _pendingSeq = seq;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Blocks until snapshot <paramref name="seq"/> (or a later one) has been tried; true when it is on disk.</summary>
+    public bool WaitUntilWritten(long seq, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_doneSeq < seq)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !_thread.IsAlive) return false;
+                Monitor.Wait(_gate, left);
+            }
+            return _lastError == null;
+        }
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            KeyValuePair<string, PrefValue>[] snapshot;
+            long seq;
+            lock (_gate)
+            {
+                while (_pending == null && !_stopping) Monitor.Wait(_gate);
+                if (_pending == null) return;
+                snapshot = _pending;
+                seq = _pendingSeq;
+                _pending = null;
+            }
+            string? error = null;
+            try { SafeFiles.WriteAtomic(_path, PrefFile.Serialize(snapshot)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            bool report;
+            lock (_gate)
+            {
+                report = error != null && error != _lastError;
+                _lastError = error;
+                if (error == null) Writes++;
+                _doneSeq = Math.Max(_doneSeq, seq);
+                if (error != null && _pending == null && !_stopping)
+                {
+                    // Try again later with the same values unless something newer comes first.
+                    Monitor.PulseAll(_gate);
+                    Monitor.Wait(_gate, RetryAfter);
+                    if (_pending == null) { _pending = snapshot; _pendingSeq = seq; }
+                }
+                Monitor.PulseAll(_gate);
+            }
+            if (report) _log?.Warn($"Preferences could not be saved to {_path}: {error}");
+        }
+    }
+
+    /// <summary>Writes what is still waiting, then ends the thread.</summary>
+    public void Dispose()
+    {
+        lock (_gate) { _stopping = true; Monitor.PulseAll(_gate); }
+        _thread.Join(TimeSpan.FromSeconds(5));
+    }
+}

@@ -1,0 +1,76 @@
+using FieldRun.Platform;
+using FieldRun.Tests.Game.LevelRun;
+
+namespace FieldRun.Tests.Platform;
+
+/// <summary>The log file is for people: times, written through at once, capped; the terminal gets what matters.</summary>
+[Collection(nameof(ConsoleCapture))]
+public class LogTests
+{
+    [Fact]
+    public void Lines_carry_their_time_reach_the_file_at_once_and_the_file_is_capped_with_one_older_file_kept()
+    {
+        var dir = PrefStoreTests.TempDir();
+        try
+        {
+            var path = Path.Combine(dir, "game.log");
+            var now = new DateTime(2026, 5, 1, 7, 8, 9, 250);
+            using var log = new Log(path, LogTerminal.Quiet, maxFileBytes: 4096, now: () => now);
+            log.Write("Level Number 3 is Clicked ");
+            log.Warn("two\nlines");
+            // Read while the log is open and unflushed by us: what a kill would leave.
+            var text = File.ReadAllText(path);
+            Assert.Equal("2026-05-01 07:08:09.250  Level Number 3 is Clicked \n2026-05-01 07:08:09.250  two\n    lines\n", text);
+
+            for (int i = 0; i < 400; i++) { now = now.AddSeconds(1); log.Write($"line {i} " + new string('x', 40)); }
+            Assert.InRange(new FileInfo(path).Length, 1, 4096);
+            Assert.InRange(new FileInfo(path + ".1").Length, 1, 4096);
+            Assert.EndsWith("line 399 " + new string('x', 40) + "\n", File.ReadAllText(path));
+            Assert.False(File.Exists(path + ".2"));
+            Assert.All(File.ReadAllLines(path), l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}  line \d+ x+$", l));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(LogTerminal.Quiet, "")]
+    [InlineData(LogTerminal.Normal, "Scene \"Nowhere\" is not in the build list\n")]
+    [InlineData(LogTerminal.Verbose, "chatter\nScene \"Nowhere\" is not in the build list\n")]
+    public void The_terminal_gets_warnings_and_the_chatter_only_when_verbose(LogTerminal terminal, string expected)
+    {
+        var before = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            using var log = new Log(null, terminal);
+            log.Write("chatter");
+            log.Warn("Scene \"Nowhere\" is not in the build list");
+            Assert.Equal(2, log.Lines.Count);
+        }
+        finally { Console.SetError(before); }
+        Assert.Equal(expected, err.ToString().Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void Each_run_begins_with_its_header_line_and_a_restart_appends_to_the_same_file()
+    {
+        var dir = PrefStoreTests.TempDir();
+        try
+        {
+            for (int run = 1; run <= 2; run++)
+            {
+                using var e = new Engine(new BuildList().Add("A", s => { }), new EngineOptions
+                {
+                    DataDir = dir, ProductName = "Game", Quiet = true, LogHeader = $"Game 1.0 started, run {run}",
+                });
+                e.Boot("A");
+            }
+            var lines = File.ReadAllLines(Path.Combine(dir, "game.log"));
+            var headers = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains("started, run")).Select(x => x.i).ToArray();
+            Assert.Equal(new[] { 0, Array.FindIndex(lines, l => l.EndsWith("run 2")) }, headers);
+            Assert.Contains("Scene \"A\" loaded", lines[1]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
