@@ -65,7 +65,14 @@ public static class LevelGeometry
         var runs = new List<FenceRun>();
         var c = new[] { new Vector2(-Edge, -Edge), new Vector2(-Edge, Edge), new Vector2(Edge, Edge), new Vector2(Edge, -Edge) };
         for (int i = 0; i < 4; i++) runs.Add(new FenceRun(c[i], c[(i + 1) % 4]));
+        runs.AddRange(WorkFences(l));
+        return runs;
+    }
 
+    /// <summary>The fences on the way: the wings of each gate and the field's fence with its gap (not the farm's edge).</summary>
+    public static List<FenceRun> WorkFences(LevelLayout l)
+    {
+        var runs = new List<FenceRun>();
         foreach (var p in l.GatePoints)
         {
             float yaw = LevelScene.HeadingAt(l, p) * MathF.PI / 180f;
