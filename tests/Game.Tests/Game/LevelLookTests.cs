@@ -64,6 +64,24 @@ public class LevelLookTests
         AssertInside(heap, bed, "with the trolley swung");
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(10)]
+    public void Each_loading_point_shows_one_solid_pad(int level)
+    {
+        using var h = Level(level, 1);
+        var pads = h.Components<MeshRenderer>(includeInactive: true).Where(r => r.material?.Name == "loading pad").ToList();
+        Assert.NotEmpty(pads);
+        foreach (var pad in pads)
+        {
+            // opaque: a see-through pad half on the road and half on the track reads as two pads
+            Assert.Equal(1f, pad.material!.color.A);
+            var at = pad.Transform.Position;
+            Assert.Single(pads, p => Vector2.Distance(new(p.Transform.Position.X, p.Transform.Position.Z), new(at.X, at.Z)) < 6f);
+        }
+    }
+
     private static SceneObject Find(SceneObject root, string name)
     {
         if (root.Name == name) return root;
