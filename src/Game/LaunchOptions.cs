@@ -47,7 +47,8 @@ public sealed class LaunchOptions
                                 send analytics hits to this http(s) scheme, host and optional port (nothing
                                 else: no path, query, fragment or user name), or "off" for none
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
-          --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner
+          --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner; a full-screen
+                                one stays until closed from its own button, the game paused under it
           --autoplay            the autopilot plays every level that loads; the game quits once the run
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>";
                                 out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1

@@ -44,7 +44,8 @@ internal sealed unsafe class AudioPlayer : IAudioOutput, IDisposable
         {
             if (!src.isPlaying || src.clip == null || src.clip.Samples.Length == 0) continue;
             if (!_voices.TryGetValue(src, out var v)) _voices[src] = v = Create(src);
-            float volume = Math.Clamp(src.volume * engine.Audio.MasterVolume, 0f, 1f);
+            // Streams are still fed under an ad, only silent, so they go on without a click once it closes.
+            float volume = engine.Audio.AppPaused ? 0f : Math.Clamp(src.volume * engine.Audio.MasterVolume, 0f, 1f);
             float pitch = Math.Clamp(MathF.Abs(src.pitch), 0.05f, 4f);
             if (v.Loop)
             {

@@ -66,8 +66,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         try
         {
             if (scale != 1) Rlgl.Scalef(scale, scale, 1);
-            _ui.Draw(engine);
+            // The game's canvases, its GUI pass (the level's steering wheel), then the ads above all of it.
+            _ui.Draw(engine, belowOrder: Canvas.OverlayOrder);
             _ui.DrawGui(engine);
+            _ui.Draw(engine, fromOrder: Canvas.OverlayOrder);
             if (engine.SaveNotice is { } notice) _ui.DrawNotice(notice, width / (float)scale);
         }
         finally { Rlgl.PopMatrix(); }

@@ -54,11 +54,12 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     private Font FontFor(float size) => size <= SmallUpTo ? _small : _font;
 
-    public void Draw(Engine engine)
+    /// <summary>Draws the canvases whose sorting order lies in [fromOrder, belowOrder).</summary>
+    public void Draw(Engine engine, int fromOrder = int.MinValue, int belowOrder = int.MaxValue)
     {
-        _frame++;
+        if (fromOrder == int.MinValue) _frame++;
         float h = engine.Screen.height;
-        foreach (var rect in engine.Ui.DrawOrder())
+        foreach (var rect in engine.Ui.DrawOrder(fromOrder, belowOrder))
         {
             var o = rect.GameObject;
             var img = o.GetComponent<UiImage>();

@@ -30,10 +30,14 @@ public static class AdObjects
 
     public static readonly string[] StartKinds = { "interstitial", "video", "rewarded", "banner" };
 
-    /// <summary>Shows an ad of the kind at once (to look at it): interstitial, video, rewarded or banner.</summary>
+    /// <summary>
+    /// Shows an ad of the kind at once (to look at it): interstitial, video, rewarded or banner. A full-screen one
+    /// stays until it is closed from its own button, and the app stays paused under it.
+    /// </summary>
     public static bool ShowAtStart(Engine engine, string kind)
     {
         var ads = engine.Ads;
+        ads.Settings.VideoWaitsForClose = true;
         ads.Initialize();
         switch (kind)
         {

@@ -13,7 +13,8 @@ public sealed class DialogSlide : Component
     public Transform? driver;
 
     /// <summary>Adds the slide to a dialog: its driver child, the two clips and the player, starting out of view above.</summary>
-    /// <param name="hold">How long "Dialog Down" waits out of view before it slides in, so the result is read first.</param>
+    /// <param name="hold">How long "Dialog Down" waits out of view before it slides in, so the result is read first.
+    /// It counts game time, which stands still under a full-screen ad, so the wait begins once the results show.</param>
     public static Animation AddTo(SceneObject dialog, float travel = 720f, float seconds = 0.45f, float hold = 0f)
     {
         var driver = dialog.Scene.Create("Slide", dialog);

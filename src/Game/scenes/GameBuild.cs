@@ -44,6 +44,8 @@ public static class GameBuild
         FieldRun.Game.State.SoundLevel.Apply(engine);
         engine.Physics.Tyres = VehicleModels.Tyres;
         GameBindings.Install(engine);
-        if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady();
+        // An ad closes with the same key that goes back in the menus.
+        engine.Ads.CloseAction = GameBindings.Back;
+        if (settings.AdsReady) engine.Ads.Settings = AdSettings.AllReady(FieldRun.Game.Ads.AdCopy.Advertisers);
     }
 }

@@ -42,15 +42,18 @@ public static class GameOverScene
         c.levelSkippedDialog = skipped;
         c.NextButtonSkip = nextSkip;
 
-        // Opaque, so the stats it slides over do not show through.
-        var rate = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Middle, new Vector2(0, -10), new Vector2(680, 300), UiPalette.Dialog, 18f);
-        UiKit.Panel(rate.Scene, rate, "Band", Top, Vector2.Zero, new Vector2(680, 12), UiPalette.Gold, 6f);
-        UiKit.Text(rate.Scene, rate, "Title", "Enjoying FieldRun?", Top, new Vector2(0, -28), new Vector2(620, 60), 42, UiPalette.Gold);
-        UiKit.Text(rate.Scene, rate, "Message", "Tell other farmers: rate the game!", Middle, new Vector2(0, 20), new Vector2(620, 50), 28);
-        var rateBtn = UiKit.Button(rate.Scene, rate, "RateButton", "Rate", Bottom, new Vector2(-215, 30), new Vector2(190, 76), UiPalette.Green, radius: 14f, fontSize: 31.92f);
-        var social = UiKit.Button(rate.Scene, rate, "FacebookButton", "Follow", Bottom, new Vector2(0, 30), new Vector2(190, 76), UiPalette.Blue, radius: 14f, fontSize: 31.92f);
-        var no = UiKit.Button(rate.Scene, rate, "NoButton", "Not now", Bottom, new Vector2(215, 30), new Vector2(190, 76), UiPalette.Grey, radius: 14f, fontSize: 31.92f);
-        DialogSlide.AddTo(rate, hold: 2.5f); // the earnings show first, then the rating is asked
+        // Below the figures, over the button row: the time left and the earning stay readable, and the
+        // dialog's own buttons take it away again.
+        // Wide enough to cover the whole row while it asks.
+        var rate = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Bottom, new Vector2(0, 16), new Vector2(1060, 250), UiPalette.Dialog, 18f);
+        UiKit.Panel(rate.Scene, rate, "Band", Top, Vector2.Zero, new Vector2(1060, 12), UiPalette.Gold, 6f);
+        UiKit.Text(rate.Scene, rate, "Title", "Enjoying FieldRun?", Top, new Vector2(0, -22), new Vector2(620, 56), 40, UiPalette.Gold);
+        UiKit.Text(rate.Scene, rate, "Message", "Tell other farmers: rate the game!", Middle, new Vector2(0, 10), new Vector2(620, 44), 28);
+        var rateBtn = UiKit.Button(rate.Scene, rate, "RateButton", "Rate", Bottom, new Vector2(-215, 20), new Vector2(190, 76), UiPalette.Green, radius: 14f, fontSize: 31.92f);
+        var social = UiKit.Button(rate.Scene, rate, "FacebookButton", "Follow", Bottom, new Vector2(0, 20), new Vector2(190, 76), UiPalette.Blue, radius: 14f, fontSize: 31.92f);
+        var no = UiKit.Button(rate.Scene, rate, "NoButton", "Not now", Bottom, new Vector2(215, 20), new Vector2(190, 76), UiPalette.Grey, radius: 14f, fontSize: 31.92f);
+        // Comes up from below once the results have been seen uncovered for a while.
+        DialogSlide.AddTo(rate, travel: -300f, hold: 2.5f);
         c.RateUsDialog = rate;
 
         c.loading = LoadingOverlay(canvas);
@@ -77,14 +80,18 @@ public static class GameOverScene
 
     internal static OutcomeWidgets Outcomes(SceneObject canvas)
     {
-        var complete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", "The field is done. Well farmed!", UiPalette.Green);
-        var crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", "The tractor ran out of fuel.", UiPalette.Red);
-        var timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", "The day is over before the work.", UiPalette.Orange);
+        // The run just played: its level picks the words.
+        int level = canvas.Scene.Engine.Prefs.GetInt(Keys.Level);
+        var complete = TitleCard(canvas, "LevelCompletePanel", "LEVEL COMPLETE!", OutcomeText.Complete(level), UiPalette.Green);
+        var crash = TitleCard(canvas, "CrashPanel", "LEVEL FAILED", OutcomeText.Crash(level), UiPalette.Red);
+        var timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", OutcomeText.TimeUp(level), UiPalette.Orange);
         var (time, earning) = Stats(canvas);
 
-        var menu = UiKit.Button(canvas.Scene, canvas, "MainMenuButton", "Main Menu", Bottom, new Vector2(-320, 70), new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Back);
-        var restart = UiKit.Button(canvas.Scene, canvas, "RestartButton", "Restart", Bottom, new Vector2(0, 70), new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
-        var next = UiKit.Button(canvas.Scene, canvas, "NextButton", "Next Level", Bottom, new Vector2(320, 70), new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Confirm);
+        var row = UiKit.Area(canvas.Scene, canvas, "Buttons", Bottom, new Vector2(0, 70), new Vector2(1000, 86));
+        row.AddComponent<ButtonRow>();
+        var menu = UiKit.Button(canvas.Scene, row, "MainMenuButton", "Main Menu", Middle, Vector2.Zero, new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Back);
+        var restart = UiKit.Button(canvas.Scene, row, "RestartButton", "Restart", Middle, Vector2.Zero, new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
+        var next = UiKit.Button(canvas.Scene, row, "NextButton", "Next Level", Middle, Vector2.Zero, new Vector2(260, 86), UiPalette.Green, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Confirm);
         next.SetActive(false);
         return new OutcomeWidgets(complete, crash, timeUp, time, earning, menu, restart, next);
     }

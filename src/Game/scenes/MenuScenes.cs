@@ -1,5 +1,6 @@
 using FieldRun.Game.Controls;
 using System.Numerics;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Menus;
 using FieldRun.Game.State;
 using FieldRun.Game.Art;
@@ -36,10 +37,18 @@ public static class MenuScenes
             Backdrop.Solid(scene, root, "Wheat Row", Primitives.Box(new Vector3(30, 0.9f, 0.8f)), UiPalette.Wheat, new Vector3(22, 0.45f, 18 + r * 1.6f));
     }
 
+    /// <summary>The ad and analytics services and the bottom banner, made once for the whole run.</summary>
+    public static void AdServices(Scene scene)
+    {
+        AdObjects.AddServices(scene);
+        AdObjects.AddBanner(scene);
+    }
+
     public static void Splash(Scene scene)
     {
         HopObject(scene);
         ImmersiveObject(scene);
+        AdServices(scene);
         Backdrop.Camera(scene, new Vector3(0, 2, -20), new Vector3(0, 2, 0), UiPalette.Sky);
         var canvas = BackdropCanvas(scene);
         var band = UiKit.Panel(scene, canvas, "Title Band", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1280, 240), UiPalette.Wheat, 0);
@@ -84,6 +93,7 @@ public static class MenuScenes
     {
         HopObject(scene);
         ImmersiveObject(scene);
+        AdServices(scene); // a run started here skipped the splash
         scene.Create("Screenshots").AddComponent<ScreenShotsScript>(); // right button held: numbered captures
         Backdrop.Sun(scene);
         Farmyard(scene, new Vector3(14, 0, 4));
@@ -105,9 +115,10 @@ public static class MenuScenes
         UiKit.Button(scene, canvas, "SettingsButton", "SETTINGS", left, new Vector2(60, -95), new Vector2(380, 80), UiPalette.Wood, radius: 22, fontSize: 34, onClick: menu.SettingsButton);
         UiKit.Button(scene, canvas, "QuitButton", "QUIT", left, new Vector2(60, -190), new Vector2(380, 70), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitButton);
         var bottom = new Vector2(0, 0);
-        UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(60, 40), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
-        UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(320, 40), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
-        UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(540, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
+        // Above the banner strip, right of the menu column.
+        UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(480, 76), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
+        UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(740, 76), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
+        UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(960, 76), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
 
         FieldRun.Game.Results.FreeCashUi.AddTo(canvas);
 

@@ -48,6 +48,13 @@ public static class SandboxScene
             scene.Engine.Log.Write("Reset");
         });
         car.GetComponent<SandboxDriver>()!.speedLabel = text;
+
+        // The ad try-out buttons: an interstitial, a rewarded video (debug lines only) and on to the main menu.
+        var tester = scene.Create("Ad Tester").AddComponent<FieldRun.Game.Ads.MyAdCaller>();
+        var blue = new Color(0.2f, 0.45f, 0.8f);
+        UiKit.Button(scene, canvas, "ShowInterstitialButton", "Interstitial", new Vector2(1, 1), new Vector2(-20, -110), new Vector2(200, 70), blue, radius: 0, fontSize: 26, onClick: tester.ShowIntersitial);
+        UiKit.Button(scene, canvas, "ShowRewardedButton", "Rewarded", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(200, 70), blue, radius: 0, fontSize: 26, onClick: tester.ShowRewarded);
+        UiKit.Button(scene, canvas, "NextSceneButton", "Menu", new Vector2(1, 1), new Vector2(-20, -290), new Vector2(200, 70), blue, radius: 0, fontSize: 26, onClick: tester.NextScene);
     }
 
     private static SceneObject BuildCar(Scene scene)

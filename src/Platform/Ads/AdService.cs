@@ -28,6 +28,8 @@ public sealed class AdService
     }
 
     public AdSettings Settings { get; set; } = AdSettings.NoneReady();
+    /// <summary>The input action that closes or skips a full-screen ad (the game's "back"); none when null.</summary>
+    public string? CloseAction { get; set; }
     public VideoAdService Video { get; }
     public ZoneVideoService Zones { get; }
     internal Engine Engine => _engine;
@@ -65,9 +67,9 @@ public sealed class AdService
     public void ShowInterstitial(Action<string>? closed)
     {
         if (!IsInterstitialAvailable) return;
-        string advertiser = NextAdvertiser();
-        var overlay = AdOverlay.BuildInterstitial(_engine.Scenes.KeptScene, advertiser, () => End(ShowResult.Finished));
-        overlay.Ended = _ => closed?.Invoke(advertiser);
+        var advertiser = NextAdvertiser();
+        var overlay = AdOverlay.BuildInterstitial(_engine.Scenes.KeptScene, advertiser, CloseAction, () => End(ShowResult.Finished));
+        overlay.Ended = _ => closed?.Invoke(advertiser.Name);
         Begin(overlay);
     }
 
@@ -77,8 +79,8 @@ public sealed class AdService
     public void ShowRewardedVideo(Action<bool, string> completed)
     {
         if (!IsRewardedVideoAvailable) return;
-        string advertiser = NextAdvertiser();
-        PlayVideo(AdKind.RewardedVideo, advertiser, testMode: false, r => completed(r == ShowResult.Finished, advertiser));
+        var advertiser = NextAdvertiser();
+        PlayVideo(AdKind.RewardedVideo, advertiser, testMode: false, r => completed(r == ShowResult.Finished, advertiser.Name));
     }
 
     /// <summary>The package's debug mode.</summary>
@@ -103,7 +105,7 @@ public sealed class AdService
 
     // Shared by the three video kinds.
 
-    internal void PlayVideo(AdKind kind, string advertiser, bool testMode, Action<ShowResult> ended)
+    internal void PlayVideo(AdKind kind, Advertiser advertiser, bool testMode, Action<ShowResult> ended)
     {
         if (Settings.VideoOutcome == ShowResult.Failed)
         {
@@ -111,7 +113,10 @@ public sealed class AdService
             _due.Add(() => ended(ShowResult.Failed));
             return;
         }
-        var overlay = AdOverlay.BuildVideo(_engine.Scenes.KeptScene, kind, advertiser, Math.Max(0.1f, Settings.VideoSeconds), testMode, () => End(ShowResult.Skipped));
+        AdOverlay? built = null;
+        // Its button skips while the video plays, and closes it once it has played to the end.
+        var overlay = built = AdOverlay.BuildVideo(_engine.Scenes.KeptScene, kind, advertiser, Math.Max(0.1f, Settings.VideoSeconds), testMode, CloseAction,
+            () => End(built!.Elapsed >= built.Duration ? built.OutcomeAtEnd : ShowResult.Skipped));
         overlay.Ended = ended;
         overlay.OutcomeAtEnd = Settings.VideoOutcome;
         overlay.Refresh();
@@ -120,10 +125,10 @@ public sealed class AdService
 
     internal bool CanShowFullScreen => Showing == null;
 
-    internal string NextAdvertiser()
+    internal Advertiser NextAdvertiser()
     {
         var list = Settings.Advertisers;
-        if (list.Count == 0) return "FieldRun Ads";
+        if (list.Count == 0) return Advertiser.Placeholder;
         return list[_advertiserTurn++ % list.Count];
     }
 
@@ -131,6 +136,7 @@ public sealed class AdService
     {
         Showing = overlay;
         ShownCount++;
+        _engine.Ui.Modal = overlay.Root; // only the ad's own buttons answer while it is up
     }
 
     private void End(ShowResult result)
@@ -138,6 +144,7 @@ public sealed class AdService
         var overlay = Showing;
         if (overlay == null) return;
         Showing = null;
+        if (_engine.Ui.Modal == overlay.Root) _engine.Ui.Modal = null;
         overlay.Root.Destroy();
         overlay.Ended?.Invoke(result);
     }
@@ -154,12 +161,20 @@ public sealed class AdService
         var s = Showing;
         if (s != null)
         {
-            if (s.Root.IsDestroyed) Showing = null; // taken away by someone else: no callback
+            if (s.Root.IsDestroyed)
+            {
+                Showing = null; // taken away by someone else: no callback
+                if (_engine.Ui.Modal == s.Root) _engine.Ui.Modal = null;
+            }
             else if (s.Kind != AdKind.Interstitial)
             {
                 s.Elapsed += unscaledDeltaTime;
                 s.Refresh();
-                if (s.Elapsed >= s.Duration) End(s.OutcomeAtEnd);
+                if (s.Elapsed >= s.Duration)
+                {
+                    if (Settings.VideoWaitsForClose) s.ShowEnded();
+                    else End(s.OutcomeAtEnd);
+                }
             }
         }
         if (_debugLines.Count > 0 && _debugLines[0].until <= _engine.Time.UnscaledNow)

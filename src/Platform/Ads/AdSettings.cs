@@ -17,6 +17,8 @@ public sealed class AdSettings
     public bool ZoneVideosReady { get; set; }
     /// <summary>Finished: a video plays to its end; Skipped: it ends as skipped; Failed: it fails without playing.</summary>
     public ShowResult VideoOutcome { get; set; } = ShowResult.Finished;
+    /// <summary>A video played to its end waits on its last picture until the player closes it from its own button.</summary>
+    public bool VideoWaitsForClose { get; set; }
     /// <summary>Length of a video ad in real (unscaled) seconds.</summary>
     public float VideoSeconds { get; set; } = 5f;
     /// <summary>The mediation package's debug mode: debug lines go to the screen.</summary>
@@ -24,17 +26,31 @@ public sealed class AdSettings
     /// <summary>Currency a value-exchange zone pays per finished video.</summary>
     public string ZoneCurrency { get; set; } = "credits";
     public int ZoneAmount { get; set; } = 10;
-    /// <summary>Advertisers named in turn by the ads shown.</summary>
-    public List<string> Advertisers { get; } = new() { "Golden Acre Seeds", "Red Barn Tyres", "Harvest Hill Dairy" };
+    /// <summary>Advertisers whose ads are shown in turn, each with its own copy; the game supplies them.</summary>
+    public List<Advertiser> Advertisers { get; } = new();
 
     /// <summary>Nothing is loaded: no ad ever shows (the default, so headless runs are undisturbed).</summary>
     public static AdSettings NoneReady() => new();
 
-    /// <summary>Every kind of ad is loaded, as in the real game.</summary>
-    public static AdSettings AllReady()
+    /// <summary>Every kind of ad is loaded, as in the real game, with these advertisers taking turns.</summary>
+    public static AdSettings AllReady(IEnumerable<Advertiser>? advertisers = null)
     {
         var s = new AdSettings { InterstitialReady = true, BannerReady = true, RewardedReady = true, ZoneVideosReady = true };
         foreach (var k in s.VideoPlacements.Keys.ToList()) s.VideoPlacements[k] = true;
+        if (advertisers != null) s.Advertisers.AddRange(advertisers);
         return s;
     }
+}
+
+/// <summary>
+/// One advertiser and the copy its ads carry: the name, an interstitial's headline and body, the banner's line
+/// and the colours of its card. The copy always travels with its advertiser, so an ad never shows another's words.
+/// </summary>
+public sealed record Advertiser(string Name, string Headline, string Body, string BannerLine,
+    Color Card, Color Picture, Color Accent, Color Ink)
+{
+    /// <summary>Shown when the game named no advertiser.</summary>
+    public static readonly Advertiser Placeholder = new("Sample Advertiser", "Your message here",
+        "This space shows an advertiser's message.", "your message here",
+        new Color(0.96f, 0.96f, 0.96f), new Color(0.35f, 0.45f, 0.6f), new Color(0.95f, 0.6f, 0.15f), new Color(0.15f, 0.15f, 0.2f));
 }

@@ -75,6 +75,8 @@ public sealed class AudioService
     private readonly List<AudioSource> _sources = new();
     public float MasterVolume { get; set; } = 1f;
     public IReadOnlyList<AudioSource> Sources => _sources;
+    /// <summary>True while the app is paused under a full-screen ad: the sources hold still and nothing is heard.</summary>
+    public bool AppPaused { get; internal set; }
     /// <summary>False when there is no sound device; the game stays fully working and silent.</summary>
     public bool DeviceReady { get; set; }
 

@@ -26,6 +26,8 @@ public sealed class EngineOptions
     public int ScreenHeight { get; set; } = 720;
     /// <summary>Pass a failing component's exception on instead of logging it (tests want this).</summary>
     public bool RethrowComponentErrors { get; set; }
+    /// <summary>How long the exit waits at most for HTTP requests in flight and queued.</summary>
+    public TimeSpan HttpExitWait { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>Longest wait, in unscaled seconds, between a preference change and its hand-over to the background writer.</summary>
     public double PrefFlushDelay { get; set; } = 0.1;
 
@@ -100,7 +102,7 @@ public sealed class Engine : IDisposable
         Gui = new GuiPass(this);
         Ui = new UiEventSystem(this);
         Device = new DeviceServices(this);
-        Http = new HttpService();
+        Http = new HttpService(log: Log.Write);
         Ads = new AdService(this);
     }
 
@@ -137,12 +139,28 @@ public sealed class Engine : IDisposable
     public void Frame(float realDeltaTime)
     {
         MakeCurrent();
-        float dt = Time.BeginFrame(realDeltaTime);
+        FollowAdPause();
+        float dt = Time.BeginFrame(realDeltaTime, AppPaused);
         for (var phase = FramePhase.Input; phase <= FramePhase.PrefFlush; phase++)
         {
+            if (AppPaused && !phase.RunsWhileAppPaused()) continue;
             PhaseBegun?.Invoke(phase);
             RunPhase(phase, dt, realDeltaTime);
         }
+    }
+
+    /// <summary>True for the frames in which a full-screen ad covers the game: the app is paused as on a phone.</summary>
+    public bool AppPaused { get; private set; }
+
+    // A full-screen ad pauses the app from the frame after it came up until the frame after it went, and the game
+    // hears of it as it hears of any pause. Whatever the game held pressed is let go, as a covered phone cancels touches.
+    private void FollowAdPause()
+    {
+        bool covered = Ads.IsShowing;
+        if (covered == AppPaused) return;
+        AppPaused = Audio.AppPaused = covered;
+        if (covered) Ui.ReleaseOutsideModal();
+        NotifyPause(covered);
     }
 
     /// <summary>Told as each phase of a frame begins (tests of the frame order listen).</summary>
@@ -165,7 +183,10 @@ public sealed class Engine : IDisposable
             case FramePhase.Gui: Gui.Begin(); Lifecycle.Run(Lifecycle.GuiList, Moment.OnGUI); break;
             case FramePhase.Draw: Renderer?.Render(this); Device.AfterDraw(); break;
             case FramePhase.EndFrame: Time.frameCount++; Input.EndFrame(); break;
-            case FramePhase.SceneLoad: Scenes.ApplyPendingLoad(); break;
+            case FramePhase.SceneLoad:
+                // The GUI pass's picture goes with its scene (under an ad no new pass would replace it).
+                if (Scenes.ApplyPendingLoad()) Gui.Begin();
+                break;
             case FramePhase.PrefFlush: FlushPrefsWhenDue(); break;
         }
     }
@@ -205,6 +226,8 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Prefs.Dispose();
+        // Hits of the last moments still go out, but a dead endpoint never holds the exit up for long.
+        Http.Drain(Options.HttpExitWait);
         Http.Dispose();
         Log.Dispose();
         Folder.Dispose();

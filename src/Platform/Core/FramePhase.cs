@@ -38,3 +38,16 @@ public enum FramePhase
     /// <summary>Changed preferences are handed to the background writer (at most every flush delay).</summary>
     PrefFlush,
 }
+
+public static class FramePhases
+{
+    /// <summary>
+    /// What still runs while the app is paused under a full-screen ad, as a phone runs only the ad: input and
+    /// pointers (which reach only the ad), HTTP answers, the ad itself, the sound output (silent, its sources held),
+    /// drawing, a pending scene load and the preference flush. Physics, per-frame calls, routines, tweens and the
+    /// GUI pass stand still; the GUI pass keeps its last picture.
+    /// </summary>
+    public static bool RunsWhileAppPaused(this FramePhase phase) => phase is FramePhase.Input or FramePhase.Pointers
+        or FramePhase.Http or FramePhase.Ads or FramePhase.Audio or FramePhase.Draw or FramePhase.EndFrame
+        or FramePhase.SceneLoad or FramePhase.PrefFlush;
+}

@@ -32,11 +32,14 @@ public sealed class GameTime
 
     /// <summary>Counts a frame's real time in; returns the scaled frame time. The scaled clock moves on after the
     /// frame's physics steps (<see cref="AdvanceScaled"/>), so what a trigger notice starts waits from the frame's start.</summary>
-    internal float BeginFrame(float realDeltaTime)
+    /// <param name="appPaused">The app is paused (a full-screen ad covers it): game time stands still whatever the time scale.</param>
+    internal float BeginFrame(float realDeltaTime, bool appPaused = false)
     {
         unscaledDeltaTime = realDeltaTime;
         UnscaledNow += realDeltaTime;
-        return realDeltaTime * timeScale;
+        if (!appPaused) return realDeltaTime * timeScale;
+        deltaTime = 0f;
+        return 0f;
     }
 
     internal void AdvanceScaled(float dt)

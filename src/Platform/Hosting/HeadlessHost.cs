@@ -14,6 +14,8 @@ public sealed class HostOptions
     public bool RethrowComponentErrors { get; set; } = true;
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>How long ending the engine waits at most for HTTP requests in flight and queued.</summary>
+    public TimeSpan HttpExitWait { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>Preferences are written at scene loads and on restart only, unless a test asks for the timed flush.</summary>
     public double PrefFlushDelay { get; set; } = double.PositiveInfinity;
 }
@@ -55,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = _options.ScreenWidth,
             ScreenHeight = _options.ScreenHeight,
             PrefFlushDelay = _options.PrefFlushDelay,
+            HttpExitWait = _options.HttpExitWait,
         });
         _configure?.Invoke(e);
         return e;

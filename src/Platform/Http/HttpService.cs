@@ -7,24 +7,37 @@ public sealed record HttpResult(string Url, int StatusCode, string? Error)
 }
 
 /// <summary>
-/// GET requests that never block a frame: a short timeout, a bounded number in flight (more are dropped
-/// and counted), and completion reported back on the main loop.
+/// GET requests that never block a frame: a short timeout each, a bounded number in flight with the rest
+/// waiting their turn in a bounded queue, and completion reported back on the main loop. Only past the
+/// queue's cap is anything dropped (the oldest waiting request, with one log line per overflow).
 /// </summary>
 public sealed class HttpService : IDisposable
 {
     private readonly HttpClient _client;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<HttpResult>? done, HttpResult result)> _finished = new();
+    private readonly object _gate = new();
+    private readonly LinkedList<(string url, Action<HttpResult>? done)> _waiting = new();
+    private readonly Action<string>? _log;
+    private readonly SemaphoreSlim _settled = new(0);
     private int _inFlight;
+    private bool _overflowing;
+    private bool _disposed;
 
     public int MaxInFlight { get; set; } = 4;
-    public int InFlight => Volatile.Read(ref _inFlight);
+    /// <summary>How many requests may wait for a free slot before the oldest is given up.</summary>
+    public int MaxQueued { get; set; } = 500;
+    public int InFlight { get { lock (_gate) return _inFlight; } }
+    public int Queued { get { lock (_gate) return _waiting.Count; } }
     public int Dropped { get; private set; }
     /// <summary>Requests started so far.</summary>
-    public int Started { get; private set; }
+    public int Started { get { lock (_gate) return _started; } }
+    private int _started;
 
-    public HttpService(TimeSpan? timeout = null)
+    /// <param name="log">Where the one line of a queue overflow goes.</param>
+    public HttpService(TimeSpan? timeout = null, Action<string>? log = null)
     {
         Timeout = timeout ?? TimeSpan.FromSeconds(4);
+        _log = log;
         // Each request carries its own deadline (Timeout), so the client's own stays out of the way.
         _client = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
@@ -32,16 +45,40 @@ public sealed class HttpService : IDisposable
     /// <summary>How long one request may take before it is given up; applies to requests started afterwards.</summary>
     public TimeSpan Timeout { get; set; }
 
-    /// <summary>Starts a GET; returns false when too many are in flight (the request is dropped).</summary>
+    /// <summary>Starts a GET, or queues it while the slots are full. Returns false only after the service was closed.</summary>
     public bool Get(string url, Action<HttpResult>? done = null)
     {
-        if (Interlocked.Increment(ref _inFlight) > MaxInFlight)
+        (string url, Action<HttpResult>? done)? dropped = null;
+        lock (_gate)
         {
-            Interlocked.Decrement(ref _inFlight);
-            Dropped++; // dropped without a trace: a hit is worth less than a log full of them
-            return false;
+            if (_disposed) return false;
+            if (_inFlight < MaxInFlight)
+            {
+                _inFlight++;
+                _started++;
+                Send(url, done);
+                return true;
+            }
+            _waiting.AddLast((url, done));
+            if (_waiting.Count > MaxQueued)
+            {
+                dropped = _waiting.First!.Value;
+                _waiting.RemoveFirst();
+                Dropped++;
+            }
+            else _overflowing = false;
         }
-        Started++;
+        if (dropped is { } d)
+        {
+            if (!_overflowing) _log?.Invoke($"Analytics: more than {MaxQueued} requests waiting; the oldest are dropped");
+            _overflowing = true;
+            _finished.Enqueue((d.done, new HttpResult(d.url, 0, "dropped: too many requests waiting")));
+        }
+        return true;
+    }
+
+    private void Send(string url, Action<HttpResult>? done)
+    {
         var timeout = Timeout;
         _ = Task.Run(async () =>
         {
@@ -63,10 +100,26 @@ public sealed class HttpService : IDisposable
             {
                 result = new HttpResult(url, 0, e.GetType().Name + ": " + e.Message);
             }
-            finally { Interlocked.Decrement(ref _inFlight); }
             _finished.Enqueue((done, result));
+            TakeNext();
         });
-        return true;
+    }
+
+    /// <summary>A slot came free: the longest-waiting request goes out in it.</summary>
+    private void TakeNext()
+    {
+        lock (_gate)
+        {
+            if (_waiting.Count > 0 && !_disposed)
+            {
+                var next = _waiting.First!.Value;
+                _waiting.RemoveFirst();
+                _started++;
+                Send(next.url, next.done);
+            }
+            else _inFlight--;
+        }
+        _settled.Release();
     }
 
     /// <summary>Reports finished requests; called on the main loop once a frame.</summary>
@@ -75,5 +128,26 @@ public sealed class HttpService : IDisposable
         while (_finished.TryDequeue(out var f)) f.done?.Invoke(f.result);
     }
 
-    public void Dispose() => _client.Dispose();
+    /// <summary>Waits until nothing is in flight or waiting, but no longer than <paramref name="limit"/>. False if time ran out.</summary>
+    public bool Drain(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (true)
+        {
+            lock (_gate) if (_inFlight == 0 && _waiting.Count == 0) return true;
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            _settled.Wait(left);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _waiting.Clear();
+        }
+        _client.Dispose();
+    }
 }

@@ -68,11 +68,13 @@ public sealed class SceneManager
         root.Scene.MoveRootTo(root, _kept);
     }
 
-    internal void ApplyPendingLoad()
+    /// <summary>Loads the scene asked for during the frame, if any; true when one was loaded.</summary>
+    internal bool ApplyPendingLoad()
     {
-        if (_pending is not int index) return;
+        if (_pending is not int index) return false;
         _pending = null;
         LoadNow(index);
+        return true;
     }
 
     /// <summary>Replaces the current scene at once (used at start-up and by the end-of-frame step).</summary>

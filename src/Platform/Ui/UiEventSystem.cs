@@ -13,11 +13,28 @@ public sealed class UiEventSystem
 
     internal UiEventSystem(Engine engine) { _engine = engine; }
 
+    /// <summary>
+    /// While set, pointers and hotkeys reach only the widgets under this object (a full-screen ad): nothing of the
+    /// game below can be pressed.
+    /// </summary>
+    public SceneObject? Modal { get; set; }
+
+    private bool IsModalLive => Modal is { IsDestroyed: false } m && m.ActiveInHierarchy;
+
+    private bool UnderModal(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == Modal) return true;
+        return false;
+    }
+
     /// <summary>Widgets in drawing order: canvases by sorting order, then depth first in child order.</summary>
-    public List<UiRect> DrawOrder()
+    /// <param name="fromOrder">Only canvases of this sorting order and above.</param>
+    /// <param name="belowOrder">Only canvases below this sorting order.</param>
+    public List<UiRect> DrawOrder(int fromOrder = int.MinValue, int belowOrder = int.MaxValue)
     {
         var list = new List<UiRect>();
-        var canvases = _engine.Active.Canvases.InSceneOrder(_engine).OrderBy(c => c.sortingOrder).ToList();
+        var canvases = _engine.Active.Canvases.InSceneOrder(_engine)
+            .Where(c => c.sortingOrder >= fromOrder && c.sortingOrder < belowOrder).OrderBy(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases)
         {
             if (canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue; // nested canvas drawn with its parent
@@ -38,10 +55,12 @@ public sealed class UiEventSystem
     public SceneObject? HitTest(Vector2 screenPoint)
     {
         var order = DrawOrder();
+        bool modal = IsModalLive;
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var r = order[i];
             if (!TakesPointer(r.GameObject) || !r.ContainsScreenPoint(screenPoint)) continue;
+            if (modal && !UnderModal(r.GameObject)) return null;
             return Handler(r.GameObject);
         }
         return null;
@@ -104,8 +123,22 @@ public sealed class UiEventSystem
         // many objects (ground marks, plants) costs nothing here in the other frames.
         var bindings = input.Bindings;
         if (!bindings.AnyPressed()) return;
+        bool modal = IsModalLive;
         foreach (var b in _engine.Scenes.FindComponents<UiButton>().Where(b => b.hotkey is { } a && bindings.IsDefined(a) && bindings.WasPressed(a)).ToList())
-            b.Click();
+            if (!modal || UnderModal(b.GameObject)) b.Click();
+    }
+
+    /// <summary>Lets go of every widget held outside the modal one: it hears its pointer come up, without a click.</summary>
+    internal void ReleaseOutsideModal()
+    {
+        foreach (var (finger, target) in _pressed.ToList())
+        {
+            if (IsModalLive && UnderModal(target)) continue;
+            _pressed.Remove(finger);
+            if (target.GetComponent<UiButton>() is { } button) button.IsPressed = false;
+            if (target.ActiveInHierarchy)
+                target.GetComponent<PointerEventTrigger>()?.Fire(PointerEventKind.PointerUp, new PointerEventData(finger, _engine.Input.mousePosition, Vector2.Zero));
+        }
     }
 
     private bool IsOver(SceneObject target, Vector2 p)

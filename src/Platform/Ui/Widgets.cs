@@ -6,6 +6,8 @@ namespace FieldRun.Platform;
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
+    /// <summary>Canvases from this sorting order up are the platform's own overlays (ads): drawn over the GUI pass too.</summary>
+    public const int OverlayOrder = 30000;
     public int sortingOrder { get; set; }
     public float ScaleFactor => Engine.Screen.height / ReferenceHeight;
 

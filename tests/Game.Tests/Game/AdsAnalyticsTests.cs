@@ -113,15 +113,82 @@ public class AdsAnalyticsTests
         Assert.Equal(1, h.Engine.Http.InFlight); // still hanging, and the game went on
         Assert.True(t.IsRoutineRunning("Process"));
 
-        // Later hits still go out, up to the bound in flight; beyond it they are dropped, not queued.
+        // Later hits still go out, up to the bound in flight; the rest wait their turn.
         int lines = h.LogLines.Count;
         for (int i = 0; i < 5; i++) t.LogScreen("LevelComplete = 2");
         Assert.Equal(4, collector.WaitFor(4).Count);
-        Assert.Equal(2, h.Engine.Http.Dropped);
+        Assert.Equal(2, h.Engine.Http.Queued);
+        Assert.Equal(0, h.Engine.Http.Dropped);
         Assert.Equal(lines, h.LogLines.Count);
 
         h.Restart();
         Assert.Equal(899, h.Prefs.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public void Five_hits_in_one_frame_are_five_requests()
+    {
+        using var collector = new LocalCollector();
+        using var h = Started(collector.Endpoint);
+        for (int i = 1; i <= 5; i++) GoogleAnalytics.instance!.LogScreen("Crash = " + i);
+        var t = GoogleAnalytics.instance!;
+        var got = collector.WaitFor(5);
+        Assert.True(h.RunUntil(() => h.Engine.Http.InFlight == 0 && h.Engine.Http.Queued == 0 && !t.IsRoutineRunning("Process"), 1_000_000));
+        Assert.Equal(Enumerable.Range(1, 5).Select(i => "Crash+%3d+" + i), got.Select(u => u[(u.IndexOf("&cd=") + 4)..u.IndexOf("&qt=")]).Order());
+        Assert.Equal(0, h.Engine.Http.Dropped);
+    }
+
+    [Fact]
+    public void Past_the_queue_s_cap_the_oldest_waiting_hits_go_with_one_log_line()
+    {
+        using var collector = new LocalCollector(answer: false);
+        using var h = Started(collector.Endpoint);
+        var http = h.Engine.Http;
+        http.Timeout = TimeSpan.FromSeconds(60);
+        http.MaxInFlight = 1;
+        http.MaxQueued = 3;
+        int lines = h.LogLines.Count;
+        var ended = new List<string>();
+        for (int i = 1; i <= 6; i++) http.Get(collector.Endpoint + "/collect?n=" + i, r => ended.Add(r.Url[^1..] + " " + r.Error));
+        Assert.Equal(1, http.InFlight);
+        Assert.Equal(3, http.Queued);
+        Assert.Equal(2, http.Dropped);
+        Assert.Single(h.LogLines.Skip(lines), l => l.Contains("the oldest are dropped"));
+        h.Step();
+        // The two oldest waiting ones are given up (their callers hear of it); the newest still wait their turn.
+        Assert.Equal(new[] { "2 dropped: too many requests waiting", "3 dropped: too many requests waiting" }, ended);
+        Assert.Single(collector.WaitFor(1));
+    }
+
+    [Fact]
+    public void A_run_that_quits_two_frames_after_the_results_still_delivers_its_screen_view()
+    {
+        using var collector = new LocalCollector();
+        string dir = Path.Combine(Path.GetTempPath(), "fieldrun-exit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = Program.Main(new[] { "--headless", "--quiet", "--data-dir", dir, "--scene", "Game Over", "--frames", "2",
+                "--pref", "GameOver=Crash", "--pref", "Level=6", "--analytics-endpoint", collector.Endpoint });
+            Assert.Equal(0, code);
+            // Already there when the run returned: nothing left to wait for.
+            Assert.Contains(collector.Requests, u => u.EndsWith("&cd=Crash+%3d+6&qt=2500&z=185"));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void At_exit_the_hits_still_waiting_for_a_slot_go_out_too()
+    {
+        using var collector = new LocalCollector();
+        // A loaded test machine's thread pool can be slow; the two-frame launch runs with the game's own second.
+        var h = AdsFixture.Host(new GameSettings { AnalyticsEndpoint = collector.Endpoint }, new HostOptions { HttpExitWait = TimeSpan.FromSeconds(15) },
+            ("A", s => s.Create("Tracker").AddComponent<GoogleAnalytics>()));
+        h.Start("A");
+        h.Step();
+        for (int i = 1; i <= 6; i++) GoogleAnalytics.instance!.LogScreen("Crash = " + i);
+        Assert.Equal(2, h.Engine.Http.Queued);
+        h.Dispose();
+        Assert.Equal(6, collector.WaitFor(6).Count);
     }
 
     [Fact]

@@ -74,10 +74,13 @@ public static class AdsFixture
     public static HeadlessHost Host(string? endpoint, params (string name, Action<Scene> build)[] scenes) =>
         Host(new GameSettings { AnalyticsEndpoint = endpoint }, scenes);
 
-    public static HeadlessHost Host(GameSettings settings, params (string name, Action<Scene> build)[] scenes)
+    public static HeadlessHost Host(GameSettings settings, params (string name, Action<Scene> build)[] scenes) =>
+        Host(settings, null, scenes);
+
+    public static HeadlessHost Host(GameSettings settings, HostOptions? options, params (string name, Action<Scene> build)[] scenes)
     {
         var b = new BuildList();
         foreach (var (name, build) in scenes) b.Add(name, build);
-        return new HeadlessHost(b, null, e => GameBuild.Configure(e, settings));
+        return new HeadlessHost(b, options, e => GameBuild.Configure(e, settings));
     }
 }

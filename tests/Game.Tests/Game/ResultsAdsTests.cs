@@ -39,10 +39,13 @@ public class ResultsAdsTests
     {
         using var collector = new LocalCollector();
         using var h = Arrive(collector.Endpoint, (Keys.GameOver, outcome), (Keys.Level, level), (Keys.RateUs, 1));
-        Assert.True(h.RunUntil(() => h.Engine.Http.InFlight == 0, 100_000));
-        var got = collector.Requests.ToList();
-        if (title == null) Assert.Empty(got);
+        // Waited for on the collector: under the completion ad the app is paused, and its frames are too quick
+        // to stand for the time a request takes.
+        h.Step(3);
+        var got = title == null ? collector.Requests.ToList() : collector.WaitFor(1);
+        if (title == null) Assert.Equal(0, h.Engine.Http.Started);
         else Assert.EndsWith("&cd=" + title + "&qt=2500&z=185", Assert.Single(got));
+        Assert.Equal(title == null ? 0 : 1, got.Count);
         Assert.Equal(interstitial ? 1 : 0, h.Engine.Ads.ShownCount);
         if (interstitial) Assert.Equal(AdKind.Interstitial, h.Engine.Ads.Showing!.Kind);
     }
@@ -85,7 +88,13 @@ public class ResultsAdsTests
         h.Click(button);
         Assert.Equal(kind == null ? before : before + 1, h.Engine.Ads.ShownCount);
         Assert.Equal(kind, h.Engine.Ads.Showing?.Kind);
-        // The ad never holds the hop up.
+        if (kind == AdKind.Interstitial)
+        {
+            // The app is paused under the ad, as a phone is: the hop's second waits until the player closes it.
+            h.Step(200);
+            Assert.NotEqual(scene, h.SceneName);
+            h.Click("AdCloseButton");
+        }
         Assert.True(h.RunUntil(() => h.SceneName == scene, 200), $"still in {h.SceneName}");
     }
 

@@ -83,6 +83,24 @@ public class AdServiceTests
         Assert.Single(results);
     }
 
+    [Fact]
+    public void A_video_that_waits_for_its_close_reports_finished_only_when_closed()
+    {
+        using var h = Host(out _);
+        var ads = h.Engine.Ads;
+        ads.Settings.VideoPlacements["video"] = true;
+        ads.Settings.VideoWaitsForClose = true;
+        ads.Settings.VideoSeconds = 1f;
+        ads.Video.Initialize("1234567", false);
+        var results = new List<ShowResult>();
+        ads.Video.Show(null, new ShowOptions { resultCallback = results.Add });
+        h.StepSeconds(3f);
+        Assert.Empty(results);
+        Assert.Equal("Close X", h.Require("AdSkipButton").Child(0).GetComponent<UiText>()!.text);
+        h.Click("AdSkipButton");
+        Assert.Equal(new[] { ShowResult.Finished }, results);
+    }
+
     [Theory]
     [InlineData(ShowResult.Finished, true, ShowResult.Skipped)]   // the player skips
     [InlineData(ShowResult.Failed, false, ShowResult.Failed)]     // configured to fail: nothing shows
@@ -131,7 +149,7 @@ public class AdServiceTests
     }
 
     [Fact]
-    public void Banner_is_one_full_width_strip_at_the_bottom_that_stays_across_loads()
+    public void Banner_is_one_full_width_strip_at_the_bottom_that_stays_across_loads_and_keeps_only_its_own_taps()
     {
         using var h = Host(out var clicks);
         var ads = h.Engine.Ads;
@@ -146,12 +164,17 @@ public class AdServiceTests
         Assert.Equal(1280f, r.width, 2);
         Assert.InRange(r.height, 30f, 120f);
 
-        // Controls under the strip still take touches.
-        h.PointerDown(new Vector2(640, r.height / 2));
-        h.Step();
-        h.PointerUp();
-        h.Step();
+        // A tap on the strip is the ad's; just above it the game's button takes it. Nothing is paused.
+        foreach (var y in new[] { r.height / 2, r.height + 4 })
+        {
+            h.PointerDown(new Vector2(640, y));
+            h.Step();
+            h.PointerUp();
+            h.Step();
+        }
         Assert.Equal(new[] { "B" }, clicks);
+        Assert.False(ads.IsShowing);
+        Assert.Equal(1f, h.Engine.Time.timeScale);
     }
 
     [Theory]

@@ -422,6 +422,45 @@ public class WindowSmokeTests : IDisposable
 
     private static (int, int, int) Rgb((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b);
 
+    [Fact]
+    public void A_full_screen_ad_is_drawn_over_the_gui_pass_and_every_game_canvas()
+    {
+        RequireDisplay();
+        var build = new BuildList();
+        build.Add("Ui", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>(c => c.sortingOrder = 29999); // the game's topmost canvas
+            canvas.AddComponent<UiRect>().Fill();
+            s.Create("Red", canvas).AddComponent<UiRect>().Fill();
+            canvas.Child(0).AddComponent<UiImage>(i => i.color = Color.Red);
+            s.Create("Gui").AddComponent<GuiScreen>();
+        });
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        engine.Ads.Settings.InterstitialReady = true;
+        engine.Boot("Ui");
+        string shot = Path.Combine(_dir, "ad.png");
+        int frames = 0;
+        // The ad comes up over a running game, whose last GUI picture stays under it.
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 6, ScreenshotPath = shot, TargetFps = 0, Multisample = false,
+            BeforeFrame = e => { if (++frames == 3) e.Ads.ShowInterstitial(); } }));
+        var img = Png.ReadFile(shot);
+        var card = Advertiser.Placeholder.Card;
+        var p = img.Pixel(210, 360); // on the ad's card, beside its picture
+        Assert.True(Math.Abs(p.r - card.R * 255) < 4 && Math.Abs(p.g - card.G * 255) < 4 && Math.Abs(p.b - card.B * 255) < 4, $"the card shows {p}");
+        var edge = img.Pixel(60, 360); // the ad's dark backdrop over the game's blue GUI box
+        Assert.True(edge.b is > 40 and < 120 && edge.r < 20, $"the backdrop shows {edge}");
+    }
+
+    private sealed class GuiScreen : Component
+    {
+        protected override void OnGUI()
+        {
+            Engine.Gui.color = new Color(0, 0, 1);
+            Engine.Gui.DrawRect(new Rect(0, 0, 1280, 720));
+        }
+    }
+
     private sealed class GuiBox : Component
     {
         protected override void OnGUI()
