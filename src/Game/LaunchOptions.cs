@@ -56,7 +56,9 @@ public sealed class LaunchOptions
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
           --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
-                                "vehicle: x=X z=Z heading=H target=N" (for watching a run from outside)
+                                "vehicle: x=X z=Z heading=H target=N"; "drawn: NAME" once a scene is on
+                                screen, "key down: K" / "mouse down: x=X y=Y" as input is taken, and the main
+                                menu's "settings: ..." and "keys: ..." (for watching a run from outside)
 
         Exit status: 0 done, 1 the autopilot gave up, 2 bad option or unusable data folder, 3 another copy of the
         game holds the data folder.

@@ -69,12 +69,13 @@ public class AdsAnalyticsTests
     {
         using var collector = new LocalCollector();
         using var h = Started(collector.Endpoint);
+        h.Engine.Http.Timeout = TimeSpan.FromSeconds(30); // a loaded machine may be slow to answer; this is about the count
         GoogleAnalytics.instance!.LogScreen("TimeUp = 4");
         GoogleAnalytics.instance!.LogScreen("TimeUp = 4");
         var got = collector.WaitFor(2);
         Assert.Equal(2, got.Count);
         Assert.All(got, u => Assert.EndsWith("&cd=TimeUp+%3d+4&qt=2500&z=185", u));
-        Assert.True(h.RunUntil(() => h.Engine.Http.InFlight == 0, 100_000));
+        Assert.True(AdsFixture.StepUntilNoneInFlight(h), "the two requests were still in flight after 30 s");
     }
 
     [Fact]

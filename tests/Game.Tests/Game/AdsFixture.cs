@@ -10,7 +10,7 @@ namespace FieldRun.Tests.Game;
 /// <summary>A collection endpoint on 127.0.0.1 that records the raw request lines it receives.</summary>
 public sealed class LocalCollector : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly bool _answer;
     private readonly SemaphoreSlim _arrived = new(0);
     public readonly ConcurrentQueue<string> Requests = new();
@@ -20,10 +20,19 @@ public sealed class LocalCollector : IDisposable
     public LocalCollector(bool answer = true)
     {
         _answer = answer;
-        int port = FreePort();
-        Endpoint = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(Endpoint + "/");
-        _listener.Start();
+        // The free port can be taken by another process of a busy test run before the listener has it:
+        // take another one then.
+        for (int attempt = 1; ; attempt++)
+        {
+            var endpoint = $"http://127.0.0.1:{FreePort()}";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(endpoint + "/");
+            try { listener.Start(); }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); continue; }
+            _listener = listener;
+            Endpoint = endpoint;
+            break;
+        }
         _ = Task.Run(Loop);
     }
 
@@ -42,10 +51,14 @@ public sealed class LocalCollector : IDisposable
         {
             HttpListenerContext ctx;
             try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
+            catch (Exception) when (!_listener.IsListening) { return; }
+            catch (HttpListenerException) { continue; }
             Requests.Enqueue(ctx.Request.HttpMethod + " " + ctx.Request.RawUrl);
             _arrived.Release();
-            if (_answer) { ctx.Response.StatusCode = 200; ctx.Response.Close(); }
+            if (!_answer) continue;
+            // A client that gave up before the answer must not stop the collector taking the next request.
+            try { ctx.Response.StatusCode = 200; ctx.Response.Close(); }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
         }
     }
 
@@ -70,6 +83,21 @@ public sealed class LocalCollector : IDisposable
 
 public static class AdsFixture
 {
+    /// <summary>
+    /// Steps the host until no request is in flight, for up to 30 s of real time: a request ends on the
+    /// network's time, not the game's, and a busy machine runs many frames before a local answer is read.
+    /// </summary>
+    public static bool StepUntilNoneInFlight(HeadlessHost h)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (h.Engine.Http.InFlight != 0)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            h.Step();
+        }
+        return true;
+    }
+
     /// <summary>A host over tiny scenes, configured as the game is, with analytics going to <paramref name="endpoint"/>.</summary>
     public static HeadlessHost Host(string? endpoint, params (string name, Action<Scene> build)[] scenes) =>
         Host(new GameSettings { AnalyticsEndpoint = endpoint }, scenes);

@@ -12,12 +12,16 @@ namespace FieldRun.Tests.Game;
 /// <summary>
 /// The game played as a person plays it: the real game process in a window on its own virtual X display,
 /// with real X key and mouse events from xdotool, from the splash to level 1 and up the road. The game's
-/// --report lines say where it is; every wait polls them against a deadline.
+/// --report lines say where it is and what input it took; every step waits until the game is ready for it,
+/// sends its input again when the game did not take it, and then waits for its effect, so a slow machine
+/// only makes it slower.
 /// </summary>
 public sealed class WindowPlayTests : IDisposable
 {
     private const int W = 1280, H = 720;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    // How long a sent input may go untaken before it counts as lost (a frame on a loaded machine is far shorter).
+    private static readonly TimeSpan Resend = TimeSpan.FromSeconds(10);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fieldrun-play-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _lines = new();
     private Process? _x, _game;
@@ -107,18 +111,40 @@ public sealed class WindowPlayTests : IDisposable
     /// </summary>
     private Match WaitFor(string pattern, Action? meanwhile = null)
     {
-        var re = new Regex(pattern);
         var deadline = DateTime.UtcNow + Patience;
         while (true)
         {
-            var lines = Lines();
-            for (; _cursor < lines.Length; _cursor++)
-                if (re.Match(lines[_cursor]) is { Success: true } m) { _cursor++; return m; }
-            Assert.False(_game!.HasExited, $"the game exited (status {(_game.HasExited ? _game.ExitCode : 0)}) waiting for /{pattern}/:\n" + string.Join("\n", lines.TakeLast(15)));
-            Assert.True(DateTime.UtcNow < deadline, $"no /{pattern}/ in time:\n" + string.Join("\n", lines.TakeLast(15)));
+            if (Next(pattern, deadline) is { } m) return m;
             meanwhile?.Invoke();
-            _game.WaitForExit(50);
         }
+    }
+
+    /// <summary>
+    /// Sends an input until the game's report says it took it: input sent before the window reads it is
+    /// lost, and a person presses again.
+    /// </summary>
+    private void Send(Action input, string taken)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            input();
+            var resend = DateTime.UtcNow + Resend;
+            while (DateTime.UtcNow < resend)
+                if (Next(taken, deadline) is not null) return;
+        }
+    }
+
+    /// <summary>One poll of the report for the next line that matches; null when none has come yet.</summary>
+    private Match? Next(string pattern, DateTime deadline)
+    {
+        var lines = Lines();
+        for (; _cursor < lines.Length; _cursor++)
+            if (Regex.Match(lines[_cursor], pattern) is { Success: true } m) { _cursor++; return m; }
+        Assert.False(_game!.HasExited, $"the game exited (status {(_game.HasExited ? _game.ExitCode : 0)}) waiting for /{pattern}/:\n" + string.Join("\n", lines.TakeLast(15)));
+        Assert.True(DateTime.UtcNow < deadline, $"no /{pattern}/ in time:\n" + string.Join("\n", lines.TakeLast(15)));
+        _game.WaitForExit(50);
+        return null;
     }
 
     private static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
@@ -153,14 +179,21 @@ public sealed class WindowPlayTests : IDisposable
 
         // A fresh player sees the settings first. They give the race pedal the G key (bound to nothing
         // before, so the window has to read every key while the row waits), close them with Escape, and Play.
-        Click(raceRow);
-        Tap("g");
-        Tap("Escape");
-        Click(play);
+        WaitFor("^settings: open$");
+        WaitFor("^drawn: Main Menu$");
+        Send(() => Click(raceRow), "^mouse down: ");
+        WaitFor("^keys: RacePedal waits for a key$");
+        Send(() => Tap("g"), "^key down: G$");
+        WaitFor("^keys: RacePedal=G$");
+        Send(() => Tap("Escape"), "^key down: Escape$");
+        WaitFor("^settings: closed$");
+        Send(() => Click(play), "^mouse down: ");
         WaitFor("^scene: Vehicle Selection");
-        Click(next);
+        WaitFor("^drawn: Vehicle Selection$");
+        Send(() => Click(next), "^mouse down: ");
         WaitFor("^scene: Level Selection");
-        Tap("Return"); // the first level is the one on the centre of the strip
+        WaitFor("^drawn: Level Selection$");
+        Send(() => Tap("Return"), "^key down: Enter$"); // the first level is the one on the centre of the strip
         WaitFor("^scene: Level1 ");
 
         var start = WaitFor(Vehicle);
