@@ -50,7 +50,8 @@ public sealed class LaunchOptions
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner; a full-screen
                                 one stays until closed from its own button, the game paused under it
           --autoplay            the autopilot plays every level that loads; the game quits once the run
-                                has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>"
+                                has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>";
+                                out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
@@ -59,7 +60,8 @@ public sealed class LaunchOptions
                                 screen, "key down: K" / "mouse down: x=X y=Y" as input is taken, and the main
                                 menu's "settings: ..." and "keys: ..." (for watching a run from outside)
 
-        Exit status: 0 done, 2 bad option or unusable data folder, 3 another copy of the game holds the data folder.
+        Exit status: 0 done, 1 the autopilot gave up, 2 bad option or unusable data folder, 3 another copy of the
+        game holds the data folder.
         Signals INT, TERM and HUP save and quit (status 128 + signal number).
         """;
 

@@ -82,7 +82,12 @@ public static class Program
         if (o.PrintPrefs)
             foreach (var (key, kind, value) in engine.Prefs.Dump())
                 Console.WriteLine(LaunchOptions.PrefLine(key, kind, value));
-        if (autoplay != null) Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
+        if (autoplay != null)
+        {
+            if (autoplay.GiveUpLine is { } line) Console.WriteLine(line);
+            Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
+            if (autoplay.GaveUp != null && code == 0) code = 1;
+        }
         if (signals.Received != 0) code = 128 + signals.Received;
         engine.Log.Write(code == 0 ? "Quit" : $"Quit with status {code}");
         return code;

@@ -158,12 +158,17 @@ public static class ImplementModels
             Parts.At(Parts.Box(0.08f, 0.7f, 3.5f, 1.05f, 0.35f, 0), Vector3.Zero),
             Parts.At(Parts.Box(2.1f, 0.7f, 0.08f, 0, 0.35f, 1.75f), Vector3.Zero),
             Parts.At(Parts.Box(2.1f, 0.7f, 0.08f, 0, 0.35f, -1.75f), Vector3.Zero)), paint.BarnRed);
-        if (full)
-            Parts.Add(s, bed, "Load", new Vector3(0, 0.45f, 0), Parts.Join("load",
-                Parts.At(Parts.Box(1.95f, 0.6f, 3.35f), Vector3.Zero),
-                Parts.At(Primitives.Sphere(1f, 4, 8), new Vector3(0, 0.35f, 0))), paint.Grain);
+        if (full) Parts.Add(s, bed, "Load", new Vector3(0, 0.06f, 0), GrainHeap(), paint.Grain);
         return bed;
     }
+
+    /// <summary>Inside of a trolley bed, from its floor: half its width and length, and the wall height.</summary>
+    public static readonly Vector3 BedInside = new(0.97f, 0.64f, 1.67f);
+
+    /// <summary>A heap of grain standing on a bed's floor, clear of its walls: level below their tops, domed above.</summary>
+    public static Mesh GrainHeap() => Parts.Join("heap",
+        Parts.At(Parts.Box(1.84f, 0.55f, 3.2f, 0, 0.275f, 0), Vector3.Zero),
+        Parts.At(Primitives.Sphere(0.85f, 4, 8), new Vector3(0, 0.45f, 0)));
 
     public static Mesh Roller(float r, float w) => Parts.Join("wheel",
         Parts.At(Primitives.Cylinder(r, w, 16), Vector3.Zero),

@@ -96,3 +96,22 @@ public sealed class WorkWidth : Component
             workCollider.Enabled = true;
     }
 }
+
+/// <summary>
+/// Keeps the crop heap that grows while loading inside the bed of the trolley being filled. The heap hangs off
+/// the vehicle (the loading reaches it there), but a towed trolley swings on its joint, so the heap follows the
+/// bed instead of standing where a rigid trolley would be.
+/// </summary>
+public sealed class RideInBed : Component
+{
+    /// <summary>The trolley bed; the heap sits on its floor.</summary>
+    public Transform? bed;
+    public static readonly Vector3 OnFloor = new(0, 0.06f, 0);
+
+    protected override void LateUpdate()
+    {
+        if (bed == null || !bed.Object.ActiveInHierarchy) return;
+        Transform.Position = bed.TransformPoint(OnFloor);
+        Transform.Rotation = bed.Rotation;
+    }
+}

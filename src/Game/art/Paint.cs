@@ -32,7 +32,7 @@ public sealed class Paint
     public readonly Material Yellow = new("implement yellow", new Color(0.96f, 0.82f, 0.12f));
     public readonly Material Target = new("target", new Color(1f, 0.85f, 0.1f, 0.7f)) { Unlit = true };
     public readonly Material Pointer = new("pointer", new Color(1f, 0.3f, 0.1f)) { Unlit = true };
-    public readonly Material Pad = new("loading pad", new Color(0.2f, 0.6f, 1f, 0.75f)) { Unlit = true };
+    public readonly Material Pad = new("loading pad", new Color(0.2f, 0.6f, 1f)) { Unlit = true }; // opaque: the ground under it must not show as a second pad
     public readonly Material Light = new("lamp", new Color(1f, 0.95f, 0.7f)) { Unlit = true };
 
     public static Material Body(string name, Color c) => new(name, c);

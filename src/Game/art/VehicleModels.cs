@@ -322,9 +322,7 @@ public static class VehicleModels
         for (int i = 5; i < 8; i++) Parts.Empty(s, rig, "Rig Point " + i);
 
         // 8: the crop heap that grows in a trolley behind while loading.
-        var fill = Parts.Add(s, rig, "Trolley Fill", new Vector3(0, tow.Y + 0.7f, bedZ - 1.6f),
-            Parts.Join("heap", Parts.At(Parts.Box(1.9f, 0.6f, 3.0f, 0, 0.3f, 0), Vector3.Zero),
-                Parts.At(Primitives.Sphere(1f, 4, 8), new Vector3(0, 0.6f, 0), Vector3.Zero)), paint.Grain);
+        var fill = Parts.Add(s, rig, "Trolley Fill", new Vector3(0, tow.Y + 0.7f, bedZ - 1.6f), ImplementModels.GrainHeap(), paint.Grain);
         // starts as good as invisible, so nothing floats behind a vehicle without a trolley
         fill.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         fill.AddComponent<Animation>(a => a.AddClip(new AnimationClip("fillingwheat", 17.5f)

@@ -10,6 +10,7 @@ public sealed class SmoothFollow : Component
     public float height = 1.5f;
     public float heightDamping = 2f;
     public float rotationDamping = 3f;
+    public readonly ChaseView View = new();
 
     /// <summary>Follow the target's last child instead, when it has one.</summary>
     public void Target()
@@ -18,5 +19,5 @@ public sealed class SmoothFollow : Component
     }
 
     protected override void LateUpdate() =>
-        ChaseFollow.Step(Transform, target, distance, height, heightDamping, rotationDamping, Time.deltaTime);
+        ChaseFollow.Step(Transform, target, distance, height, heightDamping, rotationDamping, Time.deltaTime, Engine.Physics, View);
 }

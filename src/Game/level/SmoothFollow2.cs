@@ -1,3 +1,4 @@
+using System.Numerics;
 using FieldRun.Game.State;
 using FieldRun.Platform;
 
@@ -14,6 +15,16 @@ public sealed class SmoothFollow2 : Component
     public float heightDamping = 2f;
     public float rotationDamping = 3f;
 
+    /// <summary>
+    /// How far behind the followed point the vehicle and anything it tows reach, metres. Beyond a bare tractor's
+    /// tail the camera stands that much further back (and up), so a trolley or a combine stays in the picture
+    /// instead of filling it.
+    /// </summary>
+    public float trailing;
+    public const float BareTail = 3f;
+    public readonly ChaseView View = new();
+    private int _measureIn;
+
     protected override void Start()
     {
         if (LevelGroups.IsHarvesterLevel(Prefs.GetInt(Keys.Level))) target = harvesterTarget?.Transform;
@@ -27,6 +38,52 @@ public sealed class SmoothFollow2 : Component
         if (chosen != null) target = chosen.Transform;
     }
 
-    protected override void LateUpdate() =>
-        ChaseFollow.Step(Transform, target, distance, height, heightDamping, rotationDamping, Time.deltaTime);
+    /// <summary>The chase distance and height in force: the preset's, moved back for a long rig.</summary>
+    public (float distance, float height) Framing()
+    {
+        float extra = MathF.Max(0f, trailing - BareTail);
+        return (distance + extra, height + extra * MathF.Min(1f, height / MathF.Max(0.1f, distance)));
+    }
+
+    protected override void LateUpdate()
+    {
+        // a trolley is joined or dropped now and then, not every frame
+        if (--_measureIn <= 0)
+        {
+            trailing = target == null ? 0f : RigTail(target);
+            _measureIn = 15;
+        }
+        var (d, h) = Framing();
+        ChaseFollow.Step(Transform, target, d, h, heightDamping, rotationDamping, Time.deltaTime, Engine.Physics, View);
+    }
+
+    /// <summary>How far behind the point the solid parts of its vehicle, and of the trolley joined to it, reach.</summary>
+    public float RigTail(Transform point)
+    {
+        var body = point.Object.GetComponentInParent<Rigidbody>();
+        if (body == null) return 0f;
+        var fwd = body.Transform.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return 0f;
+        fwd = Vector3.Normalize(fwd);
+        float tail = Tail(body.GameObject, point.Position, fwd);
+        foreach (var joint in Scenes.FindComponents<CharacterJoint>())
+            if (joint.connectedBody == body) tail = MathF.Max(tail, Tail(joint.GameObject, point.Position, fwd));
+        return tail;
+    }
+
+    private static float Tail(SceneObject rig, Vector3 from, Vector3 fwd)
+    {
+        float tail = 0f;
+        foreach (var box in rig.GetComponentsInChildren<BoxCollider>(includeInactive: false))
+        {
+            if (box.isTrigger || !box.Enabled) continue;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = box.center + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * box.size;
+                tail = MathF.Max(tail, -Vector3.Dot(box.Transform.TransformPoint(corner) - from, fwd));
+            }
+        }
+        return tail;
+    }
 }

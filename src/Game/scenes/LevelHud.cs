@@ -85,7 +85,8 @@ public static class LevelHud
         var race = Pedal(s, hud, "RaceButton", "GO", new Vector2(-30, 30), new Vector2(130, 200));
         var brake = Pedal(s, hud, "BrakeButton", "BACK", new Vector2(-185, 30), new Vector2(120, 150));
 
-        SkipLevelUi.AddTo(canvas);
+        // with the rest of the HUD, so pausing or running out of fuel hides it too
+        SkipLevelUi.AddTo(hud);
 
         // pause menu
         var pause = Dialog(s, canvas, "PauseMenu", "PAUSED");

@@ -65,41 +65,56 @@ public sealed record LevelLayout(
 public static class LevelLayouts
 {
     private static Vector2 P(float x, float z) => new(x, z);
-    private static FieldPlan Small(float x, float z) => new(P(x, z), 12, 10, 1.6f);
-    private static FieldPlan Big(float x, float z, int cols = 20, int rows = 18) => new(P(x, z), cols, rows, 1.3f);
+    private static readonly Vector2 North = new(0, 1), East = new(1, 0), West = new(-1, 0);
+    private static FieldPlan Small(int cols = 12, int rows = 10) => new(Vector2.Zero, cols, rows, 1.4f);
+    private static FieldPlan Big(int cols = 20, int rows = 18) => new(Vector2.Zero, cols, rows, 1.15f);
 
+    /// <summary>
+    /// The field straight on from where the road leaves the last target, its fence this far beyond it, so the
+    /// arrow, the road and the gap in the fence all line up.
+    /// </summary>
+    private static FieldPlan Ahead(FieldPlan field, Vector2 from, Vector2 dir, float gap = 10f)
+    {
+        var h = LevelGeometry.FieldFenceHalf(field);
+        float half = MathF.Abs(dir.X) > 0.5f ? h.X : h.Y;
+        return field with { Center = from + dir * (gap + half) };
+    }
+
+    // Bends are at targets, and gates stand on the straight the vehicle starts along: coming out of a bend a
+    // driver swings wide, and a gate's wings there would catch the vehicle.
+    // The fields of the shorter levels are long and narrow: fewer turns at the headland, more time to spare.
     public static readonly LevelLayout[] All =
     {
         new(1, LevelTask.Cultivate, 240, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 12),
-            new[] { P(0, 40), P(17, 40) }, Small(30, 40), null),
+            Array.Empty<Vector2>(), Ahead(Small(), P(0, 12), North), null),
         new(2, LevelTask.Sow, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -20) }, new[] { 1 }, P(0, 0),
-            new[] { P(0, 30), P(-17, 30) }, Small(-30, 30), null),
+            Array.Empty<Vector2>(), Ahead(Small(10, 14), P(0, 0), North), null),
         new(3, LevelTask.FillTowed, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -25) }, Array.Empty<int>(), P(0, -5),
             new[] { P(0, 20) }, null, P(0, 32)),
-        new(4, LevelTask.Water, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(15, -10) }, new[] { 1 }, P(26, -10),
-            new[] { P(40, -10), P(40, 12) }, Big(40, 32), null),
+        new(4, LevelTask.Water, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(12, -10) }, new[] { 1 }, P(26, -10),
+            Array.Empty<Vector2>(), Ahead(Big(), P(26, -10), East), null),
         new(5, LevelTask.Harvest, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, Array.Empty<int>(), null,
-            new[] { P(0, 5), P(18, 5) }, Big(36, 5), null),
+            Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -30), North), null),
         new(6, LevelTask.Spray, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, new[] { 1 }, P(0, -8),
-            new[] { P(0, 15), P(-18, 15) }, Big(-36, 15), null),
+            Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -8), North), null),
         new(7, LevelTask.Sell, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -25), P(15, 0) }, Array.Empty<int>(), null,
             new[] { P(28, 0) }, null, P(40, 0)),
-        new(8, LevelTask.Cultivate, 240, P(0, -80), 0, new[] { P(0, -60), P(0, -40), P(20, -20), P(20, 0), P(0, 20), P(0, 40) }, new[] { 1, 3, 5 }, P(0, 57),
-            new[] { P(0, 75), P(19, 75) }, Big(35, 75), null),
+        new(8, LevelTask.Cultivate, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(12, -22), P(12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 40),
+            Array.Empty<Vector2>(), Ahead(Big(), P(0, 40), North), null),
         new(9, LevelTask.Sow, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 10),
-            new[] { P(0, 35), P(-19, 35) }, Big(-36, 35, 22, 20), null),
-        new(10, LevelTask.FillHitched, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(-15, -10) }, new[] { 1 }, P(-26, -10),
-            new[] { P(-40, -10), P(-40, 12) }, null, P(-40, 26)),
+            Array.Empty<Vector2>(), Ahead(Big(22, 20), P(0, 10), North), null),
+        new(10, LevelTask.FillHitched, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
+            Array.Empty<Vector2>(), null, P(-48, -10)),
         new(11, LevelTask.Spray, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 2 }, P(0, 8),
-            new[] { P(0, 30), P(18, 30) }, Big(35, 30), null),
+            Array.Empty<Vector2>(), Ahead(Big(), P(0, 8), North), null),
         new(12, LevelTask.Harvest, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -35), P(0, -15) }, new[] { 1 }, null,
-            new[] { P(0, 10), P(-19, 10) }, Big(-38, 10, 24, 20), null),
-        new(13, LevelTask.Water, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(-15, -10) }, new[] { 1 }, P(-26, -10),
-            new[] { P(-40, -10), P(-40, 12) }, Big(-40, 32), null),
-        new(14, LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 3 }, null,
+            Array.Empty<Vector2>(), Ahead(Big(24, 20), P(0, -15), North), null),
+        new(13, LevelTask.Water, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
+            Array.Empty<Vector2>(), Ahead(Big(30, 14), P(-26, -10), West), null),
+        new(14, LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
             new[] { P(15, 30) }, null, P(15, 42)),
-        new(15, LevelTask.Sow, 240, P(0, -85), 0, new[] { P(0, -65), P(0, -45), P(20, -30), P(20, -10), P(0, 5), P(0, 20) }, new[] { 1, 3, 5 }, P(0, 37),
-            new[] { P(0, 60), P(-19, 60) }, Big(-36, 60, 22, 20), null),
+        new(15, LevelTask.Sow, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),
+            Array.Empty<Vector2>(), Ahead(Big(22, 20), P(0, 37), North), null),
     };
 
     /// <summary>How many levels the game has: one scene and one level button per layout.</summary>

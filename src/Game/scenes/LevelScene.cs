@@ -29,7 +29,7 @@ public static class LevelScene
 {
     public const float RoadWidth = 7f;
     /// <summary>Open ground round a field, inside its work area, for turning between rows.</summary>
-    public const float Headland = 12f;
+    public const float Headland = 16f;
 
     public static void Build(Scene s, int level)
     {
@@ -45,32 +45,16 @@ public static class LevelScene
         ground.AddComponent<BoxCollider>(c => c.size = new Vector3(320, 1, 320));
 
         var scenery = s.Create("Scenery");
-        // the farm's boundary fence holds: nobody drives off the edge of the world
-        for (int i = 0; i < 4; i++)
-        {
-            var wall = Parts.Empty(s, scenery, "Boundary", new Vector3(i switch { 0 => -110, 1 => 110, _ => 0 }, 0, i switch { 2 => -110, 3 => 110, _ => 0 }));
-            bool alongZ = i < 2;
-            wall.AddComponent<BoxCollider>(c => { c.size = alongZ ? new Vector3(0.5f, 2.4f, 220) : new Vector3(220, 2.4f, 0.5f); c.center = new Vector3(0, 1.2f, 0); });
-        }
         var batch = new StaticBatch();
         BuildRoads(batch, paint, layout);
-        BuildFarmyard(batch, paint, layout);
+        BuildFarmyard(s, scenery, batch, paint, layout);
+        // Every fence holds along its whole length, the farm's edge, the gate wings and the field's alike.
+        foreach (var run in LevelGeometry.Fences(layout)) BuildFence(s, scenery, batch, paint, run);
 
         var mission = s.Create("Mission");
         var targets = new List<Transform>();
         foreach (var (p, yaw) in WithHeadings(layout, layout.TargetPoints)) targets.Add(FarmProps.TargetMarker(s, mission, paint, To3(p), yaw).Transform);
-        foreach (var (p, yaw) in WithHeadings(layout, layout.GatePoints))
-        {
-            FarmProps.Gate(s, mission, paint, To3(p), yaw, RoadWidth);
-            var side = new Vector2(MathF.Cos(yaw * MathX.Deg2Rad), -MathF.Sin(yaw * MathX.Deg2Rad));
-            var along = new Vector2(MathF.Sin(yaw * MathX.Deg2Rad), MathF.Cos(yaw * MathX.Deg2Rad));
-            foreach (var sgn in new[] { -1f, 1f })
-            {
-                var a = p + side * sgn * (RoadWidth / 2 + 0.4f);
-                FarmProps.Fence(batch, paint, a, a + side * sgn * 14f);
-                FarmProps.Fence(batch, paint, a + side * sgn * 14f, a + side * sgn * 14f - along * 10f);
-            }
-        }
+        foreach (var (p, yaw) in WithHeadings(layout, layout.GatePoints)) FarmProps.Gate(s, mission, paint, To3(p), yaw, RoadWidth);
 
         // The stop: an implement, a loading point with the trolley it brings, or nothing.
         if (layout.Stop is { } stop)
@@ -148,27 +132,55 @@ public static class LevelScene
         if (l.Field != null || l.Final != null) FarmProps.Road(b, p, road[^1], l.Field?.Center ?? l.Final!.Value, 5f, dirt: true);
     }
 
-    private static void BuildFarmyard(StaticBatch b, Paint p, LevelLayout l)
+    /// <summary>A fence run: its rails for the eye, a solid box for the vehicles.</summary>
+    private static void BuildFence(Scene s, SceneObject parent, StaticBatch b, Paint p, FenceRun run)
+    {
+        FarmProps.Fence(b, p, run.A, run.B);
+        var mid = (run.A + run.B) / 2;
+        var d = run.B - run.A;
+        var fence = Parts.Empty(s, parent, "Fence", To3(mid));
+        fence.Transform.LocalRotation = MathX.Euler(0, MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg, 0);
+        fence.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.3f, 1.6f, run.Length + 0.3f); c.center = new Vector3(0, 0.8f, 0); });
+    }
+
+    /// <summary>A solid block of scenery (barn, silo, tree trunk) the vehicles and the chase camera meet.</summary>
+    private static void Solid(Scene s, SceneObject parent, string name, Vector3 at, float yaw, Vector3 size)
+    {
+        var o = Parts.Empty(s, parent, name, at);
+        o.Transform.LocalRotation = MathX.Euler(0, yaw, 0);
+        o.AddComponent<BoxCollider>(c => { c.size = size; c.center = new Vector3(0, size.Y / 2, 0); });
+    }
+
+    private static void BuildFarmyard(Scene scene, SceneObject scenery, StaticBatch b, Paint p, LevelLayout l)
     {
         // the yard the tractor leaves from
         var s = l.Start;
         // set back from the road so they frame the start and do not fill the chase camera's view
-        FarmProps.Barn(b, p, new Vector3(s.X - 26, 0, s.Y + 6), 90);
-        FarmProps.Silo(b, p, new Vector3(s.X + 23, 0, s.Y + 11));
-        FarmProps.Silo(b, p, new Vector3(s.X + 28, 0, s.Y + 6));
-        // a fence around the whole farm and trees outside it
-        const float edge = 110f;
-        var c = new[] { new Vector2(-edge, -edge), new Vector2(-edge, edge), new Vector2(edge, edge), new Vector2(edge, -edge) };
-        for (int i = 0; i < 4; i++) FarmProps.Fence(b, p, c[i], c[(i + 1) % 4]);
+        var barn = new Vector3(s.X - 26, 0, s.Y + 6);
+        FarmProps.Barn(b, p, barn, 90);
+        Solid(scene, scenery, "Barn", barn, 90, new Vector3(10, 8, 14));
+        foreach (var silo in new[] { new Vector3(s.X + 23, 0, s.Y + 11), new Vector3(s.X + 28, 0, s.Y + 6) })
+        {
+            FarmProps.Silo(b, p, silo);
+            Solid(scene, scenery, "Silo", silo, 0, new Vector3(3.6f, 13, 3.6f));
+        }
+        // trees outside the roads and fields
         var rng = new Random(l.Level * 31);
         var road = l.Road.ToList();
+        var fences = LevelGeometry.Fences(l);
         for (int i = 0; i < 70; i++)
         {
             var at = new Vector2((float)(rng.NextDouble() * 2 - 1) * 125, (float)(rng.NextDouble() * 2 - 1) * 125);
             if (NearRoadOrField(l, road, at, 9f)) continue;
+            // a trunk in a fence line would leave a hole beside it
+            if (fences.Any(f => LevelGeometry.DistToSegment(at, f.A, f.B) < 3f)) continue;
             float h = 5 + (float)rng.NextDouble() * 4;
             b.Add(p.Bark, FarmProps.Tree(h), To3(at));
             b.Add(p.Leaf, FarmProps.Crown(h), To3(at));
+            // the trunk stops a vehicle; the crown, high above, is what hides a vehicle from the camera
+            Solid(scene, scenery, "Tree", To3(at), 0, new Vector3(0.5f, h * 0.45f, 0.5f));
+            var crown = Parts.Empty(scene, scenery, "Tree Crown", To3(at, h * 0.6f));
+            crown.AddComponent<SphereCollider>(c => c.radius = h * 0.3f);
         }
     }
 
@@ -229,20 +241,8 @@ public static class LevelScene
                     look3d.drawDistance = FarmProps.PlantDrawDistance;
                     plant.AddComponent<BoxCollider>(bc => { bc.isTrigger = true; bc.size = new Vector3(f.Spacing * 0.9f, 1.2f, f.Spacing * 0.9f); bc.center = new Vector3(0, 0.6f, 0); });
                 }
-            // Fence on the three far sides; the near side stays open for the track.
-            var h = size / 2 + new Vector2(Headland + 1, Headland + 1);
-            var cc = f.Center;
-            var corners = new[] { cc + new Vector2(-h.X, -h.Y), cc + new Vector2(-h.X, h.Y), cc + new Vector2(h.X, h.Y), cc + new Vector2(h.X, -h.Y) };
-            var road = l.Road.Last();
-            for (int i = 0; i < 4; i++)
-            {
-                var a = corners[i]; var b = corners[(i + 1) % 4];
-                var mid = (a + b) / 2;
-                if (Vector2.Dot(Vector2.Normalize(mid - cc), Vector2.Normalize(road - cc)) > 0.7f) continue;
-                FarmProps.Fence(batch, paint, a, b);
-            }
-            // the field's target: a sign at its entrance
-            var entry = cc + Vector2.Normalize(road - cc) * (MathF.Min(size.X, size.Y) / 2 + 2);
+            // the field's target: a sign just inside the gap in its fence, where the track comes in
+            var entry = LevelGeometry.FieldSign(l);
             var sign = Parts.Add(s, mission, "Field Sign", To3(entry), Parts.Join("sign",
                 Parts.At(Parts.Box(0.15f, 2.4f, 0.15f, 0, 1.2f, 0), Vector3.Zero),
                 Parts.At(Parts.Box(1.6f, 0.9f, 0.1f, 0, 2.6f, 0), Vector3.Zero)), paint.Target);
@@ -352,6 +352,8 @@ public static class LevelScene
         stream.AddComponent<Flicker>();
         Parts.Empty(s, stream, "Grain");
         stream.SetActive(false);
+        // solid, after the children the mission reaches by index
+        Solid(s, st, "Silo Wall", silo, 0, new Vector3(3.6f, 10, 3.6f));
     }
 
     private static void BuildSellStation(Scene s, SceneObject parent, Paint p, Vector2 at, LevelLayout l)
@@ -368,5 +370,7 @@ public static class LevelScene
         grate.AddComponent<Animation>(a => a.AddClip(new AnimationClip("trolleyliftdown", 1.5f)
             .Track(AnimatedProperty.LocalPosition, (0f, new Vector3(0, 0.4f, -6.5f)), (1.5f, new Vector3(0, 0.06f, -6.5f)))));
         Parts.Add(s, st, "Market Sign", new Vector3(-7, 0, 0), Parts.Join("market sign", Parts.At(Parts.Box(0.15f, 3, 0.15f, 0, 1.5f, 0), Vector3.Zero), Parts.At(Parts.Box(2.4f, 1.0f, 0.1f, 0, 3.2f, 0), Vector3.Zero)), p.BarnRed);
+        // solid, after the children the mission reaches by index
+        Solid(s, st, "Shed Wall", new Vector3(0, 0, 6), 0, new Vector3(12, 5.3f, 6));
     }
 }

@@ -47,6 +47,13 @@ public static class LevelWiring
             trolley.AddComponent<TruckJoint>(t => { t.trolleyWheels = setup.towedTrolleyWheels; t.jointPosition = tow; });
         }
 
+        // the crop heap grows in whichever trolley the level fills, not in thin air behind the tractor
+        var trolleyRoot = setup.towedTrolley ?? (setup.layout?.Task == LevelTask.FillHitched ? setup.implement?.Root : null);
+        var bed = trolleyRoot == null ? null : Named(trolleyRoot, "Bed")?.Transform;
+        if (bed != null)
+            foreach (var rig in setup.rigs.Take(3))
+                rig.Root.Path(13, 8).AddComponent<RideInBed>(r => r.bed = bed);
+
         var cam = setup.chaseCamera!;
         cam.AddComponent<SmoothFollow2>(f =>
         {
@@ -72,9 +79,21 @@ public static class LevelWiring
             c.insufficientCash = hud.InsufficientCash;
             c.TotalEarnig = hud.TotalEarnig;
             c.Loading = hud.Loading;
+            // The scene's own choice, kept when "Vehicle" names none (a fresh save): the first tractor, which
+            // every player owns; "Vehicle" 1, 2 or 3 and the harvester levels replace it as the level starts.
+            c.Vehicle = setup.vehicles[0];
+            c.driveScript = setup.vehicles[0]?.GetComponent<DriveScript>();
         });
         var pedals = hudCamera.AddComponent<TouchRace>(t => { t.vehicles = setup.vehicles; t.Harvester = setup.harvester; });
         LevelHud.Wire(hud, controller, pedals);
         hudCamera.AddComponent<DesktopLevelControls>();
+    }
+
+    private static SceneObject? Named(SceneObject root, string name)
+    {
+        if (root.Name == name) return root;
+        foreach (var child in root.Children)
+            if (Named(child, name) is { } found) return found;
+        return null;
     }
 }

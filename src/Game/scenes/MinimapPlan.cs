@@ -21,15 +21,10 @@ public static class MinimapPlan
         {
             float yaw = LevelScene.HeadingAt(l, g) * MathX.Deg2Rad;
             var side = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
-            var along = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
             list.Add(new MapShape(MapMark.Gate, g - side * (LevelScene.RoadWidth / 2), g + side * (LevelScene.RoadWidth / 2), 1.6f));
-            foreach (var sgn in new[] { -1f, 1f })
-            {
-                var a = g + side * sgn * (LevelScene.RoadWidth / 2 + 0.4f);
-                list.Add(Fence(a, a + side * sgn * 14f));
-                list.Add(Fence(a + side * sgn * 14f, a + side * sgn * 14f - along * 10f));
-            }
         }
+        // the same fences the level builds: gate wings, and each field's fence with the gap its track comes in by
+        foreach (var run in LevelGeometry.WorkFences(l)) list.Add(Fence(run.A, run.B));
 
         if (l.Field is { } f)
         {
@@ -37,17 +32,6 @@ public static class MinimapPlan
             var work = half + new Vector2(LevelScene.Headland);
             list.Add(new MapShape(MapMark.Headland, f.Center - work, f.Center + work, 0));
             list.Add(new MapShape(MapMark.Soil, f.Center - half, f.Center + half, 0));
-            // Fenced on the sides away from the road; the side the track comes in by stays open.
-            var h = half + new Vector2(LevelScene.Headland + 1);
-            var c = f.Center;
-            var corners = new[] { c + new Vector2(-h.X, -h.Y), c + new Vector2(-h.X, h.Y), c + new Vector2(h.X, h.Y), c + new Vector2(h.X, -h.Y) };
-            var last = road[^1];
-            for (int i = 0; i < 4; i++)
-            {
-                var a = corners[i]; var b = corners[(i + 1) % 4];
-                if (Vector2.Dot(Vector2.Normalize((a + b) / 2 - c), Vector2.Normalize(last - c)) > 0.7f) continue;
-                list.Add(Fence(a, b));
-            }
         }
 
         if (l.Stop is { } stop)

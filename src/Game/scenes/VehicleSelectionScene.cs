@@ -96,7 +96,7 @@ public static class VehicleSelectionScene
     private static SceneObject SpecPanel(Scene scene, SceneObject canvas, int i)
     {
         var s = ShowroomTractors.Specs[i];
-        var p = UiKit.Panel(scene, canvas, "Specs" + (i + 1), new Vector2(0, 0.5f), new Vector2(40, 20), new Vector2(420, 380), UiPalette.Cream.WithAlpha(0.94f), 20);
+        var p = UiKit.Panel(scene, canvas, "Specs" + (i + 1), new Vector2(0, 0.5f), new Vector2(40, 20), new Vector2(420, 380), UiPalette.Cream, 20); // opaque: the fence behind must not show through the figures
         var head = UiKit.Panel(scene, p, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(420, 76), s.Paint, 20);
         UiKit.Text(scene, head, "Name", s.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 70), 38, Color.White);
         string price = i switch { 0 => "Free", 1 => "$" + Vehicle2Price, _ => "$" + Vehicle3Price };

@@ -9,13 +9,14 @@ namespace FieldRun.Platform;
 public sealed partial class PhysicsWorld
 {
     private JBody? _rayIgnore;
+    private bool _rayStaticOnly;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
-        return _byShape.TryGetValue(s, out var st) && !st.IsTrigger;
+        return _byShape.TryGetValue(s, out var st) && !st.IsTrigger && (!_rayStaticOnly || st.Owner == null);
     }
 
     /// <summary>
@@ -45,6 +46,18 @@ public sealed partial class PhysicsWorld
         hit.distance = lambda;
         hit.collider = st.Collider;
         return true;
+    }
+
+    /// <summary>
+    /// The nearest collider that belongs to no rigid body (scenery: walls, trees, buildings) along a ray;
+    /// moving bodies and triggers are looked through.
+    /// </summary>
+    public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        Resolve();
+        _rayStaticOnly = true;
+        try { return Cast(origin, direction, maxDistance, null, out hit); }
+        finally { _rayStaticOnly = false; }
     }
 
     /// <summary>As the other overload, along <paramref name="ray"/>.</summary>

@@ -55,6 +55,13 @@ public sealed class Autopilot : Component
     private bool _warnedNoWheel;
     private bool _lookedRound;
 
+    /// <summary>Why it stopped trying, once it has; the run is then over for it.</summary>
+    public string? GaveUp { get; private set; }
+    /// <summary>Real seconds since the mission last moved on (a target met, the work or the load changed).</summary>
+    public float IdleSeconds { get; private set; }
+    private int _lastTarget = int.MinValue;
+    private float _lastCount = float.NaN;
+
     /// <summary>What the autopilot is doing, for tests and the log.</summary>
     public string Mode { get; private set; } = "starting";
     /// <summary>The steer angle it last asked for, degrees.</summary>
@@ -87,7 +94,14 @@ public sealed class Autopilot : Component
         Resolve();
         var vehicle = _hud?.Vehicle;
         var drive = _hud?.driveScript;
-        if (_hud == null || vehicle == null || drive == null) { Mode = "no vehicle"; return; }
+        if (GaveUp != null) return;
+        if (_hud == null || vehicle == null || drive == null)
+        {
+            Mode = "no vehicle";
+            GiveUp("no driven vehicle in this level (\"Vehicle\" is " + Prefs.GetInt(Keys.Vehicle) + ")");
+            return;
+        }
+        if (WatchProgress(drive)) return;
         var body = vehicle.GetComponent<Rigidbody>();
 
         if (_hud.machineControl != null && _hud.machineControl.ActiveInHierarchy) PressMachineButton();
@@ -172,8 +186,38 @@ public sealed class Autopilot : Component
             _detour = pos + right * side * 5f + fwd * 3f;
             _detourLeft = backOutSeconds + 6f;
             BackOuts++;
-            Log.Write("Autopilot: stuck, backing out");
+            Log.Write($"Autopilot: stuck at ({pos.X:F0}, {pos.Z:F0}), backing out");
         }
+    }
+
+    /// <summary>
+    /// Counts real time, not game time, so a run standing at time scale 0 still ends. True once it gives up:
+    /// out of fuel, or nothing gained for as long as the level's whole fuel lasts.
+    /// </summary>
+    private bool WatchProgress(DriveScript drive)
+    {
+        int n = Prefs.GetInt(Keys.NextTarget);
+        if (n != _lastTarget || drive.count != _lastCount || _hud!.endPosition)
+        {
+            _lastTarget = n;
+            _lastCount = drive.count;
+            IdleSeconds = 0f;
+        }
+        else IdleSeconds += Time.unscaledDeltaTime;
+        float limit = _hud!.totalTime > 0f ? _hud.totalTime : HudCameraScript.TimeLimit(Prefs.GetInt(Keys.Level)) ?? 240f;
+        if (_hud.fuelDialogue != null && _hud.fuelDialogue.ActiveInHierarchy)
+            GiveUp($"out of fuel at target {n} with the work at {drive.count:F2}");
+        else if (IdleSeconds >= limit)
+            GiveUp($"no progress for {limit:F0} s at target {n} with the work at {drive.count:F2}");
+        return GaveUp != null;
+    }
+
+    private void GiveUp(string why)
+    {
+        GaveUp = why;
+        Mode = "gave up";
+        LetGo();
+        Log.Write("Autopilot: gave up: " + why);
     }
 
     /// <summary>Where to drive: the field rows once the field's work is due, else the pointer's target.</summary>

@@ -29,9 +29,14 @@ public sealed class AutoplayRun
     public static bool IsLevelScene(string name) =>
         name.Length > 5 && name.StartsWith("Level", StringComparison.Ordinal) && name[5..].All(char.IsAsciiDigit);
 
+    private Autopilot? _pilot;
+
+    /// <summary>Why the autopilot gave up on the level, or null while it plays or once it has finished.</summary>
+    public string? GaveUp => _pilot?.GaveUp;
+
     private void OnLoaded(Scene scene)
     {
-        if (IsLevelScene(scene.Name)) AddTo(scene);
+        if (IsLevelScene(scene.Name)) _pilot = AddTo(scene);
         else if (scene.Name == "Game Over" && !HasOutcome) _outcomeFrame = _engine.Time.frameCount;
     }
 
@@ -42,7 +47,12 @@ public sealed class AutoplayRun
     public void BeforeFrame(Engine engine)
     {
         if (_quitOnOutcome && HasOutcome && engine.Time.frameCount > _outcomeFrame) engine.Quit();
+        // A run the autopilot cannot finish ends here, whatever the frame budget, instead of waiting for ever.
+        if (GaveUp != null) engine.Quit();
     }
+
+    /// <summary>The line said before the outcome when the autopilot gave up, else null.</summary>
+    public string? GiveUpLine => GaveUp == null ? null : "autoplay gave up: " + GaveUp;
 
     /// <summary>The last line of an autoplay run.</summary>
     public static string OutcomeLine(PrefStore prefs)

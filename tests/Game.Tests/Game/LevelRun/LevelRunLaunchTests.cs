@@ -49,6 +49,26 @@ public class LevelRunLaunchTests
     }
 
     [Fact]
+    public void The_readme_command_plays_the_level_on_a_fresh_save()
+    {
+        // A fresh save holds no "Vehicle": the level drives the first tractor, which every player owns.
+        var (code, lines) = Launch("--scene", "Level2", "--pref", "Level=2", "--autoplay", "--quiet");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^outcome: LevelComplete time-left: \d+$", lines[^1]);
+    }
+
+    [Fact]
+    public void A_run_it_cannot_finish_ends_with_one_line_why_the_outcome_and_status_1()
+    {
+        // Level 1's field counted in level 0's small steps cannot be done in level 0's 90 s of fuel.
+        var (code, lines) = Launch("--scene", "Level1", "--pref", "Level=0", "--pref", "Vehicle=1", "--autoplay", "--quiet");
+        Assert.Equal(1, code);
+        Assert.Equal("outcome: none time-left: 0", lines[^1]);
+        Assert.StartsWith("autoplay gave up: out of fuel", lines[^2]);
+        Assert.Single(lines, l => l.StartsWith("autoplay gave up", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_option_is_parsed_and_listed()
     {
         var (o, error) = LaunchOptions.Parse(new[] { "--autoplay" });

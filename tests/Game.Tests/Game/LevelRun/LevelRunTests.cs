@@ -9,8 +9,9 @@ using FieldRun.Platform;
 namespace FieldRun.Tests.Game.LevelRun;
 
 /// <summary>
-/// One whole autopilot run per level, with the vehicle the level's number picks (1, 2, 3, 1, …). The rows are
-/// dealt round-robin to a few classes below, because classes run side by side and rows of one theory do not.
+/// One whole autopilot run per level and tractor (the combine levels drive the combine whatever is chosen, so
+/// once). The rows are dealt round-robin to a few classes below, because classes run side by side and rows of
+/// one theory do not.
 /// </summary>
 public abstract class LevelRunTable<TPart> where TPart : ILevelRunPart
 {
@@ -20,14 +21,15 @@ public abstract class LevelRunTable<TPart> where TPart : ILevelRunPart
     {
         var rows = new TheoryData<int, int>();
         foreach (var layout in LevelLayouts.All.Where(l => (l.Level - 1) % Parts == TPart.Index))
-            rows.Add(layout.Level, LevelRunner.VehicleFor(layout.Level));
+            foreach (int vehicle in layout.DrivesHarvester ? new[] { LevelRunner.VehicleFor(layout.Level) } : new[] { 1, 2, 3 })
+                rows.Add(layout.Level, vehicle);
         return rows;
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_autopilot_finishes_the_level(int level, int vehicle) =>
-        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, vehicle));
+        LevelRunner.AssertCompleted(level, LevelRunner.Play(level, vehicle), vehicle);
 }
 
 public interface ILevelRunPart { static abstract int Index { get; } }
@@ -41,11 +43,14 @@ public sealed class LevelRunsE : LevelRunTable<LevelRunsE>, ILevelRunPart { publ
 public class LevelRunPartsTests
 {
     [Fact]
-    public void Every_level_is_run_exactly_once_across_the_parts()
+    public void Every_level_and_tractor_is_run_exactly_once_across_the_parts()
     {
         var rows = new[] { LevelRunsA.Levels(), LevelRunsB.Levels(), LevelRunsC.Levels(), LevelRunsD.Levels(), LevelRunsE.Levels() }
-            .SelectMany(d => d).Select(r => (int)r[0]).OrderBy(n => n);
-        Assert.Equal(Enumerable.Range(1, LevelLayouts.Count), rows);
+            .SelectMany(d => d).Select(r => ((int)r[0], (int)r[1])).OrderBy(r => r).ToList();
+        Assert.Equal(rows.Distinct().Count(), rows.Count);
+        Assert.Equal(Enumerable.Range(1, LevelLayouts.Count), rows.Select(r => r.Item1).Distinct());
+        foreach (var l in LevelLayouts.All.Where(l => !l.DrivesHarvester))
+            Assert.Equal(new[] { 1, 2, 3 }, rows.Where(r => r.Item1 == l.Level).Select(r => r.Item2));
     }
 }
 

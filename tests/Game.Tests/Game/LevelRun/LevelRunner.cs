@@ -46,13 +46,20 @@ public static class LevelRunner
             frames * frameTime, pilot.MachinePresses, trace.ToString());
     }
 
-    /// <summary>The checks every level run must pass: completed, paid, with fuel to spare.</summary>
-    public static void AssertCompleted(int level, RunResult r)
+    /// <summary>The share of its fuel a level must still have when the autopilot finishes it: room for a person.</summary>
+    public const float SpareShare = 0.4f;
+
+    /// <summary>
+    /// The checks every level run must pass: completed, paid, with at least <see cref="SpareShare"/> of the time
+    /// limit left (the autopilot drives close to perfectly; a person needs the rest).
+    /// </summary>
+    public static void AssertCompleted(int level, RunResult r, int? vehicle = null)
     {
-        string why = $"level {level} with vehicle {VehicleFor(level)}: scene {r.Scene}, outcome '{r.GameOver}', time {r.Time}\n{r.Trace}";
+        float limit = LevelLayouts.For(level).TimeLimit;
+        string why = $"level {level} with vehicle {vehicle ?? VehicleFor(level)}: scene {r.Scene}, outcome '{r.GameOver}', time {r.Time} of {limit}\n{r.Trace}";
         Assert.True(r.Scene == "Game Over", why);
         Assert.True(r.GameOver == "LevelComplete", why);
         Assert.True(r.Earning == 100, why);
-        Assert.True(r.Time > 0, why);
+        Assert.True(r.Time >= SpareShare * limit, why);
     }
 }

@@ -1,0 +1,59 @@
+using FieldRun.Game.Level;
+using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Scenes;
+using FieldRun.Game.State;
+using FieldRun.Platform;
+using FieldRun.Tests.Game.LevelPlay;
+
+namespace FieldRun.Tests.Game.LevelRun;
+
+/// <summary>The autopilot ends a run it cannot finish instead of waiting for ever.</summary>
+public class AutopilotGiveUpTests
+{
+    [Fact]
+    public void Without_a_driven_vehicle_it_gives_up_at_once()
+    {
+        // "Vehicle" 7 names no tractor and this small scene sets none of its own.
+        using var f = new LevelPlayFixture(3, vehicle: 7);
+        Assert.Null(f.Hud.Vehicle);
+        var pilot = AutoplayRun.AddTo(f.Host.Scene);
+        f.Step(2);
+        Assert.Equal("gave up", pilot.Mode);
+        Assert.Contains("no driven vehicle", pilot.GaveUp);
+        Assert.Contains(f.Host.LogLines, l => l.Contains("Autopilot: gave up: no driven vehicle"));
+    }
+
+    [Fact]
+    public void Stood_still_for_the_level_s_whole_fuel_it_gives_up_even_while_game_time_stands()
+    {
+        using var h = new HeadlessHost(GameBuild.Create(), new HostOptions(), GameBuild.Configure);
+        h.Prefs.SetInt(Keys.Level, 2);
+        h.Prefs.SetInt(Keys.Vehicle, 1);
+        Assert.True(h.Start("Level2"));
+        var pilot = AutoplayRun.AddTo(h.Scene);
+        var hud = h.Component<HudCameraScript>()!;
+        h.Step();
+        // Paused with nothing moving on: the fuel never runs out, so only real time can end it.
+        hud.isPause = true;
+        h.StepSeconds(149f);
+        Assert.Null(pilot.GaveUp);
+        h.StepSeconds(2f);
+        Assert.Contains("no progress for 150 s", pilot.GaveUp);
+        Assert.Equal(0, h.Prefs.GetInt(Keys.NextTarget));
+    }
+
+    [Fact]
+    public void Progress_on_the_road_keeps_it_going()
+    {
+        using var h = new HeadlessHost(GameBuild.Create(), new HostOptions(), GameBuild.Configure);
+        h.Prefs.SetInt(Keys.Level, 8);
+        h.Prefs.SetInt(Keys.Vehicle, 1);
+        Assert.True(h.Start("Level8"));
+        var pilot = AutoplayRun.AddTo(h.Scene);
+        var hud = h.Component<HudCameraScript>()!;
+        Assert.True(h.RunUntil(() => h.Prefs.GetInt(Keys.NextTarget) >= 2, 60 * 60));
+        Assert.Null(pilot.GaveUp);
+        Assert.True(pilot.IdleSeconds < 5f, $"idle {pilot.IdleSeconds} s just after a target");
+        Assert.True(hud.mytime > 0f);
+    }
+}
