@@ -28,7 +28,7 @@ public sealed class SteeringController : Component
     public int Platform;
     public int steeringTouchPoint;
 
-    private float _w, _h;
+    private float _w, _h, _top, _screenH; // width and height of the safe area, its top in GUI pixels, the screen height
 
     protected override int UpdateOrder => ControlsOrder.Pedals;
 
@@ -59,15 +59,27 @@ public sealed class SteeringController : Component
         touchRectTexture ??= WheelTexture.Shared();
     }
 
-    /// <summary>Places the wheel for the screen size; again whenever the desktop window changes size.</summary>
+    /// <summary>
+    /// Places the wheel for the screen's safe area (the screen above the banner); again whenever the desktop window
+    /// changes size or the banner comes or goes.
+    /// </summary>
     private void Layout()
     {
-        _w = Engine.Screen.width;
-        _h = Engine.Screen.height;
+        var area = Engine.Screen.safeArea;
+        _screenH = Engine.Screen.height;
+        _w = area.width;
+        _h = area.height;
+        _top = _screenH - area.y - area.height;
         stx = 0.00625f * _w;
-        sty = 0.625f * _h;
+        sty = _top + 0.625f * _h;
         steeringRect = new Rect(stx, sty, 0.225f * _w, 0.225f * _w);
         steeringRect2 = new Rect(stx - 0.1125f * _w, sty - 0.1875f * _h, 0.5f * _w, 0.5f * _w);
+    }
+
+    private bool AreaChanged()
+    {
+        var area = Engine.Screen.safeArea;
+        return _w != area.width || _h != area.height || _screenH != Engine.Screen.height;
     }
 
     public void checkVehicles()
@@ -81,7 +93,7 @@ public sealed class SteeringController : Component
     public void Pause(bool paused) => isPaused = paused;
 
     /// <summary>The wheel centre in touch coordinates (y upward).</summary>
-    public Vector2 Center => new(stx + 0.5f * steeringRect.width, _h - sty - 0.5f * steeringRect.height);
+    public Vector2 Center => new(stx + 0.5f * steeringRect.width, _screenH - sty - 0.5f * steeringRect.height);
 
     /// <summary>The point the drawn wheel turns about, in GUI coordinates (y downward).</summary>
     public Vector2 Pivot => new(stx + 0.5f * steeringRect.width, sty + 0.5f * steeringRect.height);
@@ -89,14 +101,14 @@ public sealed class SteeringController : Component
     /// <summary>Degrees the wheel spins back each frame.</summary>
     public float SpinBackStep => 0.0175f * _w;
 
-    public bool isInBounds(Vector2 position) => steeringRect2.Contains(new Vector2(position.X, _h - position.Y));
+    public bool isInBounds(Vector2 position) => steeringRect2.Contains(new Vector2(position.X, _screenH - position.Y));
 
     public static float GetAngleOfLineBetweenTwoPoints(Vector2 a, Vector2 b) =>
         MathF.Atan2(b.Y - a.Y, b.X - a.X) * 57.2957763671875f;
 
     protected override void Update()
     {
-        if (_w != Engine.Screen.width || _h != Engine.Screen.height) Layout();
+        if (AreaChanged()) Layout();
         if (isPaused) return;
         if (PlatformId.IsDesktopEditor(Platform)) DesktopInput();
         else TouchInput();

@@ -18,7 +18,7 @@ public sealed class SteeringWheelScript : Component
     public float wheelPrevAngle;
     public bool wheelBeingHeld;
 
-    private (int w, int h) _screen;
+    private Rect _area;
 
     /// <summary>Pointers this close to the centre do not turn the wheel (the angle jumps about there).</summary>
     public const float DeadRadius = 20f;
@@ -47,7 +47,7 @@ public sealed class SteeringWheelScript : Component
 
     public void UpdateRect()
     {
-        _screen = (Engine.Screen.width, Engine.Screen.height);
+        _area = Engine.Screen.safeArea;
         if (rectT == null) return;
         var corners = new Vector3[4];
         rectT.GetWorldCorners(corners); // already screen pixels: the canvas is drawn over the screen
@@ -86,8 +86,8 @@ public sealed class SteeringWheelScript : Component
 
     protected override void Update()
     {
-        // A desktop window can change size (F11); the widget moves with the canvas, so its centre must too.
-        if (_screen != (Engine.Screen.width, Engine.Screen.height)) UpdateRect();
+        // A desktop window can change size (F11) and the banner can come; the widget moves with the canvas, so its centre must too.
+        if (_area != Engine.Screen.safeArea) UpdateRect();
         if (!wheelBeingHeld && !MathX.Approximately(0f, wheelAngle))
         {
             float step = wheelReleasedSpeed * Time.deltaTime;

@@ -46,7 +46,7 @@ public sealed class LevelStrip : Component
     public void Drag(PointerEventData e)
     {
         if (!Dragging) return;
-        float scale = Engine.Screen.height / Canvas.ReferenceHeight;
+        float scale = GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
         float dx = e.delta.X / scale;
         _travel += MathF.Abs(dx);
         if (_travel > dragThreshold) GestureWasDrag = true;

@@ -115,10 +115,10 @@ public static class MenuScenes
         UiKit.Button(scene, canvas, "SettingsButton", "SETTINGS", left, new Vector2(60, -95), new Vector2(380, 80), UiPalette.Wood, radius: 22, fontSize: 34, onClick: menu.SettingsButton);
         UiKit.Button(scene, canvas, "QuitButton", "QUIT", left, new Vector2(60, -190), new Vector2(380, 70), UiPalette.Barn, radius: 22, fontSize: 32, onClick: menu.QuitButton);
         var bottom = new Vector2(0, 0);
-        // Above the banner strip, right of the menu column.
-        UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(480, 76), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
-        UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(740, 76), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
-        UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(960, 76), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
+        // Right of the menu column (the canvas already lays out above the banner).
+        UiKit.Button(scene, canvas, "MoreAppsButton", "MORE GAMES", bottom, new Vector2(480, 40), new Vector2(240, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.MoreApps);
+        UiKit.Button(scene, canvas, "PlayStoreButton", "RATE US", bottom, new Vector2(740, 40), new Vector2(200, 64), UiPalette.Barn, radius: 22, fontSize: 26, onClick: menu.playStore);
+        UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(960, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
 
         FieldRun.Game.Results.FreeCashUi.AddTo(canvas);
 

@@ -11,6 +11,8 @@ public enum AdKind { Interstitial, Video, RewardedVideo, ZoneVideo }
 /// </summary>
 public sealed class AdOverlay
 {
+    /// <summary>The banner strip's height in reference pixels.</summary>
+    public const float BannerHeight = 56f;
     public const int BannerOrder = Canvas.OverlayOrder, FullScreenOrder = Canvas.OverlayOrder + 10, DebugOrder = Canvas.OverlayOrder + 20;
 
     public AdKind Kind { get; }
@@ -132,7 +134,7 @@ public sealed class AdOverlay
         float y = position == BannerPosition.Top ? 1f : 0f;
         var r = strip.AddComponent<UiRect>();
         r.anchorMin = new(0, y); r.anchorMax = new(1, y); r.pivot = new(0.5f, y);
-        r.anchoredPosition = Vector2.Zero; r.sizeDelta = new(0, 56);
+        r.anchoredPosition = Vector2.Zero; r.sizeDelta = new(0, BannerHeight);
         // Taps on the strip are the ad's; everywhere else they reach the game.
         strip.AddComponent<UiImage>(i => i.color = ad.Ink with { A = 0.95f });
         Label(kept, "Text", strip, ad.Name + "  -  " + ad.BannerLine, 26, Color.White);

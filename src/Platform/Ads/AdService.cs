@@ -54,6 +54,10 @@ public sealed class AdService
     {
         if (!IsBannerAvailable || IsBannerShowing) return;
         _banner = AdOverlay.BuildBanner(_engine.Scenes.KeptScene, NextAdvertiser(), position);
+        // The game lays its screens out beside the strip, so the banner never covers a button or a pedal.
+        float share = AdOverlay.BannerHeight / Canvas.ReferenceHeight;
+        if (position == BannerPosition.Top) _engine.Screen.Reserve(0f, share);
+        else _engine.Screen.Reserve(share, 0f);
     }
 
     /// <summary>True when an interstitial is loaded and no other full-screen ad is up.</summary>
@@ -152,6 +156,7 @@ public sealed class AdService
     /// <summary>Once a frame on the main loop, in real time so ads run on while the game is paused.</summary>
     internal void Step(float unscaledDeltaTime)
     {
+        if (_banner is { IsDestroyed: true }) { _banner = null; _engine.Screen.Reserve(0f, 0f); }
         if (_due.Count > 0)
         {
             var due = _due.ToList();

@@ -9,7 +9,14 @@ public sealed class Canvas : Component
     /// <summary>Canvases from this sorting order up are the platform's own overlays (ads): drawn over the GUI pass too.</summary>
     public const int OverlayOrder = 30000;
     public int sortingOrder { get; set; }
-    public float ScaleFactor => Engine.Screen.height / ReferenceHeight;
+    /// <summary>Reference pixels to screen pixels: the height of <see cref="Area"/> over 720.</summary>
+    public float ScaleFactor => Area.height / ReferenceHeight;
+
+    /// <summary>Where the canvas lays out: the screen's safe area (above the banner), or the whole screen for the
+    /// platform's own overlays.</summary>
+    public Rect Area => sortingOrder >= OverlayOrder
+        ? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height)
+        : Engine.Screen.safeArea;
 
     protected override void OnEnable() => Engine.Active.Canvases.Add(this);
     protected override void OnDisable() => Engine.Active.Canvases.Remove(this);
@@ -43,7 +50,8 @@ public sealed class UiRect : Component
     }
 
     private UiRect? ParentRect => GameObject.Parent?.GetComponent<UiRect>();
-    private float Scale => GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
+    private Canvas? OwnCanvas => GameObject.GetComponentInParent<Canvas>();
+    private float Scale => OwnCanvas?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
 
     /// <summary>
     /// The unrotated rectangle on screen, in pixels, y upward. The transform's x and y scale shrink or grow the
@@ -53,7 +61,7 @@ public sealed class UiRect : Component
     {
         get
         {
-            Rect parent = ParentRect?.ScreenRect ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+            Rect parent = ParentRect?.ScreenRect ?? OwnCanvas?.Area ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
             var px = Scale * InheritedScale;
             var pmin = new Vector2(parent.x, parent.y);
             var psize = new Vector2(parent.width, parent.height);
