@@ -67,23 +67,34 @@ public sealed class SmoothFollow2 : Component
         if (fwd.LengthSquared() < 1e-6f) return 0f;
         fwd = Vector3.Normalize(fwd);
         float tail = Tail(body.GameObject, point.Position, fwd);
-        foreach (var joint in Scenes.FindComponents<CharacterJoint>())
-            if (joint.connectedBody == body) tail = MathF.Max(tail, Tail(joint.GameObject, point.Position, fwd));
+        // The physics world's list of joints, not a walk of the scene: a field of marks would make that long.
+        var joints = Engine.Physics.Joints;
+        for (int i = 0; i < joints.Count; i++)
+            if (joints[i].connectedBody == body) tail = MathF.Max(tail, Tail(joints[i].GameObject, point.Position, fwd));
         return tail;
     }
 
     private static float Tail(SceneObject rig, Vector3 from, Vector3 fwd)
     {
         float tail = 0f;
-        foreach (var box in rig.GetComponentsInChildren<BoxCollider>(includeInactive: false))
+        TailOf(rig, from, fwd, ref tail);
+        return tail;
+    }
+
+    // The solid boxes of an object and its active children, walked by index so measuring makes no garbage.
+    private static void TailOf(SceneObject o, Vector3 from, Vector3 fwd, ref float tail)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
         {
-            if (box.isTrigger || !box.Enabled) continue;
+            if (components[k] is not BoxCollider box || box.isTrigger || !box.Enabled) continue;
             for (int i = 0; i < 8; i++)
             {
                 var corner = box.center + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * box.size;
                 tail = MathF.Max(tail, -Vector3.Dot(box.Transform.TransformPoint(corner) - from, fwd));
             }
         }
-        return tail;
+        for (int c = 0; c < o.ChildCount; c++) TailOf(o.Child(c), from, fwd, ref tail);
     }
 }

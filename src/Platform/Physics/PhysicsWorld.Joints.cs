@@ -7,6 +7,8 @@ namespace FieldRun.Platform;
 public sealed partial class PhysicsWorld
 {
     private readonly List<CharacterJoint> _joints = new();
+    /// <summary>The joints that are on, so a camera can find what is hitched without walking the scene.</summary>
+    public IReadOnlyList<CharacterJoint> Joints => _joints;
 
     private void BuildJoint(CharacterJoint j)
     {
