@@ -302,6 +302,21 @@ public sealed class Lifecycle
         }
     }
 
+    // Trigger notices come every step a vehicle works a field: called straight, not through a delegate.
+    internal void CallTrigger(Component c, Collider other, bool enter)
+    {
+        try
+        {
+            if (enter) c.CallTriggerEnter(other);
+            else c.CallTriggerExit(other);
+        }
+        catch (Exception e)
+        {
+            Failed(c, enter ? "trigger entered" : "trigger left", e);
+            if (_engine.RethrowComponentErrors) throw;
+        }
+    }
+
     private static string MomentName(Moment m) => m switch
     {
         Moment.FixedUpdate => "physics step", Moment.Update => "frame", Moment.LateUpdate => "after frame", Moment.OnGUI => "GUI pass",
