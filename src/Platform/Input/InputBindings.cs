@@ -122,12 +122,6 @@ public sealed class InputBindings
             }
     }
 
-    /// <summary>Every key some action names.</summary>
-    public IEnumerable<Key> BoundKeys() => _current.Values.SelectMany(l => l).Where(b => b.IsKey).Select(b => b.Key).Distinct();
-
-    /// <summary>Every gamepad control some action names.</summary>
-    public IEnumerable<PadControl> BoundPadControls() => _current.Values.SelectMany(l => l).Where(b => !b.IsKey).Select(b => b.Pad).Distinct();
-
     public bool IsDown(string action) => Down(Require(action), previous: false);
     public bool WasPressed(string action) { var l = Require(action); return Down(l, false) && !Down(l, true); }
     public bool WasReleased(string action) { var l = Require(action); return !Down(l, false) && Down(l, true); }
