@@ -65,6 +65,8 @@ public static partial class WholeRuns
             frames++;
         }
         clock.Stop();
+        var (slots, pairs) = host.Engine.Physics.PairSetSize;
+        Console.Error.WriteLine($"level {level}: contact pair set {slots} slots, {pairs} pairs at the end");
         return (vehicle, host.Prefs.GetString(Keys.GameOver), host.Prefs.GetInt(Keys.Time), frames * (double)frameTime, clock.Elapsed.TotalSeconds);
     }
 }
