@@ -58,11 +58,7 @@ public sealed class DataFolder : IDisposable
             // A planted link would make the lock file somebody else's file.
             if (SafeFiles.IsLink(lockPath)) File.Delete(lockPath);
             // FileShare.None takes an exclusive flock on Unix; the kernel drops it when the process ends.
-            lockFile = new FileStream(lockPath, new FileStreamOptions
-            {
-                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None,
-                UnixCreateMode = OperatingSystem.IsWindows() ? null : SafeFiles.PrivateFile,
-            });
+            lockFile = new FileStream(lockPath, SafeFiles.PrivateOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (File.Exists(lockPath) && IsHeldByOther(e))
         {

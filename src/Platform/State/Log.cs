@@ -102,11 +102,7 @@ public sealed class Log : IDisposable
         try
         {
             if (SafeFiles.IsLink(_path!)) throw new IOException("it is a symbolic link, which the game does not follow");
-            _file = new FileStream(_path!, new FileStreamOptions
-            {
-                Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite,
-                UnixCreateMode = OperatingSystem.IsWindows() ? null : SafeFiles.PrivateFile,
-            });
+            _file = new FileStream(_path!, SafeFiles.PrivateOptions(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
             _fileBytes = _file.Length;
             if (_fileBytes >= _maxFileBytes) Rotate();
         }

@@ -10,6 +10,14 @@ namespace FieldRun.Platform;
 public static class SafeFiles
 {
     public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Options of a file only its owner may read (0600 where the system has such modes).</summary>
+    internal static FileStreamOptions PrivateOptions(FileMode mode, FileAccess access, FileShare share)
+    {
+        var o = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows()) o.UnixCreateMode = PrivateFile;
+        return o;
+    }
     public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private static int _tempSerial;
@@ -51,11 +59,7 @@ public static class SafeFiles
             string tmp = TempPrefix(path) + Interlocked.Increment(ref _tempSerial) + ".tmp";
             try
             {
-                stream = new FileStream(tmp, new FileStreamOptions
-                {
-                    Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None,
-                    UnixCreateMode = OperatingSystem.IsWindows() ? null : PrivateFile,
-                });
+                stream = new FileStream(tmp, PrivateOptions(FileMode.CreateNew, FileAccess.Write, FileShare.None));
                 return tmp;
             }
             catch (IOException) when (attempt < TempAttempts && Exists(tmp)) { }

@@ -17,24 +17,24 @@ public class FramePhaseTests
 
     private sealed class Probe : Component
     {
-        public PhaseLog Log = null!;
-        protected override void FixedUpdate() => Log.Saw("physics step");
+        public PhaseLog Phases = null!;
+        protected override void FixedUpdate() => Phases.Saw("physics step");
         protected override void Update()
         {
-            Log.Saw("frame");
+            Phases.Saw("frame");
             if (Time.frameCount == 2) { StartCoroutine(Once()); Invoke(Delayed, 0f); }
         }
-        protected override void LateUpdate() => Log.Saw("after frame");
-        protected override void OnGUI() => Log.Saw("gui");
-        private IEnumerator Once() { yield return null; Log.Saw("routine"); }
-        private void Delayed() => Log.Saw("delayed call");
+        protected override void LateUpdate() => Phases.Saw("after frame");
+        protected override void OnGUI() => Phases.Saw("gui");
+        private IEnumerator Once() { yield return null; Phases.Saw("routine"); }
+        private void Delayed() => Phases.Saw("delayed call");
     }
 
     private sealed class Output : IAudioOutput, IFrameRenderer
     {
-        public PhaseLog Log = null!;
-        public void Step(Engine engine) => Log.Saw("audio output");
-        public void Render(Engine engine) => Log.Saw("draw");
+        public PhaseLog Phases = null!;
+        public void Step(Engine engine) => Phases.Saw("audio output");
+        public void Render(Engine engine) => Phases.Saw("draw");
     }
 
     [Fact]
@@ -44,8 +44,8 @@ public class FramePhaseTests
         Probe? probe = null;
         using var h = Fixture.Host(("A", s => probe = s.Create("P").AddComponent<Probe>()), ("B", _ => { }));
         h.Start("A");
-        probe!.Log = log;
-        var output = new Output { Log = log };
+        probe!.Phases = log;
+        var output = new Output { Phases = log };
         h.Engine.Audio.Output = output;
         h.Engine.Renderer = output;
         h.Engine.PhaseBegun += p => { log.Current = p; log.Begun.Add(p); };
