@@ -210,15 +210,16 @@ public static class WindowHost
     private static void ReadInput(Engine engine, WindowOptions options, bool[] triggerSeen, MouseReader mouse)
     {
         var input = engine.Input;
-        // Only what the bindings name is read; a key dropped from the table reads as up.
-        var bound = input.Bindings.BoundKeys().ToHashSet();
-        Func<KeyboardKey, bool> keyDown = options.KeyDown ?? (k => Raylib.IsKeyDown(k));
-        Func<KeyboardKey> nextPressed = options.NextKeyPressed ?? (() => (KeyboardKey)Raylib.GetKeyPressed());
+        var bindings = input.Bindings;
+        // Only what the bindings name is read; a key dropped from the table reads as up. The table keeps
+        // what it names between changes, so a frame's poll allocates nothing.
+        var keyDown = options.KeyDown ?? RaylibKeyDown;
+        var nextPressed = options.NextKeyPressed ?? RaylibNextPressed;
         // A tap that went down and up between two polls shows only in the queue of presses; the input state
         // holds it for one frame.
         for (int i = 0; i < 32 && nextPressed() is var code && code != KeyboardKey.Null; i++)
-            if (KeysByCode.TryGetValue(code, out var tapped) && (input.ReadEveryKey || bound.Contains(tapped))) input.SetKey(tapped, true);
-        foreach (var (key, rl) in KeyCodes) input.SetKey(key, (input.ReadEveryKey || bound.Contains(key)) && keyDown(rl));
+            if (KeysByCode.TryGetValue(code, out var tapped) && (input.ReadEveryKey || bindings.Names(tapped))) input.SetKey(tapped, true);
+        foreach (var (key, rl) in KeyCodes) input.SetKey(key, (input.ReadEveryKey || bindings.Names(key)) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
         mouse.Read(input);
@@ -227,8 +228,7 @@ public static class WindowHost
             input.GamepadStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.GamepadLeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref triggerSeen[0]);
             input.GamepadRightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref triggerSeen[1]);
-            var padBound = input.Bindings.BoundPadControls().ToHashSet();
-            foreach (var (pad, rl) in PadButtons) input.SetPadButton(pad, padBound.Contains(pad) && Raylib.IsGamepadButtonDown(0, rl));
+            foreach (var (pad, rl) in PadButtons) input.SetPadButton(pad, bindings.Names(pad) && Raylib.IsGamepadButtonDown(0, rl));
         }
         else
         {
@@ -237,6 +237,9 @@ public static class WindowHost
             foreach (var (pad, _) in PadButtons) input.SetPadButton(pad, false);
         }
     }
+
+    private static readonly Func<KeyboardKey, bool> RaylibKeyDown = k => Raylib.IsKeyDown(k);
+    private static readonly Func<KeyboardKey> RaylibNextPressed = () => (KeyboardKey)Raylib.GetKeyPressed();
 
     // Triggers rest at -1; some pads report 0 until first touched, which must not read as half pressed.
     private static float Trigger(float raw, ref bool seen)

@@ -21,6 +21,9 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued; // in the lifecycle's list of components waiting for their start
     internal bool InLists;
+    private ComponentTypeInfo? _info;
+    internal ComponentTypeInfo Info => _info ??= ComponentTypeInfo.Of(GetType());
+    internal int EnableSerial; // counts switch-ons, so a call list can tell its entry is from an earlier one
 
     internal void Attach(SceneObject obj) => GameObject = obj;
 

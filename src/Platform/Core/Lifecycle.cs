@@ -7,7 +7,7 @@ namespace FieldRun.Platform;
 internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
-    public bool FixedUpdate, Update, LateUpdate, OnGUI;
+    public bool FixedUpdate, Update, LateUpdate, OnGUI, OnDisable, OnDestroy;
 
     public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, type => new ComponentTypeInfo
     {
@@ -15,6 +15,8 @@ internal sealed class ComponentTypeInfo
         Update = Overrides(type, "Update"),
         LateUpdate = Overrides(type, "LateUpdate"),
         OnGUI = Overrides(type, "OnGUI"),
+        OnDisable = Overrides(type, "OnDisable"),
+        OnDestroy = Overrides(type, "OnDestroy"),
     });
 
     private static bool Overrides(Type type, string method)
@@ -28,34 +30,40 @@ internal sealed class ComponentTypeInfo
 /// A list kept in <see cref="Component.UpdateOrder"/> order (equal orders in the order they were added) that
 /// tolerates adds and removals while it is being walked.
 /// </summary>
+/// <remarks>
+/// Removal is lazy: an entry holds the component's switch-on count, and stops counting once the component is
+/// switched off (or on again, which adds a fresh entry). Stale entries are swept out in one pass after a walk, so
+/// unloading a level of thousands of components costs no search of the list per component.
+/// </remarks>
 internal sealed class CallList
 {
-    private readonly List<(Component? c, int order)> _items = new();
-    private readonly List<(Component c, int order)> _arrivals = new();
-    private int _holes;
+    private readonly List<Entry> _items = new();
+    private readonly List<Entry> _arrivals = new();
+    private int _stale; // entries in either list whose component has been switched off since
     private bool _walking;
-    public int Count => _items.Count - _holes + _arrivals.Count;
+    public int Count => _items.Count + _arrivals.Count - _stale;
+
+    private readonly record struct Entry(Component C, int Order, int Serial)
+    {
+        public bool Live => C.InLists && C.EnableSerial == Serial;
+    }
 
     public void Add(Component c, int order = 0)
     {
-        if (_walking) { _arrivals.Add((c, order)); return; }
-        Insert(c, order);
+        var e = new Entry(c, order, c.EnableSerial);
+        if (_walking) { _arrivals.Add(e); return; }
+        Insert(e);
     }
 
-    private void Insert(Component c, int order)
+    private void Insert(Entry e)
     {
         int i = _items.Count;
-        while (i > 0 && _items[i - 1].order > order) i--;
-        _items.Insert(i, (c, order));
+        while (i > 0 && _items[i - 1].Order > e.Order) i--;
+        _items.Insert(i, e);
     }
 
-    public void Remove(Component c)
-    {
-        int a = _arrivals.FindIndex(x => x.c == c);
-        if (a >= 0) { _arrivals.RemoveAt(a); return; }
-        int i = _items.FindIndex(x => x.c == c);
-        if (i >= 0) { _items[i] = (null, _items[i].order); _holes++; }
-    }
+    /// <summary>Told that a component in this list was switched off; its entry is skipped from now on.</summary>
+    public void Gone() => _stale++;
 
     /// <summary>Calls one moment on every component in the list; components added meanwhile wait for the next walk.</summary>
     public void Run(Lifecycle life, Moment moment)
@@ -66,19 +74,32 @@ internal sealed class CallList
             int n = _items.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _items[i].c;
-                if (c != null) life.Call(c, moment);
+                var e = _items[i];
+                if (e.Live) life.Call(e.C, moment);
             }
         }
         finally { _walking = false; }
-        if (_holes > 64 && _holes > _items.Count / 4) { _items.RemoveAll(x => x.c == null); _holes = 0; }
-        foreach (var (c, order) in _arrivals) Insert(c, order);
+        foreach (var e in _arrivals)
+        {
+            if (e.Live) Insert(e);
+            else _stale--;
+        }
         _arrivals.Clear();
+        if (_stale > 64 && _stale > _items.Count / 4) Sweep();
+    }
+
+    private void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Live) _items[kept++] = _items[i];
+        _items.RemoveRange(kept, _items.Count - kept);
+        _stale = 0;
     }
 }
 
 /// <summary>The per-frame moments a component may override.</summary>
-internal enum Moment { FixedUpdate, Update, LateUpdate, OnGUI }
+internal enum Moment { FixedUpdate, Update, LateUpdate, OnGUI, Disable, Destroy }
 
 /// <summary>Creates, enables, starts, steps and destroys components in the engine's fixed order.</summary>
 public sealed class Lifecycle
@@ -123,7 +144,8 @@ public sealed class Lifecycle
     private void Enable(Component c)
     {
         c.InLists = true;
-        var info = ComponentTypeInfo.Of(c.GetType());
+        c.EnableSerial++;
+        var info = c.Info;
         int order = c.UpdateOrder;
         if (info.FixedUpdate) FixedList.Add(c, order);
         if (info.Update) UpdateList.Add(c, order);
@@ -138,8 +160,12 @@ public sealed class Lifecycle
     {
         if (!c.InLists) return;
         c.InLists = false;
-        FixedList.Remove(c); UpdateList.Remove(c); LateList.Remove(c); GuiList.Remove(c);
-        Safe(c, "disabled", c.CallOnDisable);
+        var info = c.Info;
+        if (info.FixedUpdate) FixedList.Gone();
+        if (info.Update) UpdateList.Gone();
+        if (info.LateUpdate) LateList.Gone();
+        if (info.OnGUI) GuiList.Gone();
+        if (info.OnDisable) Call(c, Moment.Disable);
     }
 
     internal void EnabledChanged(Component c)
@@ -153,41 +179,78 @@ public sealed class Lifecycle
         else Disable(c);
     }
 
-    internal void HierarchyActiveChanged(SceneObject root, bool active, bool selfOnly = false)
+    internal void HierarchyActiveChanged(SceneObject root, bool active)
     {
         if (Deferring) return;
-        Walk(root, o =>
+        var comps = _scratch.Count == 0 ? _scratch : new List<Component>(); // a moment may change objects again
+        try { Switch(root, active, comps); }
+        finally { comps.Clear(); }
+    }
+    private readonly List<Component> _scratch = new();
+
+    private void Switch(SceneObject o, bool active, List<Component> comps)
+    {
+        // A moment may add or remove components: walk a copy, kept in a list reused from call to call.
+        int from = comps.Count;
+        comps.AddRange(o.Components);
+        for (int i = from; i < comps.Count; i++)
         {
-            foreach (var c in o.Components.ToList())
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (active)
             {
-                if (c.IsDestroyed) continue;
-                if (active)
-                {
-                    if (o.ActiveInHierarchy) Wake(c);
-                }
-                else Disable(c);
+                if (o.ActiveInHierarchy) Wake(c);
             }
-            if (!active) _engine.Routines.StopAllOn(o);
-        });
+            else Disable(c);
+        }
+        comps.RemoveRange(from, comps.Count - from);
+        if (!active) StopRoutinesOn(o);
+        for (int i = 0; i < o.ChildCount; i++) Switch(o.Child(i), active, comps);
+    }
+
+    /// <summary>Switches off the components of one object about to be destroyed (its children are gone already).</summary>
+    internal void Deactivating(SceneObject o)
+    {
+        if (Deferring) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed) Disable(comps[i]);
+        StopRoutinesOn(o);
     }
 
     internal void ParentChanged(SceneObject obj) => _engine.Physics.HierarchyChanged(obj);
+
+    // While objects are torn down, routines of destroyed components are cleared once at the end rather than
+    // one scan of the routine list per component.
+    private int _teardown;
+    private bool _routinesToClear;
+
+    internal void BeginTeardown() => _teardown++;
+
+    internal void EndTeardown()
+    {
+        if (--_teardown > 0 || !_routinesToClear) return;
+        _routinesToClear = false;
+        _engine.Routines.Clear(x => x.IsDestroyed || x.GameObject.IsDestroyed);
+    }
+
+    private void StopRoutinesOn(SceneObject o)
+    {
+        if (_teardown > 0 && o.IsDestroying) { _routinesToClear = true; return; }
+        _engine.Routines.StopAllOn(o);
+    }
 
     internal void ComponentDestroyed(Component c)
     {
         if (c.IsDestroyed) return;
         Disable(c);
-        if (c.StartQueued) { _pendingStart.Remove(c); c.StartQueued = false; }
-        if (c.Awoken) Safe(c, "destroyed", c.CallOnDestroy);
+        // A destroyed component still waiting for its start is skipped when the starts run.
+        c.StartQueued = false;
+        if (c.Awoken && c.Info.OnDestroy) Call(c, Moment.Destroy);
         c.IsDestroyed = true;
-        _engine.Routines.Clear(x => x == c);
-        c.GameObject.RemoveComponent(c);
-    }
-
-    private static void Walk(SceneObject o, Action<SceneObject> visit)
-    {
-        visit(o);
-        for (int i = 0; i < o.ChildCount; i++) Walk(o.Child(i), visit);
+        if (_teardown > 0) _routinesToClear = true;
+        else _engine.Routines.Clear(x => x == c);
+        if (!c.GameObject.IsDestroying) c.GameObject.RemoveComponent(c);
     }
 
     /// <summary>Start, once, for every component enabled since the last call.</summary>
@@ -228,6 +291,8 @@ public sealed class Lifecycle
                 case Moment.Update: c.CallUpdate(); break;
                 case Moment.LateUpdate: c.CallLateUpdate(); break;
                 case Moment.OnGUI: c.CallOnGUI(); break;
+                case Moment.Disable: c.CallOnDisable(); break;
+                case Moment.Destroy: c.CallOnDestroy(); break;
             }
         }
         catch (Exception e)
@@ -237,9 +302,25 @@ public sealed class Lifecycle
         }
     }
 
+    // Trigger notices come every step a vehicle works a field: called straight, not through a delegate.
+    internal void CallTrigger(Component c, Collider other, bool enter)
+    {
+        try
+        {
+            if (enter) c.CallTriggerEnter(other);
+            else c.CallTriggerExit(other);
+        }
+        catch (Exception e)
+        {
+            Failed(c, enter ? "trigger entered" : "trigger left", e);
+            if (_engine.RethrowComponentErrors) throw;
+        }
+    }
+
     private static string MomentName(Moment m) => m switch
     {
-        Moment.FixedUpdate => "physics step", Moment.Update => "frame", Moment.LateUpdate => "after frame", _ => "GUI pass",
+        Moment.FixedUpdate => "physics step", Moment.Update => "frame", Moment.LateUpdate => "after frame", Moment.OnGUI => "GUI pass",
+        Moment.Disable => "disabled", _ => "destroyed",
     };
 
     private void Failed(Component c, string moment, Exception e) =>

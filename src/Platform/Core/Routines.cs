@@ -72,7 +72,8 @@ public sealed class RoutineScheduler
     {
         foreach (var r in _routines)
             if (r.Owner.GameObject == obj) r.Finished = true;
-        _invokes.RemoveAll(i => i.owner.GameObject == obj);
+        // A plant switched off as a vehicle works it comes here: no closure when there is nothing to drop.
+        if (_invokes.Count > 0) _invokes.RemoveAll(i => i.owner.GameObject == obj);
     }
 
     internal bool IsRunning(Component owner, string name) =>

@@ -64,6 +64,7 @@ public sealed class InputBindings
         if (!_current.ContainsKey(action)) _order.Add(action);
         _defaults[action] = defaults.ToList();
         _current[action] = defaults.ToList();
+        Version++;
     }
 
     /// <summary>A named axis for <see cref="InputState.GetAxis"/>: the positive action minus the negative one.</summary>
@@ -82,16 +83,46 @@ public sealed class InputBindings
     {
         Require(action);
         _current[action] = bindings.Where(b => b != default).Distinct().ToList();
+        Version++;
         Save();
     }
 
     public void ResetToDefaults()
     {
         foreach (var a in _order) _current[a] = _defaults[a].ToList();
+        Version++;
         Save();
     }
 
-    /// <summary>Every key some action names (what the window backend polls).</summary>
+    /// <summary>Bumped on every change to the table, so a poller can keep what it read from it.</summary>
+    public int Version { get; private set; }
+
+    // What the table names, as flags by key and control, rebuilt only when the version moves: the window
+    // backend asks every frame.
+    private bool[] _keyBound = Array.Empty<bool>(), _padBound = Array.Empty<bool>();
+    private int _boundVersion = -1;
+
+    /// <summary>True when some action names this key (the window backend polls only these).</summary>
+    public bool Names(Key key) { Refresh(); return (uint)key < (uint)_keyBound.Length && _keyBound[(int)key]; }
+
+    /// <summary>True when some action names this gamepad control.</summary>
+    public bool Names(PadControl pad) { Refresh(); return (uint)pad < (uint)_padBound.Length && _padBound[(int)pad]; }
+
+    private void Refresh()
+    {
+        if (_boundVersion == Version) return;
+        _boundVersion = Version;
+        _keyBound = new bool[Enum.GetValues<Key>().Max(k => (int)k) + 1];
+        _padBound = new bool[Enum.GetValues<PadControl>().Max(p => (int)p) + 1];
+        foreach (var l in _current.Values)
+            foreach (var b in l)
+            {
+                if (b.IsKey) _keyBound[(int)b.Key] = true;
+                else _padBound[(int)b.Pad] = true;
+            }
+    }
+
+    /// <summary>Every key some action names.</summary>
     public IEnumerable<Key> BoundKeys() => _current.Values.SelectMany(l => l).Where(b => b.IsKey).Select(b => b.Key).Distinct();
 
     /// <summary>Every gamepad control some action names.</summary>
@@ -161,6 +192,7 @@ public sealed class InputBindings
     /// </summary>
     public void LoadText(string? text, Log log)
     {
+        Version++;
         foreach (var a in _order) _current[a] = _defaults[a].ToList();
         if (string.IsNullOrWhiteSpace(text)) return;
         foreach (var raw in text.Split(';'))

@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     private HashSet<long> _overlaps = new(), _lastOverlaps = new();
     // Leaves of pairs broken by a collider switched off or moved to another body, told at the end of the next step.
     private readonly List<(Listeners to, Collider other)> _pendingExits = new();
-    private readonly List<(Component target, Collider other, bool enter)> _notices = new();
+    private List<(Component target, Collider other, bool enter)> _notices = new(), _noticesWalked = new();
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -84,12 +84,14 @@ public sealed partial class PhysicsWorld
             if (!_overlaps.Contains(k)) CollectPair(k, false);
         if (_notices.Count == 0) return;
         var life = _engine.Lifecycle;
-        foreach (var (target, other, enter) in _notices.ToArray())
+        // Walked from a second list, kept from step to step: a notice's handler may cause notices of its own.
+        (_notices, _noticesWalked) = (_noticesWalked, _notices);
+        try
         {
-            if (!target.IsActiveAndEnabled) continue;
-            if (enter) life.Safe(target, "trigger entered", () => target.CallTriggerEnter(other));
-            else life.Safe(target, "trigger left", () => target.CallTriggerExit(other));
+            foreach (var (target, other, enter) in _noticesWalked)
+                if (target.IsActiveAndEnabled) life.CallTrigger(target, other, enter);
         }
+        finally { _noticesWalked.Clear(); }
     }
 
     private void CollectPair(long k, bool enter)

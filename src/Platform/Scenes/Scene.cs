@@ -35,8 +35,14 @@ public sealed class Scene
     {
         var roots = _roots.ToArray();
         _unloading = true;
+        Engine.Lifecycle.BeginTeardown();
         try { foreach (var r in roots) r.Destroy(); }
-        finally { _unloading = false; _roots.RemoveAll(r => r.IsDestroyed); }
+        finally
+        {
+            Engine.Lifecycle.EndTeardown();
+            _unloading = false;
+            _roots.RemoveAll(r => r.IsDestroyed);
+        }
     }
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
     internal void MoveRootTo(SceneObject o, Scene other) { _roots.Remove(o); other._roots.Add(o); o.Scene = other; foreach (var c in Descendants(o)) c.Scene = other; }

@@ -136,13 +136,34 @@ public sealed class SceneObject
     /// <summary>Destroys this object and its subtree at once (components get their destroyed call).</summary>
     public void Destroy()
     {
-        if (IsDestroyed) return;
-        foreach (var child in Children.ToList()) child.Destroy();
-        if (ActiveInHierarchy) Scene.Engine.Lifecycle.HierarchyActiveChanged(this, false, selfOnly: true);
-        foreach (var c in _components.ToList()) Scene.Engine.Lifecycle.ComponentDestroyed(c);
-        IsDestroyed = true;
+        if (IsDestroyed || IsDestroying) return;
+        var life = Scene.Engine.Lifecycle;
+        life.BeginTeardown();
+        try { TearDown(life); }
+        finally { life.EndTeardown(); }
         Transform.DetachFromParent();
         Scene.RemoveRoot(this);
+    }
+
+    /// <summary>Set while the object is being destroyed: its lists are dropped whole at the end, not item by item.</summary>
+    internal bool IsDestroying { get; private set; }
+
+    private void TearDown(Lifecycle life)
+    {
+        IsDestroying = true;
+        for (int i = 0; i < ChildCount;)
+        {
+            var child = Child(i);
+            if (!child.IsDestroying) child.TearDown(life);
+            // A destroyed moment may have moved the child away; then the next one has taken its place.
+            if (i < ChildCount && Child(i) == child) i++;
+        }
+        if (ActiveInHierarchy) life.Deactivating(this);
+        for (int i = 0; i < _components.Count; i++)
+            if (!_components[i].IsDestroyed) life.ComponentDestroyed(_components[i]);
+        _components.Clear();
+        IsDestroyed = true;
+        Transform.DropChildren();
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -139,6 +139,13 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Lets go of every child at once (the object and its subtree are destroyed).</summary>
+    internal void DropChildren()
+    {
+        foreach (var c in _children) c.Parent = null;
+        _children.Clear();
+    }
+
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? Object.Scene.RootIndex(Object);
 
     public Transform? Find(string name)

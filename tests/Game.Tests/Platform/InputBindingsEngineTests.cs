@@ -28,4 +28,20 @@ public class InputBindingsEngineTests
         Assert.Throws<KeyNotFoundException>(() => b.DefineAxis("Up", "Jump", "Duck"));
         Assert.Equal(0f, input.GetAxis("Up")); // no half-made axis was left behind
     }
+    [Fact]
+    public void What_the_table_names_follows_every_change_to_it()
+    {
+        var b = new InputState().Bindings;
+        b.Define("Jump", Binding.Of(Key.Space), Binding.Of(PadControl.South));
+        Assert.True(b.Names(Key.Space) && b.Names(PadControl.South));
+        Assert.False(b.Names(Key.J) || b.Names(PadControl.North));
+        b.Set("Jump", new[] { Binding.Of(Key.J) });
+        Assert.True(b.Names(Key.J));
+        Assert.False(b.Names(Key.Space) || b.Names(PadControl.South));
+        b.ResetToDefaults();
+        Assert.True(b.Names(Key.Space) && !b.Names(Key.J));
+        b.LoadText("Jump=Pad.North", new Log(null, true));
+        Assert.True(b.Names(PadControl.North) && !b.Names(Key.Space));
+        Assert.False(b.Names(Key.None));
+    }
 }

@@ -117,4 +117,66 @@ public class LifecycleTests
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+    private sealed class Counter : Component
+    {
+        public int frames;
+        protected override void Update() => frames++;
+    }
+
+    [Fact]
+    public void Unloading_a_level_disables_then_destroys_each_object_and_ends_their_routines()
+    {
+        var log = new List<string>();
+        Recorder? parent = null, child = null;
+        using var h = Fixture.Host(
+            ("Level", s =>
+            {
+                var p = s.Create("P");
+                parent = p.AddComponent<Recorder>();
+                child = s.Create("C", p).AddComponent<Recorder>();
+                for (int i = 0; i < 200; i++) s.Create("Mark is here").AddComponent<Counter>();
+            }),
+            ("Next", s => s.Create("Nothing")));
+        h.Start("Level");
+        h.Step();
+        Assert.True(h.Engine.Routines.Count > 0); // each recorder's frame started a routine
+        parent!.Log.Clear(); child!.Log.Clear();
+        h.Engine.Scenes.LoadScene("Next");
+        h.Step();
+        // The load comes at the frame's end, after that frame's moments.
+        Assert.Equal(new[] { "gui", "disabled", "destroyed" }, child.Log.TakeLast(3));
+        Assert.Equal(new[] { "gui", "disabled", "destroyed" }, parent.Log.TakeLast(3));
+        parent.Log.Clear();
+        Assert.True(parent.IsDestroyed && child.IsDestroyed && child.GameObject.IsDestroyed);
+        Assert.Empty(parent.GameObject.Components);
+        Assert.Equal(0, parent.GameObject.ChildCount);
+        Assert.Equal(0, h.Engine.Routines.Count);
+        Assert.Equal(0, h.Engine.Lifecycle.UpdateList.Count);
+        h.Step();
+        Assert.DoesNotContain("frame", parent.Log);
+    }
+
+    [Fact]
+    public void A_component_switched_off_and_on_again_is_called_once_a_frame_and_the_rest_keep_running()
+    {
+        var counters = new List<Counter>();
+        using var h = Fixture.Started(s =>
+        {
+            for (int i = 0; i < 300; i++) counters.Add(s.Create("C" + i).AddComponent<Counter>());
+        });
+        h.Step();
+        // Off and on again, several times between two frames: one call a frame, not one per switch-on.
+        for (int k = 0; k < 3; k++) { counters[0].Enabled = false; counters[0].Enabled = true; }
+        // Most of the rest off for good: their entries are swept out while the others keep their calls.
+        for (int i = 1; i < 250; i++) counters[i].Enabled = false;
+        h.Step();
+        h.Step();
+        Assert.Equal(3, counters[0].frames);
+        Assert.All(counters.Skip(1).Take(249), c => Assert.Equal(1, c.frames));
+        Assert.All(counters.Skip(250), c => Assert.Equal(3, c.frames));
+        Assert.Equal(51, h.Engine.Lifecycle.UpdateList.Count);
+        counters[5].Enabled = true;
+        h.Step();
+        Assert.Equal(2, counters[5].frames);
+    }
 }
