@@ -16,14 +16,17 @@ public static partial class WholeRuns
         Register("autopilot-levels", AutopilotLevels);
     }
 
-    // run autopilot-levels [--frame-time S] [level ...]   (default: 60 frames a second, all levels)
+    // run autopilot-levels [--frame-time S] [--phases] [level ...]   (default: 60 frames a second, all levels)
+    // --phases: each timed level's wall time split by frame phase (adds two clock reads a phase).
     private static int AutopilotLevels(string[] args)
     {
         float frameTime = 1f / 60f;
+        bool phases = false;
         var levels = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frame-time" && i + 1 < args.Length) frameTime = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--phases") phases = true;
             else if (int.TryParse(args[i], out var n) && n >= 1 && n <= LevelLayouts.Count) levels.Add(n);
             else { Console.Error.WriteLine($"autopilot-levels: bad argument \"{args[i]}\""); return 2; }
         }
@@ -38,7 +41,9 @@ public static partial class WholeRuns
         double slowest = double.MaxValue;
         foreach (var level in levels)
         {
-            var r = PlayLevel(level, frameTime);
+            var split = phases ? new PhaseClock() : null;
+            var r = PlayLevel(level, frameTime, split);
+            split?.Print(level, r.wall);
             double ratio = r.sim / r.wall;
             slowest = Math.Min(slowest, ratio);
             if (r.outcome != "LevelComplete") failures++;
@@ -48,7 +53,7 @@ public static partial class WholeRuns
         return failures == 0 ? 0 : 1;
     }
 
-    private static (int vehicle, string outcome, int timeLeft, double sim, double wall) PlayLevel(int level, float frameTime)
+    private static (int vehicle, string outcome, int timeLeft, double sim, double wall) PlayLevel(int level, float frameTime, PhaseClock? split = null)
     {
         int vehicle = (level - 1) % 3 + 1;
         using var host = new HeadlessHost(GameBuild.Create(), new HostOptions { FrameTime = frameTime }, GameBuild.Configure);
@@ -58,6 +63,7 @@ public static partial class WholeRuns
         AutoplayRun.AddTo(host.Scene);
         var hud = host.Component<HudCameraScript>()!;
         int budget = (int)(260f / frameTime), frames = 0;
+        if (split != null) host.Engine.PhaseBegun += split.Begin;
         var clock = Stopwatch.StartNew();
         while (host.SceneName != "Game Over" && frames < budget && hud.timeBarValue > 0f)
         {
@@ -65,6 +71,39 @@ public static partial class WholeRuns
             frames++;
         }
         clock.Stop();
+        split?.End();
         return (vehicle, host.Prefs.GetString(Keys.GameOver), host.Prefs.GetInt(Keys.Time), frames * (double)frameTime, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Wall time a level run spends in each frame phase, and in its slowest frame (the load of the results).</summary>
+    private sealed class PhaseClock
+    {
+        private readonly long[] _ticks = new long[Enum.GetValues<FramePhase>().Length];
+        private FramePhase? _current;
+        private long _since;
+        private int _frames;
+
+        public void Begin(FramePhase phase)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_current is { } c) _ticks[(int)c] += now - _since;
+            if (phase == FramePhase.Input) _frames++;
+            _current = phase;
+            _since = now;
+        }
+
+        public void End()
+        {
+            if (_current is { } c) _ticks[(int)c] += Stopwatch.GetTimestamp() - _since;
+            _current = null;
+        }
+
+        public void Print(int level, double wall)
+        {
+            var parts = Enum.GetValues<FramePhase>()
+                .Where(p => _ticks[(int)p] * 1000.0 / Stopwatch.Frequency >= 1)
+                .Select(p => $"{p} {_ticks[(int)p] * 1e6 / Stopwatch.Frequency / _frames:F1}");
+            Console.WriteLine($"level {level}: {_frames} frames, {wall * 1e6 / _frames:F1} µs a frame; by phase (µs a frame): {string.Join(", ", parts)}");
+        }
     }
 }

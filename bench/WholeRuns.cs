@@ -25,6 +25,7 @@ public static partial class WholeRuns
     static partial void RegisterUnloadRuns();
     static partial void RegisterLaunchRuns();
     static partial void RegisterSaveRuns();
+    static partial void RegisterCliRuns();
     private static void RegisterAll()
     {
         RegisterMore();
@@ -33,5 +34,6 @@ public static partial class WholeRuns
         RegisterUnloadRuns();
         RegisterLaunchRuns();
         RegisterSaveRuns();
+        RegisterCliRuns();
     }
 }

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly Engine _engine;
     private readonly World _world;
     private readonly WheelSolver _wheelSolver;
+    private readonly PairSetFit? _pairSet;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _dt = 0.02f;
 
@@ -61,7 +62,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             (sa.RigidBody != sb.RigidBody && !(sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static }));
         _rayPre = RayPre;
         _wheelSolver = new WheelSolver(this);
+        _pairSet = PairSetFit.Find(_world.DynamicTree, engine.Log.Warn);
     }
+
+    /// <summary>Slots and pairs in the library's potential-pair set (benchmarks and tests read it).</summary>
+    internal (int slots, int pairs) PairSetSize => _world.DynamicTree.HashSetInfo;
 
     internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
     internal static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
@@ -84,6 +89,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         (_overlaps, _lastOverlaps) = (_lastOverlaps, _overlaps);
         _overlaps.Clear();
+        _pairSet?.Fit();
         _world.Step(dt, false);
         StepCount++;
 

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using FieldRun.Game.Level;
+using FieldRun.Game.Scenes;
+
+namespace FieldRun.Bench;
+
+/// <summary>
+/// The autopilot through the command line, as a player's script would run it: whole processes of
+/// <c>--headless --autoplay</c>, less the start-up of the same command stopped after its first frame.
+/// </summary>
+public static partial class WholeRuns
+{
+    static partial void RegisterCliRuns()
+    {
+        Register("autopilot-cli", AutopilotCli);
+    }
+
+    // run autopilot-cli [--runs N] [--vehicle V] [--env NAME=VALUE ...] [level ...]
+    //   (default 3 runs of each kind, vehicle 1, all levels; --env sets a variable for the game's processes, e.g. a
+    //   runtime knob such as DOTNET_TieredPGO=0)
+    private static int AutopilotCli(string[] args)
+    {
+        int runs = 3, vehicle = 1;
+        var levels = new List<int>();
+        var env = new Dictionary<string, string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r >= 1) { runs = r; i++; }
+            else if (args[i] == "--vehicle" && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v >= 1 && v <= 3) { vehicle = v; i++; }
+            else if (args[i] == "--env" && i + 1 < args.Length && args[i + 1].IndexOf('=') > 0) { var kv = args[++i].Split('=', 2); env[kv[0]] = kv[1]; }
+            else if (int.TryParse(args[i], out var n) && n >= 1 && n <= LevelLayouts.Count) levels.Add(n);
+            else { Console.Error.WriteLine($"autopilot-cli: bad argument \"{args[i]}\""); return 2; }
+        }
+        if (levels.Count == 0) levels.AddRange(Enumerable.Range(1, LevelLayouts.Count));
+        string game = Path.Combine(AppContext.BaseDirectory, "FieldRun.dll");
+
+        Console.WriteLine($"whole processes, medians of {runs}; start-up: the same command with --frames 1" +
+            (env.Count > 0 ? "; " + string.Join(" ", env.Select(e => $"{e.Key}={e.Value}")) : ""));
+        Console.WriteLine("| level | outcome | simulated (s) | run (s) | start-up (s) | run − start-up (s) | × real time |");
+        Console.WriteLine("|------:|---------|--------------:|--------:|-------------:|-------------------:|------------:|");
+        double slowest = double.MaxValue;
+        int failures = 0;
+        foreach (var level in levels)
+        {
+            string[] command = ["--headless", "--quiet", "--analytics-endpoint", "off", "--scene", "Level" + level,
+                "--pref", $"Level={level}", "--pref", $"Vehicle={vehicle}", "--autoplay"];
+            // One untimed run with the report on: the game seconds at the results are the simulated time, and the
+            // disk and JIT caches are warm for the timed ones.
+            var (reportOut, _) = RunGame(game, env, [.. command, "--report"]);
+            double sim = SimulatedSeconds(reportOut);
+            string outcome = reportOut.Split('\n').LastOrDefault(l => l.StartsWith("outcome: "))?.Trim() ?? "no outcome line";
+            if (double.IsNaN(sim))
+            {
+                Console.Error.WriteLine($"level {level}: the run never reached the results ({outcome})");
+                failures++;
+                continue;
+            }
+
+            var whole = new List<double>();
+            var startup = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                var (runOut, runWall) = RunGame(game, env, command);
+                if (!runOut.Contains(outcome)) { Console.Error.WriteLine($"level {level}: a timed run ended \"{runOut.Trim()}\", not \"{outcome}\""); failures++; }
+                whole.Add(runWall);
+                startup.Add(RunGame(game, env, [.. command, "--frames", "1"]).wall);
+            }
+            double run = Median(whole), start = Median(startup), play = run - start;
+            double ratio = play > 0 ? sim / play : double.PositiveInfinity;
+            slowest = Math.Min(slowest, ratio);
+            Console.WriteLine($"| {level} | {outcome["outcome: ".Length..]} | {sim:F1} | {run:F3} | {start:F3} | {play:F3} | {ratio:F0} |");
+        }
+        Console.WriteLine($"slowest level: {slowest:F0}× real time with the start-up subtracted; {failures} problem(s)");
+        Console.WriteLine($"ratio: {slowest.ToString("F0", CultureInfo.InvariantCulture)}");
+        return failures == 0 ? 0 : 1;
+    }
+
+    // "scene: Game Over time=T" of a --report run: game seconds since launch when the results came up.
+    private static double SimulatedSeconds(string output)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            const string prefix = "scene: Game Over time=";
+            if (line.StartsWith(prefix) && double.TryParse(line[prefix.Length..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t))
+                return t;
+        }
+        return double.NaN;
+    }
+
+    private static (string output, double wall) RunGame(string game, Dictionary<string, string> env, string[] args)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "autopilot-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(game);
+            foreach (var a in (string[])["--data-dir", dir, .. args]) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            clock.Stop();
+            _ = stderr.Result;
+            return (output, clock.Elapsed.TotalSeconds);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
