@@ -160,6 +160,15 @@ public sealed class HeadlessHost : IDisposable
     public void PointerUp() => Input.SetMouseButton(0, false);
     public void Key(Key key, bool down) => Input.SetKey(key, down);
 
+    /// <summary>Presses a key for one frame and lets it go in the next (two frames), as a quick tap does.</summary>
+    public void Tap(Key key)
+    {
+        Key(key, true);
+        Step();
+        Key(key, false);
+        Step();
+    }
+
     public void Dispose()
     {
         Engine.Dispose();

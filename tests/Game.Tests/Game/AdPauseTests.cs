@@ -30,14 +30,6 @@ public class AdPauseTests
         return h;
     }
 
-    private static void Press(HeadlessHost h, Key key)
-    {
-        h.Key(key, true);
-        h.Step();
-        h.Key(key, false);
-        h.Step();
-    }
-
     [Fact]
     public void A_level_restarted_under_its_interstitial_stands_still_and_deaf_until_the_ad_closes()
     {
@@ -135,14 +127,14 @@ public class AdPauseTests
         using var h = InLevel1();
         h.Click("PauseButton");
         Assert.Equal(AdKind.Interstitial, h.Engine.Ads.Showing?.Kind);
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         h.Step(10);
         Assert.False(h.Engine.Ads.IsShowing);
         Assert.True(h.Shown("PauseMenu"));
         Assert.True(h.Component<HudCameraScript>()!.isPause);
 
         // The next Escape is the game's again: it resumes.
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.False(h.Shown("PauseMenu"));
         Assert.False(h.Component<HudCameraScript>()!.isPause);
     }
@@ -158,10 +150,10 @@ public class AdPauseTests
         h.Step();
         Assert.Equal(AdKind.Video, h.Engine.Ads.Showing?.Kind);
         h.Click("SettingsButton"); // where the menu's button is, the video takes the tap
-        Press(h, Key.Enter);
+        h.Tap(Key.Enter);
         Assert.False(h.Shown("SettingsPanel"));
         Assert.Equal("Main Menu", h.SceneName);
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.False(h.Engine.Ads.IsShowing);
         Assert.Contains("Ad skipped. Son, I am dissapointed in you", h.LogLines);
         Assert.Equal("Main Menu", h.SceneName);
@@ -175,7 +167,7 @@ public class AdPauseTests
         h.Start("Game Over");
         h.Step();
         Assert.True(h.Engine.Ads.IsShowing);
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         h.Step(5);
         Assert.False(h.Engine.Ads.IsShowing);
         Assert.Equal("Game Over", h.SceneName);

@@ -9,14 +9,6 @@ namespace FieldRun.Tests.Game;
 /// <summary>Remapping keys on the settings panel: click a row, press a key; saved and used everywhere.</summary>
 public class KeyRemapTests
 {
-    private static void Press(HeadlessHost h, Key key)
-    {
-        h.Key(key, true);
-        h.Step();
-        h.Key(key, false);
-        h.Step();
-    }
-
     private static string Row(HeadlessHost h, string action) => h.Require("KeyRow" + action).Children.First(c => c.Name == "Keys").GetComponent<UiText>()!.text;
 
     [Fact]
@@ -27,7 +19,7 @@ public class KeyRemapTests
         h.Click("KeyRow" + GameBindings.Camera);
         Assert.Equal("press a key...", Row(h, GameBindings.Camera));
         Assert.True(h.Input.ReadEveryKey); // G is bound to nothing yet: the window must read it
-        Press(h, Key.G);
+        h.Tap(Key.G);
         Assert.False(h.Input.ReadEveryKey);
         Assert.Equal("G", Row(h, GameBindings.Camera));
         Assert.True(h.Shown("SettingsPanel"));
@@ -41,9 +33,9 @@ public class KeyRemapTests
         h.Step();
         var level = h.Component<HudCameraScript>()!;
         int preset = level.cameraPosition;
-        Press(h, Key.C);
+        h.Tap(Key.C);
         Assert.Equal(preset, level.cameraPosition);
-        Press(h, Key.G);
+        h.Tap(Key.G);
         Assert.NotEqual(preset, level.cameraPosition);
     }
 
@@ -52,7 +44,7 @@ public class KeyRemapTests
     {
         using var h = MenuTestHost.At("Main Menu");
         h.Click("KeyRow" + GameBindings.Camera);
-        Press(h, Key.W);
+        h.Tap(Key.W);
         var table = GameBindings.For(h.Engine);
         Assert.Equal(new[] { Binding.Of(Key.W), Binding.Of(PadControl.North) }, table.Get(GameBindings.Camera));
         Assert.DoesNotContain(Binding.Of(Key.W), table.Get(GameBindings.RacePedal));
@@ -68,7 +60,7 @@ public class KeyRemapTests
         using var h = MenuTestHost.At("Main Menu");
         var table = GameBindings.For(h.Engine);
         h.Click("KeyRow" + GameBindings.Pause);
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.Null(h.Component<KeyRemap>()!.Listening);
         Assert.True(h.Shown("SettingsPanel"));
         Assert.False(h.Shown("QuitDialog"));
@@ -77,11 +69,11 @@ public class KeyRemapTests
         h.Click("KeyRow" + GameBindings.Brake);
         h.Click("KeyRow" + GameBindings.Brake);
         Assert.Null(h.Component<KeyRemap>()!.Listening);
-        Press(h, Key.B);
+        h.Tap(Key.B);
         Assert.Equal("Space", Row(h, GameBindings.Brake));
 
         h.Click("KeyRow" + GameBindings.Brake);
-        Press(h, Key.B);
+        h.Tap(Key.B);
         Assert.Equal("B", Row(h, GameBindings.Brake));
         h.Click("ResetKeysButton");
         Assert.Equal("Space", Row(h, GameBindings.Brake));

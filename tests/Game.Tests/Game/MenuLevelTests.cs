@@ -118,21 +118,13 @@ public class MenuLevelTests
         Assert.Equal(h.Engine.Screen.width / 2f, centre.X, 1f);
     }
 
-    private static void Press(HeadlessHost h, Key key)
-    {
-        h.Key(key, true);
-        h.Step();
-        h.Key(key, false);
-        h.Step();
-    }
-
     [Fact]
     public void Enter_starts_the_level_on_the_centre_of_the_strip_after_the_arrow_keys_or_a_drag()
     {
         using var h = MenuTestHost.At("Level Selection", (Keys.UnlockedLevel, 5));
         Assert.Equal(4, h.Component<LevelStrip>()!.Focus);
-        Press(h, Key.Left);
-        Press(h, Key.Left);
+        h.Tap(Key.Left);
+        h.Tap(Key.Left);
         h.Key(Key.Enter, true);
         h.Step();
         Assert.Equal("Level3", h.SceneName);
@@ -147,7 +139,7 @@ public class MenuLevelTests
         for (int i = 1; i <= 10; i++) { d.PointerMove(start + new Vector2(53f * i, 0)); d.Step(); }
         d.PointerUp();
         d.StepSeconds(1);
-        Press(d, Key.Enter);
+        d.Tap(Key.Enter);
         Assert.Equal("Level13", d.SceneName);
     }
 
@@ -155,8 +147,8 @@ public class MenuLevelTests
     public void Enter_on_a_locked_level_is_refused_like_its_button()
     {
         using var h = MenuTestHost.At("Level Selection", (Keys.UnlockedLevel, 2));
-        Press(h, Key.Right);
-        Press(h, Key.Enter);
+        h.Tap(Key.Right);
+        h.Tap(Key.Enter);
         Assert.Equal("Level Selection", h.SceneName);
         Assert.Equal(3, h.Prefs.GetInt(Keys.Level));
         Assert.True(h.Shown("LockedNotice"));

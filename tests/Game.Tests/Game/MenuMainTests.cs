@@ -189,28 +189,20 @@ public class MenuMainTests
         Assert.Equal("2", h.SceneName);
     }
 
-    private static void Press(HeadlessHost h, Key key)
-    {
-        h.Key(key, true);
-        h.Step();
-        h.Key(key, false);
-        h.Step();
-    }
-
     [Fact]
     public void Escape_closes_the_settings_first_then_asks_to_quit_and_only_yes_quits()
     {
         using var h = MenuTestHost.At("Main Menu");
         Assert.True(h.Shown("SettingsPanel"));
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.False(h.Shown("SettingsPanel"));
         Assert.False(h.Shown("QuitDialog"));
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.True(h.Shown("QuitDialog"));
         // The dialog covers the menu: Play cannot be reached through it.
         h.Click("PlayButton");
         Assert.Equal("Main Menu", h.SceneName);
-        Press(h, Key.Escape);
+        h.Tap(Key.Escape);
         Assert.False(h.Shown("QuitDialog"));
         h.Click("QuitButton");
         Assert.True(h.Shown("QuitDialog"));
@@ -218,10 +210,10 @@ public class MenuMainTests
         Assert.False(h.Shown("QuitDialog"));
         Assert.False(h.Engine.QuitRequested);
         // Enter means nothing on the menu itself; in the dialog it is QUIT.
-        Press(h, Key.Enter);
+        h.Tap(Key.Enter);
         Assert.False(h.Engine.QuitRequested);
         h.Click("QuitButton");
-        Press(h, Key.Enter);
+        h.Tap(Key.Enter);
         Assert.True(h.Engine.QuitRequested);
     }
 }
