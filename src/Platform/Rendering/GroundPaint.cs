@@ -69,8 +69,8 @@ public sealed class GroundPaint : IDisposable
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
     private readonly Dictionary<(int, int, int), GroundTile> _tiles = new();
-    private readonly Dictionary<Mesh, (Action handler, HashSet<Entry> users)> _byMesh = new();
     private readonly HashSet<Entry> _dirty = new();
+    private readonly MeshUsers<Entry> _meshUsers;
     private readonly List<(MeshRenderer renderer, bool on)> _delta = new();
     private readonly List<GroundTile> _emptied = new();
     private readonly HashSet<MeshRenderer> _seen = new();
@@ -88,6 +88,7 @@ public sealed class GroundPaint : IDisposable
 
     public GroundPaint(float tileSize = 16f, int tilePixels = 512, float bandHeight = 1f)
     {
+        _meshUsers = new(_dirty);
         TileSize = tileSize > 0 ? tileSize : 16f;
         TilePixels = Math.Clamp(tilePixels, 1, 4096);
         BandHeight = bandHeight > 0 ? bandHeight : 1f;
@@ -197,28 +198,16 @@ public sealed class GroundPaint : IDisposable
         if (filter != null) filter.Swapped += e.Notify;
     }
 
-    // One listener a mesh, however many marks share it.
     private void WatchMesh(Entry e, Mesh? mesh)
     {
         e.Watched = mesh;
-        if (mesh == null) return;
-        if (!_byMesh.TryGetValue(mesh, out var w))
-        {
-            var users = new HashSet<Entry>();
-            Action handler = () => _dirty.UnionWith(users);
-            mesh.Changed += handler;
-            _byMesh[mesh] = w = (handler, users);
-        }
-        w.users.Add(e);
+        if (mesh != null) _meshUsers.Add(mesh, e);
     }
 
     private void Unwatch(Entry e)
     {
-        var mesh = e.Watched;
+        if (e.Watched is { } mesh) _meshUsers.Remove(mesh, e);
         e.Watched = null;
-        if (mesh == null || !_byMesh.TryGetValue(mesh, out var w)) return;
-        w.users.Remove(e);
-        if (w.users.Count == 0) { mesh.Changed -= w.handler; _byMesh.Remove(mesh); }
     }
 
     /// <summary>Finds the tiles the mark's footprint covers and paints it into them.</summary>

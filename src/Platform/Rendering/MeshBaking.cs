@@ -155,7 +155,7 @@ public sealed class BatchSet : IDisposable
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
     private readonly HashSet<Entry> _dirty = new(); // told of a change since the last sync
-    private readonly Dictionary<Mesh, (Action handler, HashSet<Entry> users)> _byMesh = new();
+    private readonly MeshUsers<Entry> _meshUsers;
     private readonly Dictionary<(Material, int, int), List<BatchChunk>> _chunks = new();
     private readonly HashSet<MeshRenderer> _tooBig = new();
     private readonly List<MeshRenderer> _scratch = new();
@@ -177,6 +177,7 @@ public sealed class BatchSet : IDisposable
 
     public BatchSet(int vertexCapacity = 16384, int indexCapacity = 0, float cellSize = 40f)
     {
+        _meshUsers = new(_dirty);
         CellSize = cellSize > 0 ? cellSize : float.PositiveInfinity;
         VertexCapacity = Math.Clamp(vertexCapacity, 4, MeshPieces.MaxVertices);
         IndexCapacity = indexCapacity > 0 ? indexCapacity : VertexCapacity * 6;
@@ -298,28 +299,16 @@ public sealed class BatchSet : IDisposable
         _listVersion = -1;
     }
 
-    // One listener a mesh, however many marks share it.
     private void WatchMesh(Entry e, Mesh? mesh)
     {
         e.Watched = mesh;
-        if (mesh == null) return;
-        if (!_byMesh.TryGetValue(mesh, out var w))
-        {
-            var users = new HashSet<Entry>();
-            Action handler = () => _dirty.UnionWith(users);
-            mesh.Changed += handler;
-            _byMesh[mesh] = w = (handler, users);
-        }
-        w.users.Add(e);
+        if (mesh != null) _meshUsers.Add(mesh, e);
     }
 
     private void Unwatch(Entry e)
     {
-        var mesh = e.Watched;
+        if (e.Watched is { } mesh) _meshUsers.Remove(mesh, e);
         e.Watched = null;
-        if (mesh == null || !_byMesh.TryGetValue(mesh, out var w)) return;
-        w.users.Remove(e);
-        if (w.users.Count == 0) { mesh.Changed -= w.handler; _byMesh.Remove(mesh); }
     }
 
     private void RemoveEntry(Entry e)
