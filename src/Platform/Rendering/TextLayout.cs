@@ -3,27 +3,39 @@ namespace FieldRun.Platform;
 /// <summary>Breaks text into lines that fit a width, at spaces, keeping the writer's own line breaks.</summary>
 public static class TextLayout
 {
-    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure) =>
+        Wrap(text, maxWidth, (s, m) => m(s), measure);
+
+    /// <summary>As above, with the measure's own argument passed through (no closure per call).</summary>
+    public static List<string> Wrap<TArg>(string text, float maxWidth, Func<string, TArg, float> measure, TArg arg)
     {
-        var lines = new List<string>();
-        foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
+        var lines = new List<string>(1);
+        if (text.IndexOf('\n') < 0)
         {
-            if (maxWidth <= 0 || measure(raw) <= maxWidth) { lines.Add(raw); continue; }
-            var words = raw.Split(' ');
-            string line = "";
-            foreach (var w in words)
-            {
-                string tryLine = line.Length == 0 ? w : line + " " + w;
-                if (line.Length > 0 && measure(tryLine) > maxWidth)
-                {
-                    lines.Add(line);
-                    line = w; // a single word wider than the box overflows rather than being cut
-                }
-                else line = tryLine;
-            }
-            lines.Add(line);
+            // One paragraph, the usual label: no splitting.
+            WrapParagraph(text, maxWidth, measure, arg, lines);
+            return lines;
         }
+        foreach (var raw in text.Replace("\r\n", "\n").Split('\n')) WrapParagraph(raw, maxWidth, measure, arg, lines);
         return lines;
+    }
+
+    private static void WrapParagraph<TArg>(string raw, float maxWidth, Func<string, TArg, float> measure, TArg arg, List<string> lines)
+    {
+        if (maxWidth <= 0 || measure(raw, arg) <= maxWidth) { lines.Add(raw); return; }
+        var words = raw.Split(' ');
+        string line = "";
+        foreach (var w in words)
+        {
+            string tryLine = line.Length == 0 ? w : line + " " + w;
+            if (line.Length > 0 && measure(tryLine, arg) > maxWidth)
+            {
+                lines.Add(line);
+                line = w; // a single word wider than the box overflows rather than being cut
+            }
+            else line = tryLine;
+        }
+        lines.Add(line);
     }
 
     /// <summary>
@@ -50,7 +62,7 @@ public static class TextLayout
             var key = (text, width, size);
             if (_map.TryGetValue(key, out var b)) return b;
             if (_map.Count >= _capacity) _map.Clear();
-            var lines = width < 0 ? new List<string> { text } : Wrap(text, width, s => measure(s, size));
+            var lines = width < 0 ? new List<string>(1) { text } : Wrap(text, width, measure, size);
             var widths = new float[lines.Count];
             for (int i = 0; i < lines.Count; i++) widths[i] = lines[i].Length == 0 ? 0 : measure(lines[i], size);
             _map[key] = b = new Block(lines, widths);
