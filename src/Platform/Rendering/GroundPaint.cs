@@ -126,7 +126,7 @@ public sealed class GroundPaint : IDisposable
             if (e.Gone) continue;
             if (e.Filter == null || e.Filter.IsDestroyed) Watch(e, e.Renderer.GetComponent<MeshFilter>());
             var mesh = e.Filter?.mesh;
-            if (mesh != e.Watched) { Unwatch(e); WatchMesh(e, mesh); }
+            _meshUsers.Follow(e, ref e.Watched, mesh);
             if (e.Tiles.Count == 0) Place(e);
             else
             {
@@ -188,7 +188,7 @@ public sealed class GroundPaint : IDisposable
         e.Transform.Moved -= e.Notify;
         e.Renderer.Swapped -= e.Notify;
         if (e.Filter != null) e.Filter.Swapped -= e.Notify;
-        Unwatch(e);
+        _meshUsers.Follow(e, ref e.Watched, null);
     }
 
     private static void Watch(Entry e, MeshFilter? filter)
@@ -196,18 +196,6 @@ public sealed class GroundPaint : IDisposable
         if (e.Filter != null) e.Filter.Swapped -= e.Notify;
         e.Filter = filter;
         if (filter != null) filter.Swapped += e.Notify;
-    }
-
-    private void WatchMesh(Entry e, Mesh? mesh)
-    {
-        e.Watched = mesh;
-        if (mesh != null) _meshUsers.Add(mesh, e);
-    }
-
-    private void Unwatch(Entry e)
-    {
-        if (e.Watched is { } mesh) _meshUsers.Remove(mesh, e);
-        e.Watched = null;
     }
 
     /// <summary>Finds the tiles the mark's footprint covers and paints it into them.</summary>

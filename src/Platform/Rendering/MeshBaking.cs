@@ -220,7 +220,7 @@ public sealed class BatchSet : IDisposable
             if (e.Filter == null || e.Filter.IsDestroyed) Watch(e, r.GetComponent<MeshFilter>());
             var mesh = e.Filter?.mesh;
             var mat = r.material;
-            if (mesh != e.Watched) { Unwatch(e); WatchMesh(e, mesh); }
+            _meshUsers.Follow(e, ref e.Watched, mesh);
             int nv = mesh?.vertices.Length ?? 0, ni = mesh?.triangles.Length ?? 0;
             bool inPlace = e.Chunk != null && mesh != null && e.Chunk.Material == mat && nv == e.Vertices && ni == e.Indices;
             e.Mesh = mesh; e.Material = mat; e.MeshVersion = mesh?.Version ?? 0; e.TransformVersion = e.Transform.Version;
@@ -299,18 +299,6 @@ public sealed class BatchSet : IDisposable
         _listVersion = -1;
     }
 
-    private void WatchMesh(Entry e, Mesh? mesh)
-    {
-        e.Watched = mesh;
-        if (mesh != null) _meshUsers.Add(mesh, e);
-    }
-
-    private void Unwatch(Entry e)
-    {
-        if (e.Watched is { } mesh) _meshUsers.Remove(mesh, e);
-        e.Watched = null;
-    }
-
     private void RemoveEntry(Entry e)
     {
         Detach(e);
@@ -318,7 +306,7 @@ public sealed class BatchSet : IDisposable
         e.Transform.Moved -= e.Notify;
         e.Renderer.Swapped -= e.Notify;
         if (e.Filter != null) e.Filter.Swapped -= e.Notify;
-        Unwatch(e);
+        _meshUsers.Follow(e, ref e.Watched, null);
         _tooBig.Remove(e.Renderer);
         _dirty.Remove(e);
     }

@@ -11,7 +11,16 @@ internal sealed class MeshUsers<T> where T : class
 
     public MeshUsers(HashSet<T> dirty) { _dirty = dirty; }
 
-    public void Add(Mesh mesh, T user)
+    /// <summary>Moves <paramref name="user"/> from the mesh it watched to <paramref name="mesh"/> (null: to none).</summary>
+    public void Follow(T user, ref Mesh? watched, Mesh? mesh)
+    {
+        if (mesh == watched) return;
+        if (watched != null) Remove(watched, user);
+        watched = mesh;
+        if (mesh != null) Add(mesh, user);
+    }
+
+    private void Add(Mesh mesh, T user)
     {
         if (!_byMesh.TryGetValue(mesh, out var w))
         {
@@ -23,7 +32,7 @@ internal sealed class MeshUsers<T> where T : class
         w.users.Add(user);
     }
 
-    public void Remove(Mesh mesh, T user)
+    private void Remove(Mesh mesh, T user)
     {
         if (!_byMesh.TryGetValue(mesh, out var w)) return;
         w.users.Remove(user);

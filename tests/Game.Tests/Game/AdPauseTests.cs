@@ -19,12 +19,7 @@ public class AdPauseTests
         h.Click("CloseSettingsButton");
         h.Click("PlayButton");
         h.Click("AdCloseButton");
-        h.WaitFor("Vehicle Selection");
-        h.Step();
-        h.Click("NextButton");
-        h.WaitFor("Level Selection");
-        h.Step();
-        h.Click("Level1");
+        h.ShowroomToLevel1();
         h.Step(30);
         Assert.Equal("Level1", h.SceneName);
         return h;

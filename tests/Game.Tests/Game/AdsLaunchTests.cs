@@ -44,12 +44,7 @@ public class AdsLaunchTests
         h.Click("PlayButton");
         Assert.Equal(AdKind.Interstitial, ads.Showing?.Kind);
         h.Click("AdCloseButton");
-        h.WaitFor("Vehicle Selection");
-        h.Step();
-        h.Click("NextButton");
-        h.WaitFor("Level Selection");
-        h.Step();
-        h.Click("Level1");
+        h.ShowroomToLevel1();
         h.Step();
         Assert.True(ads.IsBannerShowing);
 

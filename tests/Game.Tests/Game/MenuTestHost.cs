@@ -30,5 +30,16 @@ public static class MenuTestHost
         return frames;
     }
 
+    /// <summary>From the way into the showroom on to level 1, as a player clicks through: Next, then the level's button.</summary>
+    public static void ShowroomToLevel1(this HeadlessHost h)
+    {
+        h.WaitFor("Vehicle Selection");
+        h.Step();
+        h.Click("NextButton");
+        h.WaitFor("Level Selection");
+        h.Step();
+        h.Click("Level1");
+    }
+
     public static bool Shown(this HeadlessHost h, string name) => h.FindAny(name)?.ActiveInHierarchy == true;
 }
