@@ -31,167 +31,228 @@ internal sealed class WheelSolver
     /// </summary>
     public void Solve(PhysicsBodyState b, float dt, Vector3 gravity)
     {
-        var t = Tyres;
-        var body = b.Body;
-        var rbT = b.Rb.Transform;
-        var rot = rbT.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        bool dynamic = !b.Kinematic;
-        int n = b.Wheels.Count;
-        float share = b.Mass / n;
-        float g = MathF.Max(gravity.Length(), 0.1f);
-        var com = V(body.Position);
-        var v = V(body.Velocity);
-        var w = V(body.AngularVelocity);
-        var v0 = v;
-        var w0 = w;
-        float invMass = 1f / b.Mass;
-        var invI = ToMatrix(body.Data.InverseInertiaWorld.ToMatrix());
-
+        var m = new BodyMotion(b, gravity);
         foreach (var wc in b.Wheels)
         {
             var s = wc.Sim;
             // An rpm set from outside the world (a test rig spinning a wheel) becomes the wheel's spin.
             if (s.Rpm != s.RpmShown) s.Omega = s.Rpm * 2f * MathF.PI / 60f;
-            float r = MathF.Max(wc.radius, 0.01f);
-            float travel = MathF.Max(wc.suspensionDistance, 0.01f);
-            var origin = wc.Transform.TransformPoint(wc.center);
-            var steer = MathX.AngleAxis(wc.steerAngle, Vector3.UnitY);
-            var wheelRot = rot * steer;
-            var fwd0 = Vector3.Transform(Vector3.UnitZ, wheelRot);
-            float inertia = MathF.Max(0.5f * MathF.Max(wc.mass, 0.01f) * r * r, 1e-4f);
-
-            if (!_world.Cast(origin, -up, travel + r, body, out var hit))
-            {
-                s.Grounded = false;
-                s.Extension = travel;
-                s.Load = 0f;
-                s.Hit = default;
-                if (dynamic)
-                {
-                    s.Omega += wc.motorTorque * dt / inertia;
-                    float stop = (MathF.Max(wc.brakeTorque, 0f) + BearingFriction) * dt / inertia;
-                    s.Omega = MathF.Abs(s.Omega) <= stop ? 0f : s.Omega - MathF.Sign(s.Omega) * stop;
-                    s.Omega = Math.Clamp(s.Omega, -t.MaxSpin, t.MaxSpin);
-                }
-                continue;
-            }
-
-            s.Grounded = true;
-            s.HitCollider = hit.collider;
-            s.Extension = Math.Clamp(hit.distance - r, 0f, travel);
-            float compression = travel - s.Extension;
-            var n0 = hit.normal.LengthSquared() > 0.5f ? Vector3.Normalize(hit.normal) : up;
-            var fwd = fwd0 - n0 * Vector3.Dot(fwd0, n0);
-            fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n0));
-            var side = Vector3.Normalize(Vector3.Cross(n0, fwd));
-            s.Point = hit.point;
-            s.Normal = n0;
-            s.Fwd = fwd;
-            s.Side = side;
-            s.Arm = hit.point - com;
-            s.ImpF = s.ImpS = s.BrakeImp = 0f;
-
-            // Spring and damper sized from this wheel's share of the mass and its travel, so at rest the wheel
-            // sits at its target point whatever the body weighs (ride √(g / (travel·(1 − target))) / 2π:
-            // 1.3 Hz on 0.3 m of travel, 1.6 Hz on 0.2 m).
-            float target = Math.Clamp(wc.suspensionSpring.targetPosition, 0.05f, 0.95f);
-            float k = share * g / (travel * (1f - target));
-            float c = 2f * DampingRatio * MathF.Sqrt(k * share);
-            var wheelCenter = origin - up * s.Extension;
-            // Every damper sees the motion the step began with, so no wheel is favoured by the order.
-            var pv = v0 + Vector3.Cross(w0, wheelCenter - com);
-            float compSpeed = -Vector3.Dot(pv, up);
-            float force = MathF.Max(0f, k * compression + c * compSpeed);
-            force = MathF.Min(force, share * g * MaxLoadShare);
-            s.Load = force;
-            if (dynamic)
-            {
-                // Along the ground's normal: a body leaning on its springs is not pushed sideways by them.
-                var imp = n0 * (force * dt);
-                v += imp * invMass;
-                w += Vector3.Transform(Vector3.Cross(wheelCenter - com, imp), invI);
-            }
-            var cf = Vector3.Cross(s.Arm, fwd);
-            var cs = Vector3.Cross(s.Arm, side);
-            s.InvMassF = invMass + Vector3.Dot(cf, Vector3.Transform(cf, invI));
-            s.InvMassS = invMass + Vector3.Dot(cs, Vector3.Transform(cs, invI));
-            if (dynamic)
-            {
-                s.Omega += wc.motorTorque * dt / inertia;
-                s.Omega = Math.Clamp(s.Omega, -t.MaxSpin, t.MaxSpin);
-            }
+            bool grounded = Suspend(wc, b, ref m, dt);
+            if (grounded) MeasureTyreMasses(s, m);
+            if (m.Dynamic) Drive(wc, dt, inAir: !grounded);
         }
 
-        if (dynamic)
+        if (m.Dynamic)
         {
+            int n = b.Wheels.Count;
             for (int iter = 0; iter < Passes; iter++)
             {
                 for (int wi = 0; wi < n; wi++)
                 {
                     // Alternate the order so no wheel is always solved last (that leans the body).
                     var wc = b.Wheels[(iter & 1) == 0 ? wi : n - 1 - wi];
-                    var s = wc.Sim;
-                    if (!s.Grounded) continue;
-                    float r = MathF.Max(wc.radius, 0.01f);
-                    float inertia = MathF.Max(0.5f * MathF.Max(wc.mass, 0.01f) * r * r, 1e-4f);
-
-                    // Brake (and rolling resistance) hold the spin towards zero, never past it.
-                    float brakeMax = (MathF.Max(wc.brakeTorque, 0f) + t.RollingResistance * s.Load * r) * dt;
-                    float want = -s.Omega * inertia;
-                    float oldB = s.BrakeImp;
-                    s.BrakeImp = Math.Clamp(oldB + want, -brakeMax, brakeMax);
-                    s.Omega += (s.BrakeImp - oldB) / inertia;
-
-                    float maxImp = t.Grip * s.Load * dt;
-                    // Forward: the tread and the ground move together unless grip runs out.
-                    var pv = v + Vector3.Cross(w, s.Arm);
-                    float slip = Vector3.Dot(pv, s.Fwd) - s.Omega * r;
-                    float dF = -slip / (s.InvMassF + r * r / inertia);
-                    float oldF = s.ImpF;
-                    float maxF = maxImp * MathF.Max(wc.forwardStiffness, 0f);
-                    s.ImpF = Math.Clamp(oldF + dF, -maxF, maxF);
-                    dF = s.ImpF - oldF;
-                    ApplyAt(ref v, ref w, s.Fwd * dF, s.Arm, invMass, invI);
-                    s.Omega -= dF * r / inertia;
-
-                    // Sideways: a soft constraint, force growing with the slip angle up to the grip left.
-                    pv = v + Vector3.Cross(w, s.Arm);
-                    float vs = Vector3.Dot(pv, s.Side);
-                    // Stiffer as the wheel slows, so a parked vehicle stands instead of creeping sideways.
-                    float speed = MathF.Max(MathF.Abs(Vector3.Dot(pv, s.Fwd)), 0.2f);
-                    float stiff = t.CorneringStiffness * MathF.Max(wc.sidewaysStiffness, 1e-3f) * s.Load / speed; // N per m/s
-                    float gamma = stiff > 1e-6f ? 1f / (stiff * dt) : 1e6f;
-                    float dS = -(vs + gamma * s.ImpS) / (s.InvMassS + gamma);
-                    float oldS = s.ImpS;
-                    // Grip used for drive or braking leaves less for cornering, but a spinning or locked
-                    // wheel keeps some side grip so a light, over-powered vehicle does not swap ends.
-                    float sideGrip = maxImp * MathF.Max(wc.sidewaysStiffness, 0f);
-                    float used = maxF > 1e-9f ? Math.Clamp(MathF.Abs(s.ImpF) / maxF, 0f, 1f) : 0f;
-                    float maxS = sideGrip * MathF.Max(MathF.Sqrt(1f - used * used), t.MinSideGrip);
-                    s.ImpS = Math.Clamp(oldS + dS, -maxS, maxS);
-                    dS = s.ImpS - oldS;
-                    ApplyAt(ref v, ref w, s.Side * dS, s.Arm, invMass, invI);
+                    if (!wc.Sim.Grounded) continue;
+                    Brake(wc, dt);
+                    TyreForces(wc, ref m, dt);
                 }
             }
-            body.Velocity = J(v);
-            if (!b.FreezeRotation) body.AngularVelocity = J(w);
+            b.Body.Velocity = J(m.V);
+            if (!b.FreezeRotation) b.Body.AngularVelocity = J(m.W);
         }
 
-        // Figures the game reads.
+        Report(b, m);
+    }
+
+    /// <summary>The body's motion while its wheels are solved, and what it takes to change it.</summary>
+    private struct BodyMotion
+    {
+        /// <summary>Linear (m/s) and angular (rad/s) velocity as the wheels change them.</summary>
+        public Vector3 V, W;
+        /// <summary>The velocities the step began with.</summary>
+        public readonly Vector3 V0, W0;
+        public readonly Vector3 Com, Up;
+        public readonly Quaternion Rot;
+        public readonly float InvMass;
+        public readonly Matrix4x4 InvI;
+        /// <summary>Each wheel's share of the mass, kg, and the pull of gravity, m/s².</summary>
+        public readonly float Share, G;
+        /// <summary>False for a kinematic body: wheels then follow its motion and push nothing.</summary>
+        public readonly bool Dynamic;
+
+        public BodyMotion(PhysicsBodyState b, Vector3 gravity)
+        {
+            var body = b.Body;
+            Rot = b.Rb.Transform.Rotation;
+            Up = Vector3.Transform(Vector3.UnitY, Rot);
+            Dynamic = !b.Kinematic;
+            Share = b.Mass / b.Wheels.Count;
+            G = MathF.Max(gravity.Length(), 0.1f);
+            Com = PhysicsWorld.V(body.Position);
+            V0 = V = PhysicsWorld.V(body.Velocity);
+            W0 = W = PhysicsWorld.V(body.AngularVelocity);
+            InvMass = 1f / b.Mass;
+            InvI = ToMatrix(body.Data.InverseInertiaWorld.ToMatrix());
+        }
+
+        public readonly Vector3 PointVelocity(Vector3 arm) => V + Vector3.Cross(W, arm);
+
+        /// <summary>An impulse (N·s) at <paramref name="arm"/> from the centre of mass.</summary>
+        public void Push(Vector3 imp, Vector3 arm)
+        {
+            V += imp * InvMass;
+            W += Vector3.Transform(Vector3.Cross(arm, imp), InvI);
+        }
+    }
+
+    private static float Radius(WheelCollider wc) => MathF.Max(wc.radius, 0.01f);
+
+    // Spin inertia of the wheel, kg·m².
+    private static float Inertia(WheelCollider wc, float r) => MathF.Max(0.5f * MathF.Max(wc.mass, 0.01f) * r * r, 1e-4f);
+
+    // Suspension: the wheel's ray down the body's up axis, the contact it finds, and the spring and damper's push
+    // on the body along the ground's normal. False when the wheel hangs in the air.
+    private bool Suspend(WheelCollider wc, PhysicsBodyState b, ref BodyMotion m, float dt)
+    {
+        var s = wc.Sim;
+        float r = Radius(wc);
+        float travel = MathF.Max(wc.suspensionDistance, 0.01f);
+        var origin = wc.Transform.TransformPoint(wc.center);
+        var wheelRot = m.Rot * MathX.AngleAxis(wc.steerAngle, Vector3.UnitY);
+        var fwd0 = Vector3.Transform(Vector3.UnitZ, wheelRot);
+
+        if (!_world.Cast(origin, -m.Up, travel + r, b.Body, out var hit))
+        {
+            s.Grounded = false;
+            s.Extension = travel;
+            s.Load = 0f;
+            s.Hit = default;
+            return false;
+        }
+
+        s.Grounded = true;
+        s.HitCollider = hit.collider;
+        s.Extension = Math.Clamp(hit.distance - r, 0f, travel);
+        float compression = travel - s.Extension;
+        var n0 = hit.normal.LengthSquared() > 0.5f ? Vector3.Normalize(hit.normal) : m.Up;
+        var fwd = fwd0 - n0 * Vector3.Dot(fwd0, n0);
+        fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n0));
+        var side = Vector3.Normalize(Vector3.Cross(n0, fwd));
+        s.Point = hit.point;
+        s.Normal = n0;
+        s.Fwd = fwd;
+        s.Side = side;
+        s.Arm = hit.point - m.Com;
+        s.ImpF = s.ImpS = s.BrakeImp = 0f;
+
+        // Spring and damper sized from this wheel's share of the mass and its travel, so at rest the wheel
+        // sits at its target point whatever the body weighs (ride √(g / (travel·(1 − target))) / 2π:
+        // 1.3 Hz on 0.3 m of travel, 1.6 Hz on 0.2 m).
+        float target = Math.Clamp(wc.suspensionSpring.targetPosition, 0.05f, 0.95f);
+        float k = m.Share * m.G / (travel * (1f - target));
+        float c = 2f * DampingRatio * MathF.Sqrt(k * m.Share);
+        var wheelCenter = origin - m.Up * s.Extension;
+        // Every damper sees the motion the step began with, so no wheel is favoured by the order.
+        var pv = m.V0 + Vector3.Cross(m.W0, wheelCenter - m.Com);
+        float compSpeed = -Vector3.Dot(pv, m.Up);
+        float force = MathF.Max(0f, k * compression + c * compSpeed);
+        force = MathF.Min(force, m.Share * m.G * MaxLoadShare);
+        s.Load = force;
+        // Along the ground's normal: a body leaning on its springs is not pushed sideways by them.
+        if (m.Dynamic) m.Push(n0 * (force * dt), wheelCenter - m.Com);
+        return true;
+    }
+
+    // Drive: the motor's torque on the spin. A wheel in the air also slows by its brake and bearing friction (on
+    // the ground the brake works in the passes, against the tread's grip).
+    private void Drive(WheelCollider wc, float dt, bool inAir)
+    {
+        var s = wc.Sim;
+        float inertia = Inertia(wc, Radius(wc));
+        s.Omega += wc.motorTorque * dt / inertia;
+        if (inAir)
+        {
+            float stop = (MathF.Max(wc.brakeTorque, 0f) + BearingFriction) * dt / inertia;
+            s.Omega = MathF.Abs(s.Omega) <= stop ? 0f : s.Omega - MathF.Sign(s.Omega) * stop;
+        }
+        s.Omega = Math.Clamp(s.Omega, -Tyres.MaxSpin, Tyres.MaxSpin);
+    }
+
+    // Brake (and rolling resistance) hold a grounded wheel's spin towards zero, never past it.
+    private void Brake(WheelCollider wc, float dt)
+    {
+        var s = wc.Sim;
+        float r = Radius(wc);
+        float inertia = Inertia(wc, r);
+        float brakeMax = (MathF.Max(wc.brakeTorque, 0f) + Tyres.RollingResistance * s.Load * r) * dt;
+        float want = -s.Omega * inertia;
+        float oldB = s.BrakeImp;
+        s.BrakeImp = Math.Clamp(oldB + want, -brakeMax, brakeMax);
+        s.Omega += (s.BrakeImp - oldB) / inertia;
+    }
+
+    // How hard the body resists an impulse along the tread and across it at the contact (inverse effective masses).
+    private static void MeasureTyreMasses(WheelState s, in BodyMotion m)
+    {
+        var cf = Vector3.Cross(s.Arm, s.Fwd);
+        var cs = Vector3.Cross(s.Arm, s.Side);
+        s.InvMassF = m.InvMass + Vector3.Dot(cf, Vector3.Transform(cf, m.InvI));
+        s.InvMassS = m.InvMass + Vector3.Dot(cs, Vector3.Transform(cs, m.InvI));
+    }
+
+    // Tyre forces: one pass of the tread's forward and sideways impulses at the contact, within the grip its load gives.
+    private void TyreForces(WheelCollider wc, ref BodyMotion m, float dt)
+    {
+        var t = Tyres;
+        var s = wc.Sim;
+        float r = Radius(wc);
+        float inertia = Inertia(wc, r);
+        float maxImp = t.Grip * s.Load * dt;
+        // Forward: the tread and the ground move together unless grip runs out.
+        var pv = m.PointVelocity(s.Arm);
+        float slip = Vector3.Dot(pv, s.Fwd) - s.Omega * r;
+        float dF = -slip / (s.InvMassF + r * r / inertia);
+        float oldF = s.ImpF;
+        float maxF = maxImp * MathF.Max(wc.forwardStiffness, 0f);
+        s.ImpF = Math.Clamp(oldF + dF, -maxF, maxF);
+        dF = s.ImpF - oldF;
+        m.Push(s.Fwd * dF, s.Arm);
+        s.Omega -= dF * r / inertia;
+
+        // Sideways: a soft constraint, force growing with the slip angle up to the grip left.
+        pv = m.PointVelocity(s.Arm);
+        float vs = Vector3.Dot(pv, s.Side);
+        // Stiffer as the wheel slows, so a parked vehicle stands instead of creeping sideways.
+        float speed = MathF.Max(MathF.Abs(Vector3.Dot(pv, s.Fwd)), 0.2f);
+        float stiff = t.CorneringStiffness * MathF.Max(wc.sidewaysStiffness, 1e-3f) * s.Load / speed; // N per m/s
+        float gamma = stiff > 1e-6f ? 1f / (stiff * dt) : 1e6f;
+        float dS = -(vs + gamma * s.ImpS) / (s.InvMassS + gamma);
+        float oldS = s.ImpS;
+        // Grip used for drive or braking leaves less for cornering, but a spinning or locked
+        // wheel keeps some side grip so a light, over-powered vehicle does not swap ends.
+        float sideGrip = maxImp * MathF.Max(wc.sidewaysStiffness, 0f);
+        float used = maxF > 1e-9f ? Math.Clamp(MathF.Abs(s.ImpF) / maxF, 0f, 1f) : 0f;
+        float maxS = sideGrip * MathF.Max(MathF.Sqrt(1f - used * used), t.MinSideGrip);
+        s.ImpS = Math.Clamp(oldS + dS, -maxS, maxS);
+        dS = s.ImpS - oldS;
+        m.Push(s.Side * dS, s.Arm);
+    }
+
+    // The figures the game reads: contact, slips and rpm.
+    private static void Report(PhysicsBodyState b, in BodyMotion m)
+    {
         foreach (var wc in b.Wheels)
         {
             var s = wc.Sim;
-            float r = MathF.Max(wc.radius, 0.01f);
+            float r = Radius(wc);
             if (!s.Grounded)
             {
                 s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
                 continue;
             }
-            var pv = v + Vector3.Cross(w, s.Arm);
+            var pv = m.PointVelocity(s.Arm);
             float vf = Vector3.Dot(pv, s.Fwd);
             float vs = Vector3.Dot(pv, s.Side);
-            if (!dynamic) s.Omega = vf / r; // a frozen or carried vehicle rolls with its motion
+            if (!m.Dynamic) s.Omega = vf / r; // a frozen or carried vehicle rolls with its motion
             float refSpeed = MathF.Max(MathF.Abs(vf), 1f);
             s.Hit = new WheelHit
             {
@@ -206,12 +267,6 @@ internal sealed class WheelSolver
             };
             s.Rpm = s.RpmShown = s.Omega * 60f / (2f * MathF.PI);
         }
-    }
-
-    private static void ApplyAt(ref Vector3 v, ref Vector3 w, Vector3 imp, Vector3 arm, float invMass, Matrix4x4 invI)
-    {
-        v += imp * invMass;
-        w += Vector3.Transform(Vector3.Cross(arm, imp), invI);
     }
 
     private static Matrix4x4 ToMatrix(in JMatrix m) => new(
