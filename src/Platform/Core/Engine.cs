@@ -132,21 +132,59 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// One frame: the phases of <see cref="FramePhase"/>, each once, in the order that enum lists them. The window
-    /// backend and the headless host both call it, once per frame, on the main thread.
+    /// One frame: every phase of <see cref="FrameTable"/> once, in its order. The window backend and the headless
+    /// host both call it, once per frame, on the main thread; nothing of the game runs outside a phase.
     /// </summary>
     /// <param name="realDeltaTime">Seconds of real time since the last frame; scaled by the time scale for play.</param>
     public void Frame(float realDeltaTime)
     {
         MakeCurrent();
-        FollowAdPause();
-        float dt = Time.BeginFrame(realDeltaTime, AppPaused);
-        for (var phase = FramePhase.Input; phase <= FramePhase.PrefFlush; phase++)
+        _realDeltaTime = realDeltaTime;
+        foreach (var step in FrameTable)
         {
-            if (AppPaused && !phase.RunsWhileAppPaused()) continue;
-            PhaseBegun?.Invoke(phase);
-            RunPhase(phase, dt, realDeltaTime);
+            if (AppPaused && !step.RunsWhileAppPaused) continue;
+            PhaseBegun?.Invoke(step.Phase);
+            step.Run(this);
         }
+    }
+
+    /// <summary>One phase of the frame: what it runs, and whether it runs while an ad pauses the app.</summary>
+    internal sealed record FrameStep(FramePhase Phase, bool RunsWhileAppPaused, Action<Engine> Run);
+
+    /// <summary>The frame, in the order it runs: the one place that order is written. Every phase is in it once
+    /// (checked as it is built, so a phase left out fails loudly instead of never running).</summary>
+    internal static readonly FrameStep[] FrameTable = FramePhases.CheckedTable(
+    [
+        new(FramePhase.Input, true, e => e.BeginFrame()),
+        new(FramePhase.Physics, false, e => { e.Lifecycle.RunPendingStarts(); e.StepPhysics(e._dt); }),
+        new(FramePhase.Pointers, true, e => { e.Lifecycle.RunPendingStarts(); e.Ui.ProcessPointers(); }),
+        new(FramePhase.Update, false, e => e.Lifecycle.Run(e.Lifecycle.UpdateList, Moment.Update)),
+        new(FramePhase.Routines, false, e => e.Routines.Step()),
+        new(FramePhase.Tweens, false, e => e.Tweens.Step(e._dt)),
+        new(FramePhase.Http, true, e => e.Http.DeliverFinished()),
+        new(FramePhase.Ads, true, e => e.Ads.Step(e._realDeltaTime)),
+        new(FramePhase.LateUpdate, false, e => { e.Lifecycle.RunPendingStarts(); e.Lifecycle.Run(e.Lifecycle.LateList, Moment.LateUpdate); }),
+        new(FramePhase.Audio, true, e => e.Audio.Step(e, e._dt)),
+        new(FramePhase.Gui, false, e => { e.Gui.Begin(); e.Lifecycle.Run(e.Lifecycle.GuiList, Moment.OnGUI); }),
+        new(FramePhase.Draw, true, e => { e.Renderer?.Render(e); e.Device.AfterDraw(); }),
+        new(FramePhase.EndFrame, true, e => { e.Time.frameCount++; e.Input.EndFrame(); }),
+        // The GUI pass's picture goes with its scene (under an ad no new pass would replace it).
+        new(FramePhase.SceneLoad, true, e => { if (e.Scenes.ApplyPendingLoad()) e.Gui.Begin(); }),
+        // Hands changed values to the background writer; the frame never waits for the disk.
+        new(FramePhase.PrefFlush, true, e => e.Prefs.AfterFrame(e.Time.UnscaledNow)),
+    ]);
+
+    // This frame's real seconds, and its scaled seconds once the Input phase has set the clock.
+    private float _realDeltaTime, _dt;
+
+    // Input phase: the ad's pause, the frame's clock, this frame's input edges, then the notices that came since
+    // the last frame.
+    private void BeginFrame()
+    {
+        FollowAdPause();
+        _dt = Time.BeginFrame(_realDeltaTime, AppPaused);
+        Input.BeginFrame();
+        DeliverNotices();
     }
 
     /// <summary>True for the frames in which a full-screen ad covers the game: the app is paused as on a phone.</summary>
@@ -165,31 +203,6 @@ public sealed class Engine : IDisposable
 
     /// <summary>Told as each phase of a frame begins (tests of the frame order listen).</summary>
     internal event Action<FramePhase>? PhaseBegun;
-
-    private void RunPhase(FramePhase phase, float dt, float realDeltaTime)
-    {
-        switch (phase)
-        {
-            case FramePhase.Input: Input.BeginFrame(); break;
-            case FramePhase.Physics: Lifecycle.RunPendingStarts(); StepPhysics(dt); break;
-            case FramePhase.Pointers: Lifecycle.RunPendingStarts(); Ui.ProcessPointers(); break;
-            case FramePhase.Update: Lifecycle.Run(Lifecycle.UpdateList, Moment.Update); break;
-            case FramePhase.Routines: Routines.Step(); break;
-            case FramePhase.Tweens: Tweens.Step(dt); break;
-            case FramePhase.Http: Http.DeliverFinished(); break;
-            case FramePhase.Ads: Ads.Step(realDeltaTime); break;
-            case FramePhase.LateUpdate: Lifecycle.RunPendingStarts(); Lifecycle.Run(Lifecycle.LateList, Moment.LateUpdate); break;
-            case FramePhase.Audio: Audio.Step(this, dt); break;
-            case FramePhase.Gui: Gui.Begin(); Lifecycle.Run(Lifecycle.GuiList, Moment.OnGUI); break;
-            case FramePhase.Draw: Renderer?.Render(this); Device.AfterDraw(); break;
-            case FramePhase.EndFrame: Time.frameCount++; Input.EndFrame(); break;
-            case FramePhase.SceneLoad:
-                // The GUI pass's picture goes with its scene (under an ad no new pass would replace it).
-                if (Scenes.ApplyPendingLoad()) Gui.Begin();
-                break;
-            case FramePhase.PrefFlush: FlushPrefsWhenDue(); break;
-        }
-    }
 
     // Fixed steps for the scaled time that passed; at most maxStepsPerFrame, and what a capped frame leaves over is
     // dropped so one slow frame never makes the next ones slower.
@@ -211,15 +224,25 @@ public sealed class Engine : IDisposable
         t.AdvanceScaled(dt);
     }
 
-    // Hands changed values to the background writer; the frame never waits for the disk.
-    private void FlushPrefsWhenDue() => Prefs.AfterFrame(Time.UnscaledNow);
+    // Focus and pause notices wait here for the next Input phase, in the order they came.
+    private readonly List<(bool pause, bool on)> _notices = new();
 
-    /// <summary>Focus and pause notices from the window (or a test).</summary>
-    public void NotifyFocus(bool focused) =>
-        Lifecycle.UpdateListAll(c => c.CallFocus(focused), Scenes);
+    /// <summary>The window gained (true) or lost the focus. Components hear of it in the next frame's Input
+    /// phase, never between frames.</summary>
+    public void NotifyFocus(bool focused) => _notices.Add((false, focused));
 
-    public void NotifyPause(bool paused) =>
-        Lifecycle.UpdateListAll(c => c.CallPause(paused), Scenes);
+    /// <summary>The app was paused (true: minimised, or covered by a full-screen ad) or resumed. Components hear of
+    /// it in the next frame's Input phase (an ad's pause in the Input phase of the frame it begins).</summary>
+    public void NotifyPause(bool paused) => _notices.Add((true, paused));
+
+    private void DeliverNotices()
+    {
+        if (_notices.Count == 0) return;
+        var due = _notices.ToArray();
+        _notices.Clear();
+        foreach (var (pause, on) in due)
+            Lifecycle.UpdateListAll(pause ? c => c.CallPause(on) : c => c.CallFocus(on), Scenes);
+    }
 
     public void Quit() => _quitRequested = true;
 

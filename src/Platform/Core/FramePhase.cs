@@ -1,12 +1,15 @@
 namespace FieldRun.Platform;
 
 /// <summary>
-/// The phases of one <see cref="Engine.Frame"/>, listed in the order they run. Components made during a phase start
-/// at the beginning of the next of Physics, Pointers and LateUpdate, before any of their per-frame calls.
+/// The phases of one <see cref="Engine.Frame"/>, listed in the order they run (the engine's frame table holds that
+/// order; <see cref="FramePhases.Order"/> reads it). Components made during a phase start at the beginning of the
+/// next of Physics, Pointers and LateUpdate, before any of their per-frame calls.
 /// </summary>
 public enum FramePhase
 {
-    /// <summary>This frame's key, button and touch edges are made from the raw state the host wrote.</summary>
+    /// <summary>A full-screen ad's pause is followed and the frame's clock set; this frame's key, button and touch
+    /// edges are made from the raw state the host wrote; then focus and pause notices that came since the last
+    /// frame are delivered, in the order they came.</summary>
     Input,
     /// <summary>Fixed 0.02 s steps for the scaled time that passed (per-step calls, then the world step with its
     /// trigger notices), at most 8 a frame, the leftover of a capped frame dropped; then the game clock moves on.</summary>
@@ -39,15 +42,29 @@ public enum FramePhase
     PrefFlush,
 }
 
+/// <summary>What the frame table says of each phase.</summary>
 public static class FramePhases
 {
+    /// <summary>Every phase, in the order one frame runs them.</summary>
+    public static IReadOnlyList<FramePhase> Order { get; } = Engine.FrameTable.Select(s => s.Phase).ToArray();
+
     /// <summary>
     /// What still runs while the app is paused under a full-screen ad, as a phone runs only the ad: input and
     /// pointers (which reach only the ad), HTTP answers, the ad itself, the sound output (silent, its sources held),
     /// drawing, a pending scene load and the preference flush. Physics, per-frame calls, routines, tweens and the
     /// GUI pass stand still; the GUI pass keeps its last picture.
     /// </summary>
-    public static bool RunsWhileAppPaused(this FramePhase phase) => phase is FramePhase.Input or FramePhase.Pointers
-        or FramePhase.Http or FramePhase.Ads or FramePhase.Audio or FramePhase.Draw or FramePhase.EndFrame
-        or FramePhase.SceneLoad or FramePhase.PrefFlush;
+    public static bool RunsWhileAppPaused(this FramePhase phase) => Engine.FrameTable.First(s => s.Phase == phase).RunsWhileAppPaused;
+
+    /// <summary>The table as given, once every phase is in it exactly once.</summary>
+    /// <exception cref="InvalidOperationException">A phase is missing or listed twice.</exception>
+    internal static Engine.FrameStep[] CheckedTable(Engine.FrameStep[] table)
+    {
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            int times = table.Count(s => s.Phase == phase);
+            if (times != 1) throw new InvalidOperationException($"The frame table lists {phase} {times} times; every phase runs once a frame");
+        }
+        return table;
+    }
 }

@@ -107,6 +107,7 @@ public class DeviceTests
         using var h = Immersive(false);
         h.Engine.NotifyPause(paused);
         h.Engine.NotifyFocus(focus);
+        h.Step(); // the window's notices reach the game in the next frame
         Assert.Equal(calls, FromCacheCalls());
         Assert.False(h.Engine.Screen.fullScreen); // full screen was not asked for
     }
@@ -118,10 +119,12 @@ public class DeviceTests
         Assert.True(h.Engine.Screen.fullScreen);
         h.Engine.NotifyFocus(false);
         h.Engine.NotifyFocus(true);
+        h.Step();
         Assert.True(h.Engine.Screen.fullScreen);
         h.Engine.Screen.fullScreen = false; // the player leaves with F11
         h.Engine.NotifyFocus(false);
         h.Engine.NotifyFocus(true);
+        h.Step();
         Assert.False(h.Engine.Screen.fullScreen);
         Assert.Equal(2, FromCacheCalls());
     }
