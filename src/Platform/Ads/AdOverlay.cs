@@ -3,7 +3,17 @@ using System.Numerics;
 namespace FieldRun.Platform;
 
 /// <summary>What kind of full-screen ad is up.</summary>
-public enum AdKind { Interstitial, Video, RewardedVideo, ZoneVideo }
+public enum AdKind
+{
+    /// <summary>A still ad the player closes.</summary>
+    Interstitial,
+    /// <summary>A video of the video-ad service.</summary>
+    Video,
+    /// <summary>A video that pays the player when watched to the end.</summary>
+    RewardedVideo,
+    /// <summary>A video of the zone-video service.</summary>
+    ZoneVideo,
+}
 
 /// <summary>
 /// One full-screen ad on screen: UI objects in the kept scene (so they outlive scene loads and are drawn over
@@ -13,16 +23,21 @@ public sealed class AdOverlay
 {
     /// <summary>The banner strip's height in reference pixels.</summary>
     public const float BannerHeight = 56f;
+    /// <summary>Canvas sorting orders of the banner, the full-screen ads and the debug lines: above every game canvas,
+    /// in that order.</summary>
     public const int BannerOrder = Canvas.OverlayOrder, FullScreenOrder = Canvas.OverlayOrder + 10, DebugOrder = Canvas.OverlayOrder + 20;
 
+    /// <summary>Interstitial, video, rewarded video or zone video.</summary>
     public AdKind Kind { get; }
     /// <summary>The advertiser's name, as the closed callbacks report it.</summary>
     public string Advertiser => Copy.Name;
     /// <summary>The advertiser whose copy this ad shows.</summary>
     public Advertiser Copy { get; }
+    /// <summary>The ad's canvas in the kept scene; destroying it takes the ad away without a callback.</summary>
     public SceneObject Root { get; }
     /// <summary>Real seconds the video has played.</summary>
     public float Elapsed { get; internal set; }
+    /// <summary>Length of the video in real seconds (0 for an interstitial).</summary>
     public float Duration { get; }
     /// <summary>0..1 share of the video played (1 for an interstitial).</summary>
     public float Progress => Duration <= 0 ? 1f : Math.Clamp(Elapsed / Duration, 0f, 1f);

@@ -1,7 +1,21 @@
 namespace FieldRun.Platform;
 
-public enum BannerPosition { Bottom, Top }
-public enum BannerType { SmartBanner, Banner }
+/// <summary>Which screen edge the banner strip sits on.</summary>
+public enum BannerPosition
+{
+    /// <summary>Along the bottom edge.</summary>
+    Bottom,
+    /// <summary>Along the top edge.</summary>
+    Top,
+}
+/// <summary>The banner sizes the mediation package offers; both show the same strip here.</summary>
+public enum BannerType
+{
+    /// <summary>As wide as the screen.</summary>
+    SmartBanner,
+    /// <summary>The standard banner.</summary>
+    Banner,
+}
 
 /// <summary>
 /// Our own stand-in for the ad packages (no ad network is reachable): interstitials, rewarded videos and the
@@ -27,16 +41,21 @@ public sealed class AdService
         Zones = new ZoneVideoService(this);
     }
 
+    /// <summary>What is loaded, so which ads can show and how videos end. Default: nothing loaded.</summary>
     public AdSettings Settings { get; set; } = AdSettings.NoneReady();
     /// <summary>The input action that closes or skips a full-screen ad (the game's "back"); none when null.</summary>
     public string? CloseAction { get; set; }
+    /// <summary>The video-ad service (placements by id).</summary>
     public VideoAdService Video { get; }
+    /// <summary>The zone-video service (zones, value exchange).</summary>
     public ZoneVideoService Zones { get; }
     internal Engine Engine => _engine;
 
     /// <summary>The full-screen ad on screen, if any.</summary>
     public AdOverlay? Showing { get; private set; }
+    /// <summary>True while a full-screen ad is on screen (the app is paused then).</summary>
     public bool IsShowing => Showing != null;
+    /// <summary>Calls of <see cref="Initialize"/> so far.</summary>
     public int InitializeCount { get; private set; }
     /// <summary>Full-screen ads shown so far, of every kind.</summary>
     public int ShownCount { get; private set; }
@@ -46,7 +65,9 @@ public sealed class AdService
     /// <summary>May be called any number of times; loading is instant here, so it only records the call.</summary>
     public void Initialize() => InitializeCount++;
 
+    /// <summary>True when a banner is loaded.</summary>
     public bool IsBannerAvailable => Settings.BannerReady;
+    /// <summary>True while the banner strip is on screen.</summary>
     public bool IsBannerShowing => _banner is { IsDestroyed: false };
 
     /// <summary>Shows the banner strip; it stays across scene loads. A second call keeps the one banner.</summary>
@@ -77,6 +98,7 @@ public sealed class AdService
         Begin(overlay);
     }
 
+    /// <summary>True when a rewarded video is loaded and no other full-screen ad is up.</summary>
     public bool IsRewardedVideoAvailable => Settings.RewardedReady && Showing == null;
 
     /// <summary>Plays a rewarded video; the callback gets (watched to the end, advertiser) when it closes.</summary>
@@ -98,13 +120,16 @@ public sealed class AdService
         RefreshDebug();
     }
 
+    /// <summary>The debug lines on screen now, oldest first (at most 6, each kept 10 real seconds).</summary>
     public IReadOnlyList<string> DebugLines => _debugLines.Select(l => l.text).ToList();
 
     // Test hooks: end the ad on screen at once, as the player would.
 
     /// <summary>Plays the video to its end, or closes the interstitial.</summary>
     public void FinishNow() { if (Showing != null) End(Showing.Kind == AdKind.Interstitial ? ShowResult.Finished : Showing.OutcomeAtEnd); }
+    /// <summary>Skips the video on screen (its result is Skipped), or closes the interstitial.</summary>
     public void SkipNow() { if (Showing != null) End(Showing.Kind == AdKind.Interstitial ? ShowResult.Finished : ShowResult.Skipped); }
+    /// <summary>Closes the ad on screen as its close button does: the same as <see cref="SkipNow"/>.</summary>
     public void CloseNow() => SkipNow();
 
     // Shared by the three video kinds.

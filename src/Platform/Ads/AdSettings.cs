@@ -1,7 +1,15 @@
 namespace FieldRun.Platform;
 
 /// <summary>How a video ad ended, as the video service reports it.</summary>
-public enum ShowResult { Failed, Skipped, Finished }
+public enum ShowResult
+{
+    /// <summary>The video could not be shown.</summary>
+    Failed,
+    /// <summary>The player skipped it before its end.</summary>
+    Skipped,
+    /// <summary>Watched to the end (or the interstitial was closed).</summary>
+    Finished,
+}
 
 /// <summary>
 /// What our stand-in ad service has "loaded". No ad network is reachable, so readiness and the way a video ends
@@ -9,11 +17,15 @@ public enum ShowResult { Failed, Skipped, Finished }
 /// </summary>
 public sealed class AdSettings
 {
+    /// <summary>An interstitial is loaded. Default false.</summary>
     public bool InterstitialReady { get; set; }
+    /// <summary>A banner is loaded. Default false.</summary>
     public bool BannerReady { get; set; }
+    /// <summary>A rewarded video is loaded. Default false.</summary>
     public bool RewardedReady { get; set; }
     /// <summary>Readiness of each video placement; a placement not listed is never ready.</summary>
     public Dictionary<string, bool> VideoPlacements { get; } = new() { [VideoAdService.DefaultPlacement] = false, ["rewardedVideo"] = false };
+    /// <summary>Zone videos are loaded. Default false.</summary>
     public bool ZoneVideosReady { get; set; }
     /// <summary>Finished: a video plays to its end; Skipped: it ends as skipped; Failed: it fails without playing.</summary>
     public ShowResult VideoOutcome { get; set; } = ShowResult.Finished;
@@ -25,6 +37,8 @@ public sealed class AdSettings
     public bool Debug { get; set; }
     /// <summary>Currency a value-exchange zone pays per finished video.</summary>
     public string ZoneCurrency { get; set; } = "credits";
+    /// <summary>Amount of <see cref="ZoneCurrency"/> a value-exchange zone pays per finished video. Default
+    /// 10.</summary>
     public int ZoneAmount { get; set; } = 10;
     /// <summary>Advertisers whose ads are shown in turn, each with its own copy; the game supplies them.</summary>
     public List<Advertiser> Advertisers { get; } = new();

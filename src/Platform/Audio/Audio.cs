@@ -3,10 +3,15 @@ namespace FieldRun.Platform;
 /// <summary>A sound made of mono samples (-1..1).</summary>
 public sealed class AudioClip
 {
+    /// <summary>The clip's name.</summary>
     public string Name { get; }
+    /// <summary>Mono samples, -1..1.</summary>
     public float[] Samples { get; }
+    /// <summary>Samples per second. Default 22050.</summary>
     public int SampleRate { get; }
+    /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>A clip of mono samples at <paramref name="sampleRate"/> samples per second.</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
     {
         Name = name; Samples = samples; SampleRate = sampleRate;
@@ -16,29 +21,38 @@ public sealed class AudioClip
 /// <summary>Plays one clip at a time with a pitch; the window backend makes the sound, headless keeps the state.</summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>The clip played; null plays nothing.</summary>
     public AudioClip? clip { get; set; }
+    /// <summary>Playback speed and pitch, 1 = as recorded. Default 1.</summary>
     public float pitch { get; set; } = 1f;
+    /// <summary>0..1, times the master volume. Default 1.</summary>
     public float volume { get; set; } = 1f;
+    /// <summary>Starts over at the end instead of stopping. Default false.</summary>
     public bool loop { get; set; }
+    /// <summary>Plays as soon as the source is first enabled. Default false.</summary>
     public bool playOnAwake { get; set; }
+    /// <summary>True while the clip plays (false when paused or stopped).</summary>
     public bool isPlaying { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public float time { get; internal set; }
     /// <summary>Bumped on every Play so the backend restarts its voice.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>Joins the engine's live sources; plays at once when <see cref="playOnAwake"/> asks.</summary>
     protected override void OnEnable()
     {
         Engine.Audio.Register(this);
         if (playOnAwake && !Started) Play();
     }
 
+    /// <summary>Stops and leaves the live sources.</summary>
     protected override void OnDisable()
     {
         isPlaying = false;
         Engine.Audio.Unregister(this);
     }
 
+    /// <summary>Plays the clip from its start; does nothing without a clip.</summary>
     public void Play()
     {
         if (clip == null) return;
@@ -48,13 +62,16 @@ public sealed class AudioSource : Component
         PlayCount++;
     }
 
+    /// <summary>Stops and rewinds to the start.</summary>
     public void Stop() { isPlaying = false; Paused = false; time = 0f; }
 
     /// <summary>Holds the clip where it is; <see cref="UnPause"/> goes on from there.</summary>
     public void Pause() { if (isPlaying) { isPlaying = false; Paused = true; } }
 
+    /// <summary>Goes on from where <see cref="Pause"/> held the clip.</summary>
     public void UnPause() { if (Paused && clip != null) { isPlaying = true; Paused = false; } }
 
+    /// <summary>True while held by <see cref="Pause"/>.</summary>
     public bool Paused { get; private set; }
 
     internal void Advance(float dt)
@@ -73,7 +90,9 @@ public sealed class AudioSource : Component
 public sealed class AudioService
 {
     private readonly List<AudioSource> _sources = new();
+    /// <summary>0..1 over every source (the settings' slider). Default 1 at every launch.</summary>
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The enabled sources.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
     /// <summary>True while the app is paused under a full-screen ad: the sources hold still and nothing is heard.</summary>
     public bool AppPaused { get; internal set; }
@@ -96,5 +115,6 @@ public sealed class AudioService
 /// <summary>Turns the engine's playing sources into sound; stepped once a frame in the audio phase.</summary>
 public interface IAudioOutput
 {
+    /// <summary>Called once a frame in the Audio phase, after the sources moved on.</summary>
     void Step(Engine engine);
 }

@@ -12,6 +12,7 @@ public sealed class ActiveList<T> where T : Component
     private readonly List<T> _ordered = new();
     private static readonly Comparison<(T item, List<int> key)> ByPath = (a, b) => Compare(a.key, b.key);
 
+    /// <summary>The components on now, in the order they came on.</summary>
     public IReadOnlyList<T> Items => _items;
     internal void Add(T c) { if (!_items.Contains(c)) _items.Add(c); }
     internal void Remove(T c) => _items.Remove(c);
@@ -56,7 +57,10 @@ public sealed class ActiveList<T> where T : Component
 /// <summary>The few kinds the frame looks up every time.</summary>
 public sealed class ActiveComponents
 {
+    /// <summary>Enabled cameras.</summary>
     public ActiveList<Camera> Cameras { get; } = new();
+    /// <summary>Enabled directional lights.</summary>
     public ActiveList<DirectionalLight> Lights { get; } = new();
+    /// <summary>Enabled canvases.</summary>
     public ActiveList<Canvas> Canvases { get; } = new();
 }

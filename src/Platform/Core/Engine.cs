@@ -15,23 +15,32 @@ public sealed class EngineOptions
         get => _dataDir ?? DefaultDataDir(ProductName);
         set => _dataDir = value;
     }
+    /// <summary>The log file's name: the product name in lower case, plus ".log".</summary>
     public string LogFileName => ProductName.ToLowerInvariant() + ".log";
+    /// <summary>Nothing on the terminal but what an option asked to print (the log file still gets every line). Default
+    /// false.</summary>
     public bool Quiet { get; set; }
     /// <summary>The components' chatter on the terminal too (it always goes to the log file).</summary>
     public bool Verbose { get; set; }
+    /// <summary>What the log prints on the terminal, from <see cref="Quiet"/> and <see cref="Verbose"/>.</summary>
     public LogTerminal LogTerminal => Quiet ? LogTerminal.Quiet : Verbose ? LogTerminal.Verbose : LogTerminal.Normal;
     /// <summary>The first line the run writes to the log (version, options, data folder), or null.</summary>
     public string? LogHeader { get; set; }
+    /// <summary>Screen width in pixels the engine starts with. Default 1280.</summary>
     public int ScreenWidth { get; set; } = 1280;
+    /// <summary>Screen height in pixels the engine starts with. Default 720.</summary>
     public int ScreenHeight { get; set; } = 720;
     /// <summary>Pass a failing component's exception on instead of logging it (tests want this).</summary>
     public bool RethrowComponentErrors { get; set; }
-    /// <summary>How long the exit waits at most for HTTP requests in flight and queued.</summary>
+    /// <summary>How long the exit waits at most for HTTP requests in flight and queued. Default 1 second.</summary>
     public TimeSpan HttpExitWait { get; set; } = TimeSpan.FromSeconds(1);
-    /// <summary>Longest wait, in unscaled seconds, between a preference change and its hand-over to the background writer.</summary>
+    /// <summary>Longest wait, in unscaled seconds, between a preference change and its hand-over to the background writer.
+    /// Default 0.1.</summary>
     public double PrefFlushDelay { get; set; } = 0.1;
 
     // Not created here: with --data-dir the home folder may be unwritable and must not matter.
+    /// <summary>The default data folder: <paramref name="productName"/> under the user's local application data (not
+    /// created here).</summary>
     public static string DefaultDataDir(string productName) =>
         System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), productName);
 }
@@ -46,30 +55,50 @@ public sealed class Engine : IDisposable
 
     /// <summary>The engine running on this thread; backs class-wide game state (see <see cref="EngineLocal{T}"/>).</summary>
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread");
+    /// <summary>The engine running on this thread, or null.</summary>
     public static Engine? CurrentOrNull => _current;
 
+    /// <summary>The settings this engine was made with.</summary>
     public EngineOptions Options { get; }
+    /// <summary>The game clock.</summary>
     public GameTime Time { get; } = new();
+    /// <summary>Keys, buttons, pointer and touches of this frame.</summary>
     public InputState Input { get; } = new();
+    /// <summary>The saved preferences.</summary>
     public PrefStore Prefs { get; }
+    /// <summary>The game's log.</summary>
     public Log Log { get; }
+    /// <summary>The loaded scenes and the build list.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Creates, enables, starts, steps and destroys components.</summary>
     public Lifecycle Lifecycle { get; }
+    /// <summary>Routines and delayed calls.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>Bodies, colliders, wheels, joints and triggers.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>Screen size, orientation and full screen.</summary>
     public ScreenInfo Screen { get; }
+    /// <summary>Master volume and the live audio sources.</summary>
     public AudioService Audio { get; } = new();
+    /// <summary>The immediate GUI pass.</summary>
     public GuiPass Gui { get; }
+    /// <summary>Pointer events for the UI widgets.</summary>
     public UiEventSystem Ui { get; }
+    /// <summary>The mesh renderers that are on.</summary>
     public RenderList RenderList { get; } = new();
     /// <summary>Cameras, lights and canvases that are on, so per-frame lookups skip the scene walk.</summary>
     public ActiveComponents Active { get; } = new();
+    /// <summary>Screenshots, links and the device's own services.</summary>
     public DeviceServices Device { get; }
+    /// <summary>GET requests reported back on the main loop.</summary>
     public HttpService Http { get; }
+    /// <summary>The stand-in ad service.</summary>
     public AdService Ads { get; }
+    /// <summary>Running tweens.</summary>
     public TweenRunner Tweens { get; } = new();
     /// <summary>Wall-clock local date-time; tests set it.</summary>
     public Clock Clock { get; } = new();
+    /// <summary>Failing components' exceptions are passed on instead of logged (from the options).</summary>
     public bool RethrowComponentErrors => Options.RethrowComponentErrors;
     /// <summary>Per-engine values behind class-wide fields of game components.</summary>
     internal readonly Dictionary<object, object?> Locals = new();
@@ -244,8 +273,11 @@ public sealed class Engine : IDisposable
             Lifecycle.UpdateListAll(pause ? c => c.CallPause(on) : c => c.CallFocus(on), Scenes);
     }
 
+    /// <summary>Asks the main loop to end after this frame; safe from any thread.</summary>
     public void Quit() => _quitRequested = true;
 
+    /// <summary>Saves the preferences, waits at most <see cref="EngineOptions.HttpExitWait"/> for HTTP requests, then
+    /// closes the log and the data folder.</summary>
     public void Dispose()
     {
         Prefs.Dispose();
@@ -261,6 +293,7 @@ public sealed class Engine : IDisposable
 /// <summary>Draws a frame; the window backend implements it.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>Draws the engine's current frame (in the Draw phase).</summary>
     void Render(Engine engine);
 }
 
@@ -270,6 +303,8 @@ public interface IFrameRenderer
 /// </summary>
 public sealed class EngineLocal<T>
 {
+    /// <summary>The value for the engine running on this thread (default when none runs or none was set); setting it
+    /// needs a running engine.</summary>
     public T? Value
     {
         get => Engine.CurrentOrNull is { } e && e.Locals.TryGetValue(this, out var v) ? (T?)v : default;

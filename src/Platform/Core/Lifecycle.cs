@@ -337,7 +337,7 @@ public sealed class Lifecycle
     }
 }
 
-public static class LifecycleExtensions
+internal static class LifecycleExtensions
 {
     /// <summary>Calls every active, enabled component of the loaded scenes.</summary>
     internal static void UpdateListAll(this Lifecycle life, Action<Component> call, SceneManager scenes)

@@ -9,14 +9,19 @@ namespace FieldRun.Platform;
 /// </summary>
 public static class MathX
 {
+    /// <summary>Degrees to radians: multiply by this.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Radians to degrees: multiply by this.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>A rotation from euler angles in degrees (applied z, then x, then y).</summary>
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
+    /// <summary>A rotation from euler angles in degrees, x y z.</summary>
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
+    /// <summary>A rotation of <paramref name="degrees"/> about <paramref name="axis"/> (normalised here).</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
@@ -42,6 +47,7 @@ public static class MathX
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
+    /// <summary>The angle in degrees brought into 0..360.</summary>
     public static float Wrap360(float a)
     {
         a %= 360f;
@@ -58,21 +64,30 @@ public static class MathX
         return d;
     }
 
+    /// <summary><paramref name="t"/> wrapped into 0..<paramref name="length"/>.</summary>
     public static float Repeat(float t, float length) => Math.Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
+    /// <summary><paramref name="t"/> clamped to 0..1.</summary>
     public static float Clamp01(float t) => Math.Clamp(t, 0f, 1f);
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by <paramref name="t"/>, clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
     /// <summary>Angle interpolation along the shorter arc, factor clamped to 0..1.</summary>
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by <paramref name="t"/>, clamped to 0..1.</summary>
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by <paramref name="t"/>, clamped to 0..1.</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary><paramref name="current"/> moved towards <paramref name="target"/> by at most <paramref name="maxDelta"/>, never
+    /// past it.</summary>
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
+    /// <summary>True when the two differ by less than a millionth of the larger or eight float epsilons, whichever is
+    /// more.</summary>
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1.1920929E-07f * 8f);
 
@@ -103,5 +118,6 @@ public static class MathX
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary><paramref name="v"/> turned by <paramref name="q"/>.</summary>
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 }

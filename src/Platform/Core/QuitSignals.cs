@@ -15,6 +15,8 @@ public sealed class QuitSignals : IDisposable
     /// <summary>The signal that asked to quit (its number, as in 128 + n exit statuses), or 0.</summary>
     public int Received => _signal;
 
+    /// <summary>Listens for the quit signals (none on Windows and in a browser, where the host handles
+    /// closing).</summary>
     public static QuitSignals Listen(Engine engine)
     {
         var q = new QuitSignals();
@@ -30,6 +32,7 @@ public sealed class QuitSignals : IDisposable
         return q;
     }
 
+    /// <summary>Stops listening.</summary>
     public void Dispose()
     {
         foreach (var r in _registrations) r.Dispose();

@@ -5,14 +5,18 @@ namespace FieldRun.Platform;
 /// <summary>Yield this from a routine to wait for scaled game time.</summary>
 public sealed class WaitForSeconds
 {
+    /// <summary>Seconds of scaled game time to wait.</summary>
     public float Seconds { get; }
+    /// <summary>A wait of <paramref name="seconds"/> of scaled game time.</summary>
     public WaitForSeconds(float seconds) { Seconds = seconds; }
 }
 
 /// <summary>Yield this to wait for unscaled (real) time.</summary>
 public sealed class WaitForSecondsRealtime
 {
+    /// <summary>Real seconds to wait.</summary>
     public float Seconds { get; }
+    /// <summary>A wait of <paramref name="seconds"/> real seconds, whatever the time scale.</summary>
     public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
 }
 
@@ -26,6 +30,7 @@ public sealed class Routine
     internal bool Realtime;
     internal bool Waiting;
     internal int LastStepFrame = -1;
+    /// <summary>True once the routine ended, was stopped, or its component was destroyed.</summary>
     public bool Finished { get; internal set; }
 }
 
@@ -39,6 +44,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Engine engine) { _engine = engine; }
 
+    /// <summary>Routines still running.</summary>
     public int Count => _routines.Count(r => !r.Finished);
 
     internal Routine Start(Component owner, string? name, IEnumerator body)

@@ -65,6 +65,8 @@ public sealed class DeviceServices
         }
     }
 
+    /// <summary>True for an absolute http, https or market link with no control characters: the only links the game
+    /// opens.</summary>
     public static bool IsSafeLink(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https" || u.Scheme == "market")
         && !url.Any(char.IsControl);

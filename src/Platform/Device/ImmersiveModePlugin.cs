@@ -6,6 +6,7 @@ namespace FieldRun.Platform;
 /// </summary>
 public sealed class PlayerActivity
 {
+    /// <summary>The engine this activity belongs to.</summary>
     public Engine Engine { get; }
     private PlayerActivity(Engine engine) { Engine = engine; }
 
@@ -54,6 +55,8 @@ public sealed class ImmersiveModePlugin
     /// <summary>Every call made to the plugin, in order (for the log and for tests).</summary>
     public List<string> Calls { get; } = new();
 
+    /// <summary>Goes full screen when the player asked for it, and remembers that choice for later focus
+    /// changes.</summary>
     public void EnableImmersiveMode(PlayerActivity activity)
     {
         Calls.Add(nameof(EnableImmersiveMode));
@@ -61,6 +64,8 @@ public sealed class ImmersiveModePlugin
         Apply();
     }
 
+    /// <summary>Applies the remembered choice again (on regaining the focus); a change the player made with F11 since
+    /// becomes the choice.</summary>
     public static void ImmersiveModeFromCache(PlayerActivity activity)
     {
         var p = Of(activity);
@@ -70,6 +75,7 @@ public sealed class ImmersiveModePlugin
         p.Apply();
     }
 
+    /// <summary>Screen pinning: not available on the desktop, so it logs one line.</summary>
     public static void EnableAppPin(PlayerActivity activity)
     {
         var p = Of(activity);
@@ -77,6 +83,7 @@ public sealed class ImmersiveModePlugin
         p._engine.Log.Write("Screen pinning is not available on this platform");
     }
 
+    /// <summary>Screen pinning: not available on the desktop, so it logs one line.</summary>
     public static void DisableAppPin(PlayerActivity activity)
     {
         var p = Of(activity);

@@ -6,6 +6,8 @@ namespace FieldRun.Platform;
 /// <summary>A decoded picture: RGBA bytes, row 0 at the top.</summary>
 public sealed record PngImage(int Width, int Height, byte[] Rgba)
 {
+    /// <summary>The RGBA bytes of the pixel at column <paramref name="x"/>, row <paramref name="y"/> (row 0 at the
+    /// top).</summary>
     public (byte r, byte g, byte b, byte a) Pixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
@@ -68,6 +70,14 @@ public static class Png
         WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
     }
 
+    /// <summary>Writes the PNG to a file (its folder made if missing) through a ".part" file moved into place, so a
+    /// reader never sees half a picture.</summary>
+    /// <param name="path">The file to write.</param>
+    /// <param name="width">Width of the source in pixels.</param>
+    /// <param name="height">Height of the source in pixels.</param>
+    /// <param name="rgba">The source pixels, 4 bytes each.</param>
+    /// <param name="scale">Each pixel becomes a scale × scale block; at least 1.</param>
+    /// <param name="bottomUp">Source rows run from the bottom (a render texture's readback).</param>
     public static void WriteFile(string path, int width, int height, ReadOnlySpan<byte> rgba, int scale = 1, bool bottomUp = false)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -139,6 +149,7 @@ public static class Png
         return new PngImage(width, height, rgba);
     }
 
+    /// <summary>Reads an 8-bit RGB or RGBA PNG file; see <see cref="Read"/>.</summary>
     public static PngImage ReadFile(string path)
     {
         using var f = File.OpenRead(path);

@@ -7,16 +7,22 @@ public sealed class HostOptions
 {
     /// <summary>Preferences and log folder; a fresh temporary folder when null.</summary>
     public string? DataDir { get; set; }
+    /// <summary>Seconds of each frame, fixed so runs repeat exactly. Default 1/60.</summary>
     public float FrameTime { get; set; } = GameTime.DefaultFrameTime;
     /// <summary>The game's name (log file name and the like); see <see cref="EngineOptions.ProductName"/>.</summary>
     public string ProductName { get; set; } = "Game";
+    /// <summary>Nothing on the terminal (the log still keeps every line). Default true.</summary>
     public bool Quiet { get; set; } = true;
+    /// <summary>A failing component's exception fails the test instead of being logged. Default true.</summary>
     public bool RethrowComponentErrors { get; set; } = true;
+    /// <summary>Screen width in pixels. Default 1280.</summary>
     public int ScreenWidth { get; set; } = 1280;
+    /// <summary>Screen height in pixels. Default 720.</summary>
     public int ScreenHeight { get; set; } = 720;
-    /// <summary>How long ending the engine waits at most for HTTP requests in flight and queued.</summary>
+    /// <summary>How long ending the engine waits at most for HTTP requests in flight and queued. Default 1 second.</summary>
     public TimeSpan HttpExitWait { get; set; } = TimeSpan.FromSeconds(1);
-    /// <summary>Preferences are written at scene loads and on restart only, unless a test asks for the timed flush.</summary>
+    /// <summary>Longest wait, in unscaled seconds, between a preference change and its hand-over to the writer. Default
+    /// infinite: preferences are written at scene loads and on restart only, unless a test asks for the timed flush.</summary>
     public double PrefFlushDelay { get; set; } = double.PositiveInfinity;
 }
 
@@ -31,10 +37,16 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsDir;
     private readonly Action<Engine>? _configure;
 
+    /// <summary>The running engine (a new one after <see cref="Restart"/>).</summary>
     public Engine Engine { get; private set; }
+    /// <summary>The data folder: the one given, or a fresh temporary folder deleted on dispose.</summary>
     public string DataDir { get; }
+    /// <summary>Seconds of each frame.</summary>
     public float FrameTime => _options.FrameTime;
 
+    /// <summary>A host of the game's scenes; the engine is made at once, no scene loaded yet.</summary>
+    /// <param name="build">The scenes the game can load.</param>
+    /// <param name="options">Frame time, data folder, screen size and the like; the defaults when null.</param>
     /// <param name="configure">Runs on every new engine before its first scene (the game wires its services here).</param>
     public HeadlessHost(BuildList build, HostOptions? options = null, Action<Engine>? configure = null)
     {
@@ -63,15 +75,21 @@ public sealed class HeadlessHost : IDisposable
         return e;
     }
 
+    /// <summary>The engine's preferences.</summary>
     public PrefStore Prefs => Engine.Prefs;
+    /// <summary>The engine's input state: what a test presses goes here.</summary>
     public InputState Input => Engine.Input;
+    /// <summary>Every line logged so far.</summary>
     public IReadOnlyList<string> LogLines => Engine.Log.Lines;
+    /// <summary>The current scene's name.</summary>
     public string SceneName => Engine.Scenes.Current.Name;
+    /// <summary>The current scene.</summary>
     public Scene Scene => Engine.Scenes.Current;
 
     /// <summary>Loads a scene by name at once; false (with a log line) for an unknown name.</summary>
     public bool Start(string sceneName) => Engine.Boot(sceneName);
 
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/> each. Default 1.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Engine.Frame(_options.FrameTime);
@@ -120,12 +138,18 @@ public sealed class HeadlessHost : IDisposable
     }
 
     // Lookups.
+    /// <summary>The first active object of that name, current scene first; null if none.</summary>
     public SceneObject? Find(string name) => Engine.Scenes.Find(name);
+    /// <summary>The first object of that name, active or not; null if none.</summary>
     public SceneObject? FindAny(string name) => Engine.Scenes.FindIncludingInactive(name);
+    /// <summary>The first active object with that tag; null if none.</summary>
     public SceneObject? FindWithTag(string tag) => Engine.Scenes.FindWithTag(tag);
+    /// <summary>The first component of that type in the loaded scenes (active objects); null if none.</summary>
     public T? Component<T>() where T : class => Engine.Scenes.FindComponent<T>();
+    /// <summary>Every component of that type in the loaded scenes.</summary>
     public IEnumerable<T> Components<T>(bool includeInactive = false) where T : class => Engine.Scenes.FindComponents<T>(includeInactive);
 
+    /// <summary>The object of that name, active or not; throws, naming the scene, when there is none.</summary>
     public SceneObject Require(string name) =>
         FindAny(name) ?? throw new InvalidOperationException($"No object named \"{name}\" in scene \"{SceneName}\"");
 
@@ -150,14 +174,19 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Moves the pointer to <paramref name="screenPoint"/> (pixels, y upward) and presses the primary button;
+    /// the next frame sees it.</summary>
     public void PointerDown(Vector2 screenPoint)
     {
         Input.SetMousePosition(screenPoint);
         Input.SetMouseButton(0, true);
     }
 
+    /// <summary>Moves the pointer to <paramref name="screenPoint"/> (pixels, y upward).</summary>
     public void PointerMove(Vector2 screenPoint) => Input.SetMousePosition(screenPoint);
+    /// <summary>Lets go of the primary button.</summary>
     public void PointerUp() => Input.SetMouseButton(0, false);
+    /// <summary>Holds or lets go of a key; the next frame sees it.</summary>
     public void Key(Key key, bool down) => Input.SetKey(key, down);
 
     /// <summary>Presses a key for one frame and lets it go in the next (two frames), as a quick tap does.</summary>
@@ -169,6 +198,7 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Ends the engine (preferences saved) and deletes the data folder when the host made it.</summary>
     public void Dispose()
     {
         Engine.Dispose();

@@ -3,6 +3,7 @@ namespace FieldRun.Platform;
 /// <summary>How a GET request ended.</summary>
 public sealed record HttpResult(string Url, int StatusCode, string? Error)
 {
+    /// <summary>True for a 2xx answer without an error.</summary>
     public bool Ok => Error == null && StatusCode is >= 200 and < 300;
 }
 
@@ -23,16 +24,22 @@ public sealed class HttpService : IDisposable
     private bool _overflowing;
     private bool _disposed;
 
+    /// <summary>Requests sent at once at most; the rest wait in the queue. Default 4.</summary>
     public int MaxInFlight { get; set; } = 4;
     /// <summary>How many requests may wait for a free slot before the oldest is given up.</summary>
     public int MaxQueued { get; set; } = 500;
+    /// <summary>Requests sent and not yet answered.</summary>
     public int InFlight { get { lock (_gate) return _inFlight; } }
+    /// <summary>Requests waiting for a free slot.</summary>
     public int Queued { get { lock (_gate) return _waiting.Count; } }
+    /// <summary>Requests given up because the queue was full.</summary>
     public int Dropped { get; private set; }
     /// <summary>Requests started so far.</summary>
     public int Started { get { lock (_gate) return _started; } }
     private int _started;
 
+    /// <summary>A service with nothing in flight.</summary>
+    /// <param name="timeout">How long one request may take; default 4 seconds.</param>
     /// <param name="log">Where the one line of a queue overflow goes.</param>
     public HttpService(TimeSpan? timeout = null, Action<string>? log = null)
     {
@@ -42,7 +49,8 @@ public sealed class HttpService : IDisposable
         _client = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>How long one request may take before it is given up; applies to requests started afterwards.</summary>
+    /// <summary>How long one request may take before it is given up; applies to requests started afterwards. Default 4
+    /// seconds.</summary>
     public TimeSpan Timeout { get; set; }
 
     /// <summary>Starts a GET, or queues it while the slots are full. Returns false only after the service was closed.</summary>
@@ -141,6 +149,8 @@ public sealed class HttpService : IDisposable
         }
     }
 
+    /// <summary>Closes the service: waiting requests are forgotten, the client is closed under those in flight (they
+    /// end with an error), and <see cref="Get"/> returns false from now on.</summary>
     public void Dispose()
     {
         lock (_gate)

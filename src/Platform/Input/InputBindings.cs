@@ -3,14 +3,19 @@ namespace FieldRun.Platform;
 /// <summary>One key or one gamepad control that can trigger an action.</summary>
 public readonly record struct Binding(Key Key, PadControl Pad)
 {
+    /// <summary>A binding to a key.</summary>
     public static Binding Of(Key key) => new(key, PadControl.None);
+    /// <summary>A binding to a gamepad control.</summary>
     public static Binding Of(PadControl pad) => new(Key.None, pad);
 
+    /// <summary>True for a key binding, false for a gamepad control.</summary>
     public bool IsKey => Key != Key.None;
 
     /// <summary>The saved form: "Key.W" or "Pad.RightTrigger".</summary>
     public override string ToString() => IsKey ? "Key." + Key : "Pad." + Pad;
 
+    /// <summary>Reads the saved form ("Key.W", "Pad.RightTrigger"); false for anything else, numbers and None
+    /// included.</summary>
     public static bool TryParse(string text, out Binding binding)
     {
         binding = default;
@@ -48,12 +53,14 @@ public sealed class InputBindings
 
     internal InputBindings(InputState input) { _input = input; }
 
-    /// <summary>An analogue control pushed at least this far holds its action down (triggers, stick directions).</summary>
+    /// <summary>An analogue control pushed at least this far (0..1) holds its action down (triggers, stick directions).
+    /// Default 0.3.</summary>
     public float PressThreshold { get; set; } = 0.3f;
 
     /// <summary>Actions in the order they were defined.</summary>
     public IReadOnlyList<string> Actions => _order;
 
+    /// <summary>True when the action was defined.</summary>
     public bool IsDefined(string action) => _current.ContainsKey(action);
 
     /// <summary>Adds an action with its default bindings, or replaces its defaults (its current bindings follow).</summary>
@@ -75,7 +82,9 @@ public sealed class InputBindings
         _axes[name] = (positive, negative);
     }
 
+    /// <summary>What triggers the action now; an unknown action throws.</summary>
     public IReadOnlyList<Binding> Get(string action) => Require(action);
+    /// <summary>The action's default bindings; an unknown action throws.</summary>
     public IReadOnlyList<Binding> Defaults(string action) { Require(action); return _defaults[action]; }
 
     /// <summary>Replaces what triggers an action; saved at once when the table is kept in the preferences.</summary>
@@ -87,6 +96,8 @@ public sealed class InputBindings
         Save();
     }
 
+    /// <summary>Puts every action back to its defaults, saved at once when the table is kept in the
+    /// preferences.</summary>
     public void ResetToDefaults()
     {
         foreach (var a in _order) _current[a] = _defaults[a].ToList();
@@ -122,8 +133,12 @@ public sealed class InputBindings
             }
     }
 
+    /// <summary>True while any binding of the action is held (an analogue control past <see
+    /// cref="PressThreshold"/>).</summary>
     public bool IsDown(string action) => Down(Require(action), previous: false);
+    /// <summary>True in the frame the action went down.</summary>
     public bool WasPressed(string action) { var l = Require(action); return Down(l, false) && !Down(l, true); }
+    /// <summary>True in the frame the action was let go.</summary>
     public bool WasReleased(string action) { var l = Require(action); return !Down(l, false) && Down(l, true); }
 
     /// <summary>How far the action is pushed, 0..1: a key or button counts 1, analogue controls add their travel.</summary>

@@ -24,8 +24,10 @@ public sealed class CharacterJoint : Component
     /// <summary>Largest twist either way about the axis, degrees (0..179). Default 20.</summary>
     public float twistLimit { get; set; } = 20f;
 
+    /// <summary>Joins the physics world at the component's start.</summary>
     protected override void Start() => Engine.Physics.Register(this);
-    // Switched back on after its start: hold again.
+    /// <summary>Holds again when switched back on after its start.</summary>
     protected override void OnEnable() { if (Started) Engine.Physics.Register(this); }
+    /// <summary>Lets go: the joint leaves the physics world.</summary>
     protected override void OnDisable() => Engine.Physics.Unregister(this);
 }

@@ -22,7 +22,9 @@ public abstract class Collider : Component
     /// <summary>The body it belongs to: its own object's, or the nearest ancestor's.</summary>
     public Rigidbody? attachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
+    /// <summary>Joins the physics world.</summary>
     protected override void OnEnable() => Engine.Physics.Register(this);
+    /// <summary>Leaves the physics world (overlapping triggers are told it left).</summary>
     protected override void OnDisable() => Engine.Physics.Unregister(this);
 }
 

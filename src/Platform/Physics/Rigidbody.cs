@@ -66,6 +66,8 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity of a world point of the body, m/s.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => velocity + Vector3.Cross(angularVelocity, worldPoint - worldCenterOfMass);
 
+    /// <summary>Joins the physics world.</summary>
     protected override void OnEnable() => Engine.Physics.Register(this);
+    /// <summary>Leaves the physics world.</summary>
     protected override void OnDisable() => Engine.Physics.Unregister(this);
 }

@@ -83,6 +83,8 @@ public sealed class WheelCollider : Component
         rotation = Sim.PoseRotation;
     }
 
+    /// <summary>Joins its body in the physics world.</summary>
     protected override void OnEnable() => Engine.Physics.Register(this);
+    /// <summary>Leaves the physics world.</summary>
     protected override void OnDisable() => Engine.Physics.Unregister(this);
 }

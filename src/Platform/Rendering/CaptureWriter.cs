@@ -17,12 +17,14 @@ public sealed class CaptureWriter
     /// <summary>Pixels waiting to be written beyond this are dropped with a log line rather than eating memory.</summary>
     public long MaxPendingBytes { get; set; } = 512L << 20;
 
+    /// <summary>A writer with <paramref name="workers"/> threads at once; 0 picks half the cores, 1 to 4.</summary>
     public CaptureWriter(int workers = 0)
     {
         if (workers <= 0) workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         _workers = new SemaphoreSlim(workers, workers);
     }
 
+    /// <summary>Pictures being encoded or written now.</summary>
     public int InFlight { get { lock (_gate) { _running.RemoveAll(t => t.IsCompleted); return _running.Count; } } }
 
     /// <summary>Queues one picture; the pixel array must not be touched by the caller afterwards.</summary>

@@ -9,8 +9,10 @@ namespace FieldRun.Platform;
 /// </summary>
 public static class GlSpace
 {
+    /// <summary>The mirror of z between our world and GL space.</summary>
     public static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
+    /// <summary>A world point (or direction) in GL space: z mirrored.</summary>
     public static Vector3 Point(Vector3 world) => new(world.X, world.Y, -world.Z);
 
     /// <summary>Model matrix for GL: local vertices go through the object's matrix, then the mirror.</summary>
@@ -53,6 +55,7 @@ public readonly struct Frustum
 {
     private readonly Vector4 _l, _r, _b, _t, _n, _f;
 
+    /// <summary>The planes of the view-projection <paramref name="vp"/> (row-vector order).</summary>
     public Frustum(Matrix4x4 vp)
     {
         // Columns of the row-vector matrix: clip = (p·c1, p·c2, p·c3, p·c4).

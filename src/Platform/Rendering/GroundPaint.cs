@@ -11,21 +11,30 @@ public sealed class GroundTile
     internal readonly List<GroundPaint.Entry> Members = new();
     internal bool Repaint;
 
+    /// <summary>The tile's column: its world x is <see cref="X"/> × <see cref="Size"/> to the next column.</summary>
     public int X { get; }
+    /// <summary>The tile's row: its world z is <see cref="Z"/> × <see cref="Size"/> to the next row.</summary>
     public int Z { get; }
+    /// <summary>The height band the tile belongs to (marks more than the band height apart get separate
+    /// tiles).</summary>
     public int Band { get; }
-    /// <summary>World height the square is shown at: that of the first mark painted into it.</summary>
+    /// <summary>World height in metres the square is shown at: that of the first mark painted into it.</summary>
     public float Height { get; }
     /// <summary>RGBA, row 0 at the far (+z) edge, column 0 at the -x edge; transparent where nothing is painted.</summary>
     public Texture2D Picture { get; }
-    /// <summary>World corner at the smallest x and z.</summary>
+    /// <summary>World corner at the smallest x and z, metres.</summary>
     public Vector2 Origin { get; }
+    /// <summary>Side of the square in metres.</summary>
     public float Size { get; }
     /// <summary>Pixels changed since the drawer last took them (inclusive; empty when MinX &gt; MaxX).</summary>
     public int DirtyMinX { get; private set; }
+    /// <summary>First row of the changed pixels (see <see cref="DirtyMinX"/>).</summary>
     public int DirtyMinY { get; private set; }
+    /// <summary>Right column of the changed pixels, inclusive; -1 when nothing changed.</summary>
     public int DirtyMaxX { get; private set; } = -1;
+    /// <summary>Last row of the changed pixels, inclusive; -1 when nothing changed.</summary>
     public int DirtyMaxY { get; private set; } = -1;
+    /// <summary>How many marks are painted into the tile.</summary>
     public int MemberCount => Members.Count;
 
     internal GroundTile(int x, int z, int band, float height, float size, int pixels)
@@ -81,11 +90,17 @@ public sealed class GroundPaint : IDisposable
     public float TileSize { get; }
     /// <summary>Pixels along a tile's side.</summary>
     public int TilePixels { get; }
-    /// <summary>Marks whose heights differ by more than this go into separate tiles (a bridge over a field).</summary>
+    /// <summary>Marks whose heights differ by more than this many metres go into separate tiles (a bridge over a
+    /// field).</summary>
     public float BandHeight { get; }
+    /// <summary>Every tile that holds marks.</summary>
     public Dictionary<(int, int, int), GroundTile>.ValueCollection Tiles => _tiles.Values;
+    /// <summary>Memory of one tile's picture in bytes (4 per pixel).</summary>
     public long BytesPerTile => (long)TilePixels * TilePixels * 4;
 
+    /// <summary>Ground paint with square tiles of <paramref name="tileSize"/> metres (default 16) of <paramref
+    /// name="tilePixels"/>² pixels (default 512, 1..4096), marks more than <paramref name="bandHeight"/> metres apart
+    /// in height (default 1) kept in separate tiles. Sizes of 0 or less take the defaults.</summary>
     public GroundPaint(float tileSize = 16f, int tilePixels = 512, float bandHeight = 1f)
     {
         _meshUsers = new(_dirty);

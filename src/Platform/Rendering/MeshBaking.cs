@@ -5,18 +5,26 @@ namespace FieldRun.Platform;
 /// <summary>Vertex arrays ready for the graphics card: at most 65,535 vertices, 16-bit indices.</summary>
 public sealed class MeshPiece
 {
+    /// <summary>Vertex positions, x y z per vertex.</summary>
     public float[] Positions = Array.Empty<float>();
+    /// <summary>Vertex normals, x y z per vertex.</summary>
     public float[] Normals = Array.Empty<float>();
+    /// <summary>Texture coordinates, u v per vertex.</summary>
     public float[] TexCoords = Array.Empty<float>();
+    /// <summary>Vertex colours, RGBA bytes per vertex; null when the mesh has none.</summary>
     public byte[]? Colors;
+    /// <summary>Triangle indices into the vertices.</summary>
     public ushort[] Indices = Array.Empty<ushort>();
+    /// <summary>Vertices in use (the arrays may be longer).</summary>
     public int VertexCount;
+    /// <summary>Indices in use (the arrays may be longer).</summary>
     public int IndexCount;
 }
 
 /// <summary>Turns a game mesh into pieces the graphics card takes, splitting big meshes.</summary>
 public static class MeshPieces
 {
+    /// <summary>Most vertices one piece holds: what 16-bit indices can reach.</summary>
     public const int MaxVertices = 65535;
 
     /// <summary>Pieces in the mesh's own (local) space; vertices are shared within a piece as in the mesh.</summary>
@@ -101,14 +109,21 @@ public static class MeshPieces
 public sealed class BatchChunk
 {
     internal readonly List<MeshRenderer> Members = new();
+    /// <summary>The material every member shares.</summary>
     public Material Material { get; }
+    /// <summary>The baked vertices, in GL space.</summary>
     public MeshPiece Data { get; }
+    /// <summary>Most vertices the chunk holds.</summary>
     public int VertexCapacity { get; }
+    /// <summary>Most indices the chunk holds.</summary>
     public int IndexCapacity { get; }
     /// <summary>Bumped on every rebuild; the uploader compares it with what it sent.</summary>
     public int Version { get; internal set; }
+    /// <summary>True when a member's mesh has vertex colours (the others' are white).</summary>
     public bool HasColors { get; internal set; }
+    /// <summary>Centre of the box around the baked vertices, in GL space.</summary>
     public Vector3 BoundsCenter { get; internal set; }
+    /// <summary>Radius of the sphere around that box, in metres.</summary>
     public float BoundsRadius { get; internal set; }
     internal bool Dirty;     // bake every member again
     internal bool Appended;  // only new members at the end to bake
@@ -116,6 +131,7 @@ public sealed class BatchChunk
     internal Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
     /// <summary>First vertex and index changed since the uploader last took them (so a new mark sends only itself).</summary>
     public int UploadFromVertex { get; private set; }
+    /// <summary>First index changed since the uploader last took them.</summary>
     public int UploadFromIndex { get; private set; }
     internal void Changed(int vertex, int index) { UploadFromVertex = Math.Min(UploadFromVertex, vertex); UploadFromIndex = Math.Min(UploadFromIndex, index); }
     /// <summary>The uploader has sent everything up to now.</summary>
@@ -133,9 +149,12 @@ public sealed class BatchChunk
         };
     }
 
+    /// <summary>How many renderers are baked into the chunk.</summary>
     public int MemberCount => Members.Count;
 }
 
+/// <summary>Keeps the batched mesh renderers of a render list baked into chunks by material and ground square,
+/// rebuilding only the chunks whose members changed.</summary>
 public sealed class BatchSet : IDisposable
 {
     private sealed class Entry
@@ -162,12 +181,15 @@ public sealed class BatchSet : IDisposable
     private readonly List<(MeshRenderer renderer, bool on)> _delta = new();
     private int _listVersion = -1;
 
+    /// <summary>Most vertices a chunk holds.</summary>
     public int VertexCapacity { get; }
+    /// <summary>Most indices a chunk holds.</summary>
     public int IndexCapacity { get; }
     /// <summary>Chunks rebuilt by the last <see cref="Sync"/>.</summary>
     public int RebuiltLastSync { get; private set; }
     /// <summary>Batched renderers whose mesh does not fit a chunk; drawn one by one.</summary>
     public HashSet<MeshRenderer> TooBig => _tooBig; // a set, so walking it every frame makes nothing
+    /// <summary>Every chunk.</summary>
     public IEnumerable<BatchChunk> Chunks => _chunks.Values.SelectMany(c => c);
     /// <summary>The chunks by material and square, walked without making anything (the drawer does it every frame).</summary>
     public Dictionary<(Material, int, int), List<BatchChunk>>.ValueCollection ChunkLists => _chunks.Values;
@@ -175,6 +197,9 @@ public sealed class BatchSet : IDisposable
     /// <summary>Side of the ground squares that chunks keep to (metres), so the camera can skip the squares it does not see.</summary>
     public float CellSize { get; }
 
+    /// <summary>Chunks of <paramref name="vertexCapacity"/> vertices (4..65,535; default 16,384) and <paramref
+    /// name="indexCapacity"/> indices (0: six per vertex), kept to ground squares of <paramref name="cellSize"/> metres
+    /// (default 40; 0 or less: one square).</summary>
     public BatchSet(int vertexCapacity = 16384, int indexCapacity = 0, float cellSize = 40f)
     {
         _meshUsers = new(_dirty);

@@ -3,6 +3,8 @@ namespace FieldRun.Platform;
 /// <summary>Breaks text into lines that fit a width, at spaces, keeping the writer's own line breaks.</summary>
 public static class TextLayout
 {
+    /// <summary>The lines of <paramref name="text"/> no wider than <paramref name="maxWidth"/> by <paramref
+    /// name="measure"/>, broken at spaces; a word wider than that overflows its line.</summary>
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure) =>
         Wrap(text, maxWidth, (s, m) => m(s), measure);
 
@@ -44,16 +46,21 @@ public static class TextLayout
     /// </summary>
     public sealed class Cache
     {
+        /// <summary>One text's lines and their widths.</summary>
         public sealed class Block
         {
+            /// <summary>The lines, in order.</summary>
             public readonly List<string> Lines;
+            /// <summary>Each line's width, by the measure.</summary>
             public readonly float[] Widths;
             internal Block(List<string> lines, float[] widths) { Lines = lines; Widths = widths; }
         }
 
         private readonly Dictionary<(string text, float width, float size), Block> _map = new();
         private readonly int _capacity;
+        /// <summary>A cache of at most <paramref name="capacity"/> texts (at least 1; default 1024).</summary>
         public Cache(int capacity = 1024) => _capacity = Math.Max(1, capacity);
+        /// <summary>Texts kept now.</summary>
         public int Count => _map.Count;
 
         /// <summary>The lines of <paramref name="text"/> (wrapped to <paramref name="width"/> unless it is negative) and their widths.</summary>
@@ -114,6 +121,7 @@ public static class FontFinder
         return null;
     }
 
+    /// <summary>The path of a TrueType font on this system, or null when none is found.</summary>
     public static string? Find()
     {
         if (FirstExisting(KnownPaths()) is { } known) return known;
@@ -125,6 +133,7 @@ public static class FontFinder
         return SearchFolders(DefaultFolders());
     }
 
+    /// <summary>Folders searched last for any font file.</summary>
     public static IEnumerable<string> DefaultFolders()
     {
         yield return "/usr/share/fonts";

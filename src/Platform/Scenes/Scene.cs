@@ -5,9 +5,13 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
+    /// <summary>The scene's name in the build list ("DontDestroyOnLoad" for the kept scene).</summary>
     public string Name { get; }
+    /// <summary>Its index in the build list; -1 for the kept scene and the empty one before the first load.</summary>
     public int BuildIndex { get; }
+    /// <summary>The engine that loaded it.</summary>
     public Engine Engine { get; }
+    /// <summary>Its root objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal Scene(Engine engine, string name, int buildIndex)

@@ -7,8 +7,12 @@ public sealed record SceneEntry(string Name, Action<Scene> Build);
 public sealed class BuildList
 {
     private readonly List<SceneEntry> _entries = new();
+    /// <summary>The scenes, in build order.</summary>
     public IReadOnlyList<SceneEntry> Entries => _entries;
+    /// <summary>Adds a scene built by <paramref name="build"/> under <paramref name="name"/>; returns this
+    /// list.</summary>
     public BuildList Add(string name, Action<Scene> build) { _entries.Add(new SceneEntry(name, build)); return this; }
+    /// <summary>The build index of the named scene, or -1.</summary>
     public int IndexOf(string name) => _entries.FindIndex(e => e.Name == name);
 }
 
@@ -20,10 +24,13 @@ public sealed class SceneManager
     private readonly Scene _kept;
     private int? _pending;
 
+    /// <summary>The scene loaded last.</summary>
     public Scene Current { get; private set; }
+    /// <summary>The scenes the game can load.</summary>
     public BuildList BuildList => _build;
     /// <summary>Raised after a scene is built and its objects created.</summary>
     public event Action<Scene>? Loaded;
+    /// <summary>Scenes loaded so far, the first included.</summary>
     public int LoadCount { get; private set; }
 
     internal SceneManager(Engine engine, BuildList build)
@@ -34,7 +41,9 @@ public sealed class SceneManager
         Current = new Scene(engine, "", -1);
     }
 
+    /// <summary>The scene that holds objects kept across loads (and the ads).</summary>
     public Scene KeptScene => _kept;
+    /// <summary>True when a load was asked for and happens at this frame's end.</summary>
     public bool HasPendingLoad => _pending.HasValue;
 
     /// <summary>Asks for a scene by name; it replaces the current one when the frame ends.</summary>
@@ -49,6 +58,8 @@ public sealed class SceneManager
         _pending = i;
     }
 
+    /// <summary>Asks for a scene by build index; it replaces the current one when the frame ends. An index out of the
+    /// list logs a warning and changes nothing.</summary>
     public void LoadScene(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= _build.Entries.Count)
@@ -114,6 +125,7 @@ public sealed class SceneManager
     /// <summary>The first object of that name, active or not.</summary>
     public SceneObject? FindIncludingInactive(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
 
+    /// <summary>The first active object with that tag, current scene first; null if none.</summary>
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in AllObjects())
@@ -121,10 +133,14 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>Every active object with that tag.</summary>
     public IEnumerable<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy);
 
+    /// <summary>Components of that type on the objects of the current scene and the kept one (active objects only,
+    /// unless <paramref name="includeInactive"/>).</summary>
     public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class =>
         AllObjects().Where(o => includeInactive || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
 
+    /// <summary>The first component of that type on an active object, or null.</summary>
     public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
 }

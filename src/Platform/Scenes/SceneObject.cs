@@ -6,13 +6,21 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
+    /// <summary>The object's name, used to find it.</summary>
     public string Name { get; set; }
+    /// <summary>A tag to find it by. Default "Untagged".</summary>
     public string Tag { get; set; } = "Untagged";
+    /// <summary>A layer number kept for the scenes (nothing in the engine reads it). Default 0.</summary>
     public int Layer { get; set; }
+    /// <summary>Its position, rotation, scale and place in the hierarchy.</summary>
     public Transform Transform { get; }
+    /// <summary>The scene it belongs to.</summary>
     public Scene Scene { get; internal set; }
+    /// <summary>The engine of its scene.</summary>
     public Engine Engine => Scene.Engine;
+    /// <summary>True once destroyed.</summary>
     public bool IsDestroyed { get; private set; }
+    /// <summary>Its components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     internal SceneObject(Scene scene, string name)
@@ -22,8 +30,10 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
+    /// <summary>Its own active flag, whatever its parents say.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Active itself and all its parents, and not destroyed.</summary>
     public bool ActiveInHierarchy
     {
         get
@@ -34,8 +44,11 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The parent object, or null for a root.</summary>
     public SceneObject? Parent => Transform.Parent?.Object;
+    /// <summary>How many children it has.</summary>
     public int ChildCount => Transform.ChildCount;
+    /// <summary>Child number <paramref name="index"/>, in order.</summary>
     public SceneObject Child(int index) => Transform.GetChild(index).Object;
 
     /// <summary>Follows child indices from this object: Path(13, 8) is child 8 of child 13.</summary>
@@ -46,11 +59,14 @@ public sealed class SceneObject
         return o;
     }
 
+    /// <summary>Its children, in order.</summary>
     public IEnumerable<SceneObject> Children
     {
         get { for (int i = 0; i < ChildCount; i++) yield return Child(i); }
     }
 
+    /// <summary>Switches the object on or off; components below it are enabled or disabled as the hierarchy's active
+    /// state changes.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
@@ -60,8 +76,12 @@ public sealed class SceneObject
         if (wasActive != nowActive) Scene.Engine.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
 
+    /// <summary>Adds a new component of that type and runs its creation calls (at once on an active object, or when the
+    /// scene being built is done).</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>Adds a new component, setting it up with <paramref name="init"/> before its creation calls
+    /// run.</summary>
     public T AddComponent<T>(Action<T> init) where T : Component, new()
     {
         var c = new T();
@@ -72,6 +92,7 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>Adds a component made elsewhere and runs its creation calls.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
@@ -80,6 +101,7 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>The first component of that type on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -87,18 +109,22 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first component of that type on this object; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Every component of that type on this object.</summary>
     public IEnumerable<T> GetComponents<T>() where T : class
     {
         foreach (var c in _components)
             if (c is T t) yield return t;
     }
 
+    /// <summary>The first component of that type on this object or below it, depth first; inactive objects are skipped
+    /// unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -112,6 +138,8 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of that type on this object and below, depth first; inactive objects count unless
+    /// <paramref name="includeInactive"/> is false.</summary>
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) yield break;
@@ -121,6 +149,7 @@ public sealed class SceneObject
                 yield return c;
     }
 
+    /// <summary>The first component of that type on this object or the nearest parent that has one, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var o = this; o != null; o = o.Parent)
@@ -131,6 +160,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>True when its tag is <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Destroys this object and its subtree at once (components get their destroyed call).</summary>
@@ -168,5 +198,6 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

@@ -5,6 +5,8 @@ public sealed class DataFolderException : Exception
 {
     /// <summary>True when another running game holds the folder.</summary>
     public bool InUse { get; }
+    /// <summary>The folder cannot be used, for <paramref name="message"/>; <paramref name="inUse"/> when another game
+    /// holds it.</summary>
     public DataFolderException(string message, bool inUse = false) : base(message) { InUse = inUse; }
 }
 
@@ -15,10 +17,12 @@ public sealed class DataFolderException : Exception
 /// </summary>
 public sealed class DataFolder : IDisposable
 {
+    /// <summary>The lock file's name inside the folder.</summary>
     public const string LockFileName = "game.lock";
 
     private FileStream? _lock;
 
+    /// <summary>The folder's full path.</summary>
     public string Path { get; }
     /// <summary>False when files cannot be created here: the game plays on without saving.</summary>
     public bool Writable { get; }

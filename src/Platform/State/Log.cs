@@ -34,8 +34,13 @@ public sealed class Log : IDisposable
     /// <summary>Default cap of one log file; one older file is kept beside it.</summary>
     public const long DefaultMaxFileBytes = 1 << 20;
 
+    /// <summary>A log writing to <paramref name="filePath"/> (null: memory only), the terminal getting warnings unless
+    /// <paramref name="quiet"/>.</summary>
     public Log(string? filePath, bool quiet) : this(filePath, quiet ? LogTerminal.Quiet : LogTerminal.Normal) { }
 
+    /// <summary>A log writing to <paramref name="filePath"/> (null: memory only), with a file cap of <paramref
+    /// name="maxFileBytes"/> bytes (at least 1024; default 1 MiB) and a clock for the line times (tests pass their
+    /// own).</summary>
     public Log(string? filePath, LogTerminal terminal, long maxFileBytes = DefaultMaxFileBytes, Func<DateTime>? now = null)
     {
         _path = filePath;
@@ -47,14 +52,18 @@ public sealed class Log : IDisposable
 
     /// <summary>Why the log file is not being written, or null.</summary>
     public string? FileProblem { get; private set; }
+    /// <summary>The log file's path, or null while no file is written.</summary>
     public string? FilePath => _file != null ? _path : null;
 
+    /// <summary>Every line so far, oldest first (past 200,000 lines the older half is dropped).</summary>
     public IReadOnlyList<string> Lines { get { lock (_gate) return _lines.ToArray(); } }
+    /// <summary>Told of every line as it is written, on the writing thread.</summary>
     public event Action<string>? Written;
 
     /// <summary>A line of the game's or a component's own: file and memory; the terminal only when verbose.</summary>
     public void Write(string line) => Emit(line, _terminal == LogTerminal.Verbose);
 
+    /// <summary>Writes the value's text ("Null" for null) as a line of the game's own.</summary>
     public void Write(object? value) => Write(value?.ToString() ?? "Null");
 
     /// <summary>Something the player should know about (a save that failed, a missing scene): the terminal too, unless quiet.</summary>
@@ -132,11 +141,13 @@ public sealed class Log : IDisposable
         if (_terminal != LogTerminal.Quiet) ToTerminal(line);
     }
 
+    /// <summary>Pushes what was written to the disk.</summary>
     public void Flush()
     {
         lock (_gate) { try { _file?.Flush(); } catch (IOException) { } }
     }
 
+    /// <summary>Flushes and closes the log file; lines after this stay in memory only.</summary>
     public void Dispose()
     {
         lock (_gate)

@@ -7,12 +7,19 @@ namespace FieldRun.Platform;
 /// <summary>One stored value: an int, a float or a text.</summary>
 public readonly struct PrefValue
 {
+    /// <summary>Which of the three the value is.</summary>
     public readonly PrefKind Kind;
+    /// <summary>The int value (0 unless an int).</summary>
     public readonly int I;
+    /// <summary>The float value (0 unless a float).</summary>
     public readonly float F;
+    /// <summary>The text (null unless a text).</summary>
     public readonly string? S;
+    /// <summary>An int value.</summary>
     public PrefValue(int i) { Kind = PrefKind.Int; I = i; F = 0; S = null; }
+    /// <summary>A float value.</summary>
     public PrefValue(float f) { Kind = PrefKind.Float; I = 0; F = f; S = null; }
+    /// <summary>A text value.</summary>
     public PrefValue(string s) { Kind = PrefKind.Text; I = 0; F = 0; S = s; }
 
     /// <summary>The value as text, invariant culture (floats round-trip).</summary>
@@ -27,15 +34,18 @@ public readonly struct PrefValue
 /// <summary>What a preferences file held: the entries that could be read, and what was wrong with the rest.</summary>
 public sealed class PrefFileContents
 {
+    /// <summary>The entries read, by key (case-sensitive).</summary>
     public readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
     /// <summary>Null for a sound file; otherwise why it is damaged (entries before the fault are still in <see cref="Values"/>).</summary>
     public string? Problem;
+    /// <summary>Entries skipped because they could not be read.</summary>
     public int BadEntries;
 }
 
 /// <summary>The preferences file format: {"version":1,"values":[{"key":..,"type":"int|float|text","value":".."}]}.</summary>
 public static class PrefFile
 {
+    /// <summary>The values as the file's bytes (indented JSON, UTF-8).</summary>
     public static byte[] Serialize(IEnumerable<KeyValuePair<string, PrefValue>> values)
     {
         using var ms = new MemoryStream();

@@ -1,6 +1,15 @@
 namespace FieldRun.Platform;
 
-public enum PrefKind : byte { Int, Float, Text }
+/// <summary>The type a preference is stored as.</summary>
+public enum PrefKind : byte
+{
+    /// <summary>A 32-bit whole number.</summary>
+    Int,
+    /// <summary>A 32-bit floating-point number.</summary>
+    Float,
+    /// <summary>A string.</summary>
+    Text,
+}
 
 /// <summary>
 /// The saved game state: int, float and text values under case-sensitive keys, read at map speed.
@@ -18,7 +27,9 @@ public sealed class PrefStore : IDisposable
 
     /// <summary>Longest wait between a change and its hand-over to the writer, in unscaled seconds.</summary>
     public double FlushDelay { get; set; } = 0.1;
+    /// <summary>True while a change has not been handed to the writer.</summary>
     public bool IsDirty => _version != _postedVersion;
+    /// <summary>The preferences file, or null for a store in memory.</summary>
     public string? FilePath => _path;
     /// <summary>Why nothing is being saved in this run (the folder cannot be written, the file cannot be read), or null.</summary>
     public string? SavingOffReason { get; private set; }
@@ -100,13 +111,18 @@ public sealed class PrefStore : IDisposable
         return aside;
     }
 
+    /// <summary>The int under <paramref name="key"/>; 0 when missing or of another type.</summary>
     public int GetInt(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Int ? e.I : 0;
+    /// <summary>The float under <paramref name="key"/>; 0 when missing or of another type.</summary>
     public float GetFloat(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float ? e.F : 0f;
+    /// <summary>The text under <paramref name="key"/>; "" when missing or of another type.</summary>
     public string GetString(string key) => _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Text ? e.S! : "";
+    /// <summary>True when the key is stored, of any type.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
     /// <summary>The type the key is stored as; null when it is missing.</summary>
     public PrefKind? KindOf(string key) => _values.TryGetValue(key, out var e) ? e.Kind : null;
 
+    /// <summary>Stores an int (replacing a value of any type); the same value again changes nothing.</summary>
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Int && e.I == value) return;
@@ -114,6 +130,7 @@ public sealed class PrefStore : IDisposable
         _version++;
     }
 
+    /// <summary>Stores a float (replacing a value of any type); the same value again changes nothing.</summary>
     public void SetFloat(string key, float value)
     {
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float && e.F.Equals(value)) return;
@@ -121,6 +138,8 @@ public sealed class PrefStore : IDisposable
         _version++;
     }
 
+    /// <summary>Stores a text (null stores ""), replacing a value of any type; the same value again changes
+    /// nothing.</summary>
     public void SetString(string key, string value)
     {
         value ??= "";
@@ -169,6 +188,7 @@ public sealed class PrefStore : IDisposable
         _writer?.Post(_values.ToArray(), _version);
     }
 
+    /// <summary>The kind's name in the file and in the printed preferences: "int", "float" or "text".</summary>
     public static string KindName(PrefKind k) => k switch { PrefKind.Int => "int", PrefKind.Float => "float", _ => "text" };
 
     /// <summary>Saves what changed and stops the writer.</summary>

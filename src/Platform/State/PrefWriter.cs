@@ -17,6 +17,8 @@ public sealed class PrefWriter : IDisposable
     private string? _lastError;
     private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(2);
 
+    /// <summary>Starts the background writer thread for the file at <paramref name="path"/>; failures go to <paramref
+    /// name="log"/>.</summary>
     public PrefWriter(string path, Log? log)
     {
         _path = path;

@@ -9,6 +9,7 @@ namespace FieldRun.Platform;
 /// </summary>
 public static class SafeFiles
 {
+    /// <summary>Read and write for the owner only (0600).</summary>
     public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Options of a file only its owner may read (0600 where the system has such modes).</summary>
@@ -18,6 +19,7 @@ public static class SafeFiles
         if (!OperatingSystem.IsWindows()) o.UnixCreateMode = PrivateFile;
         return o;
     }
+    /// <summary>Read, write and enter for the owner only (0700).</summary>
     public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private static int _tempSerial;

@@ -1,13 +1,36 @@
 namespace FieldRun.Platform;
 
 /// <summary>Easing curves: map the elapsed fraction 0..1 to the progress of the value (may overshoot 1).</summary>
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InBack, OutBack, OutBounce }
+public enum Ease
+{
+    /// <summary>Even speed.</summary>
+    Linear,
+    /// <summary>Starts slow, speeds up (t²).</summary>
+    InQuad,
+    /// <summary>Starts fast, slows down.</summary>
+    OutQuad,
+    /// <summary>Slow at both ends.</summary>
+    InOutQuad,
+    /// <summary>Starts slower, speeds up (t³).</summary>
+    InCubic,
+    /// <summary>Starts fast, slows down more.</summary>
+    OutCubic,
+    /// <summary>Backs off a little before moving.</summary>
+    InBack,
+    /// <summary>Overshoots the end a little, then settles.</summary>
+    OutBack,
+    /// <summary>Bounces against the end like a dropped ball.</summary>
+    OutBounce,
+}
 
+/// <summary>The curves of <see cref="Ease"/>.</summary>
 public static class Easing
 {
     /// <summary>How far past the end the back curves swing (the usual 1.70158 gives about 10 %).</summary>
     public const float BackOvershoot = 1.70158f;
 
+    /// <summary>The progress of the value at the elapsed fraction <paramref name="t"/> (clamped to 0..1) on the curve;
+    /// 0 at the start, 1 at the end.</summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -47,11 +70,17 @@ public sealed class Tween
 
     /// <summary>The object whose destruction ends the tween (null: none).</summary>
     public SceneObject? Owner { get; }
+    /// <summary>The value at the end.</summary>
     public float To { get; }
+    /// <summary>Seconds of game time from start to end (at least 0).</summary>
     public float Duration { get; }
+    /// <summary>The curve between them.</summary>
     public Ease Ease { get; }
+    /// <summary>Seconds of game time run so far.</summary>
     public float Elapsed { get; private set; }
+    /// <summary>True once the end was reached or the tween was killed.</summary>
     public bool IsComplete { get; private set; }
+    /// <summary>Called once when the tween reaches its end (not when killed).</summary>
     public Action? OnComplete { get; set; }
 
     internal Tween(SceneObject? owner, Func<float> get, Action<float> set, float to, float duration, Ease ease)
@@ -83,6 +112,7 @@ public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new();
 
+    /// <summary>Tweens still running.</summary>
     public int Count => _tweens.Count(t => !t.IsComplete);
 
     /// <summary>Tweens any float; <paramref name="owner"/> ends it when destroyed.</summary>

@@ -12,11 +12,16 @@ public readonly record struct GuiCommand(int Depth, Matrix3x2 Matrix, Color Colo
 public sealed class GuiPass
 {
     private readonly List<GuiCommand> _commands = new();
+    /// <summary>The pass of <paramref name="engine"/>; it keeps nothing of it.</summary>
     public GuiPass(Engine engine) { }
 
+    /// <summary>Depth of the commands recorded next: lower draws on top. Reset to 0 each frame.</summary>
     public int depth { get; set; }
+    /// <summary>Colour (and alpha) the commands recorded next are tinted with. Reset to white each frame.</summary>
     public Color color { get; set; } = Color.White;
+    /// <summary>Transform of the commands recorded next, in GUI pixels. Reset to identity each frame.</summary>
     public Matrix3x2 matrix { get; set; } = Matrix3x2.Identity;
+    /// <summary>This frame's commands, in the order they were recorded.</summary>
     public IReadOnlyList<GuiCommand> Commands => _commands;
 
     internal void Begin()
@@ -29,10 +34,14 @@ public sealed class GuiPass
     public void RotateAroundPivot(float angle, Vector2 pivot) =>
         matrix = matrix * Matrix3x2.CreateRotation(angle * MathX.Deg2Rad, pivot);
 
+    /// <summary>Draws a texture stretched over <paramref name="rect"/> (GUI pixels, y downward).</summary>
     public void DrawTexture(Rect rect, Texture2D texture) => _commands.Add(new GuiCommand(depth, matrix, color, rect, texture, null, 0));
 
+    /// <summary>Fills <paramref name="rect"/> with the current colour (GUI pixels, y downward).</summary>
     public void DrawRect(Rect rect) => _commands.Add(new GuiCommand(depth, matrix, color, rect, null, null, 0));
 
+    /// <summary>Draws <paramref name="text"/> in <paramref name="rect"/> at <paramref name="fontSize"/> pixels (default
+    /// 20).</summary>
     public void Label(Rect rect, string text, float fontSize = 20f) => _commands.Add(new GuiCommand(depth, matrix, color, rect, null, text, fontSize));
 
     /// <summary>Commands in drawing order: highest depth first.</summary>

@@ -5,6 +5,8 @@ namespace FieldRun.Platform;
 /// <summary>Builds the common widgets: canvas, panels, full-screen fills, text and labelled buttons.</summary>
 public static class UiKit
 {
+    /// <summary>A canvas object filling the screen, drawn by <paramref name="sortingOrder"/> (higher over lower;
+    /// default 0).</summary>
     public static SceneObject Canvas(Scene scene, string name = "Canvas", int sortingOrder = 0)
     {
         var c = scene.Create(name);
@@ -21,6 +23,8 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>A placed, coloured rectangle with corners rounded by <paramref name="radius"/> reference pixels
+    /// (positions and sizes in reference pixels).</summary>
     public static SceneObject Panel(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
     {
         var o = Area(scene, parent, name, anchor, pos, size);
@@ -37,6 +41,8 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>A text widget in a placed rectangle; white and centred with an outline unless asked
+    /// otherwise.</summary>
     public static UiText Text(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size,
         float fontSize, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool outline = true)
     {
@@ -65,6 +71,7 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>Adds the handlers to the object's button.</summary>
     public static void OnClick(SceneObject button, params Action[] handlers)
     {
         var b = button.GetComponent<UiButton>()!;

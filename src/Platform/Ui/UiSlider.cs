@@ -8,12 +8,17 @@ namespace FieldRun.Platform;
 /// </summary>
 public sealed class UiSlider : Component
 {
+    /// <summary>The image whose fill shows the value, or null.</summary>
     public UiImage? fill;
+    /// <summary>The knob moved along the track to the value, or null.</summary>
     public UiRect? knob;
+    /// <summary>Handlers told the new value (0..1) when the player or <see cref="SetValue"/> changes it.</summary>
     public readonly List<Action<float>> onValueChanged = new();
 
+    /// <summary>The value, 0 at the left end to 1 at the right.</summary>
     public float value { get; private set; }
 
+    /// <summary>Listens to presses and drags on itself, and shows the value.</summary>
     protected override void Awake()
     {
         var trigger = GetComponent<PointerEventTrigger>() ?? GameObject.AddComponent<PointerEventTrigger>();

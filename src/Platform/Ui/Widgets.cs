@@ -5,9 +5,11 @@ namespace FieldRun.Platform;
 /// <summary>Root of a screen-space UI, laid out for a 1280 × 720 reference screen and scaled to the real height.</summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The reference screen canvases are laid out for: 1280 × 720 pixels.</summary>
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
     /// <summary>Canvases from this sorting order up are the platform's own overlays (ads): drawn over the GUI pass too.</summary>
     public const int OverlayOrder = 30000;
+    /// <summary>Canvases draw in this order, higher over lower (ties in scene order). Default 0.</summary>
     public int sortingOrder { get; set; }
     /// <summary>Reference pixels to screen pixels: the height of <see cref="Area"/> over 720.</summary>
     public float ScaleFactor => Area.height / ReferenceHeight;
@@ -18,7 +20,9 @@ public sealed class Canvas : Component
         ? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height)
         : Engine.Screen.safeArea;
 
+    /// <summary>Joins the engine's enabled canvases.</summary>
     protected override void OnEnable() => Engine.Active.Canvases.Add(this);
+    /// <summary>Leaves the engine's enabled canvases.</summary>
     protected override void OnDisable() => Engine.Active.Canvases.Remove(this);
 }
 
@@ -28,10 +32,15 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>Lower-left anchor in the parent, 0..1 each way. Default the centre.</summary>
     public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Upper-right anchor in the parent, 0..1 each way. Default the centre.</summary>
     public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of the widget that is placed, 0..1 each way. Default the centre.</summary>
     public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchors, reference pixels.</summary>
     public Vector2 anchoredPosition { get; set; }
+    /// <summary>Size, reference pixels, added to the span between the anchors. Default 100 × 100.</summary>
     public Vector2 sizeDelta { get; set; } = new(100, 100);
 
     /// <summary>Anchors, pivot and position at one point of the parent.</summary>
@@ -140,8 +149,11 @@ public sealed class UiRect : Component
 /// <summary>A coloured or textured rectangle.</summary>
 public sealed class UiImage : Component
 {
+    /// <summary>Tint, or the fill colour without a texture. Default white.</summary>
     public Color color { get; set; } = Color.White;
+    /// <summary>The picture shown, or null for a plain fill.</summary>
     public Texture2D? texture { get; set; }
+    /// <summary>Catches pointer presses (so what lies behind does not get them). Default true.</summary>
     public bool raycastTarget { get; set; } = true;
     /// <summary>0..1, how much of the image shows, filled from the left (bars and gauges).</summary>
     public float fillAmount { get; set; } = 1f;
@@ -149,15 +161,41 @@ public sealed class UiImage : Component
     public float cornerRadius { get; set; }
 }
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where text sits in its rectangle: top, middle or bottom row, then left, centre or right.</summary>
+public enum TextAnchor
+{
+    /// <summary>The top row, left.</summary>
+    UpperLeft,
+    /// <summary>The top row, centre.</summary>
+    UpperCenter,
+    /// <summary>The top row, right.</summary>
+    UpperRight,
+    /// <summary>The middle row, left.</summary>
+    MiddleLeft,
+    /// <summary>Centred both ways.</summary>
+    MiddleCenter,
+    /// <summary>The middle row, right.</summary>
+    MiddleRight,
+    /// <summary>The bottom row, left.</summary>
+    LowerLeft,
+    /// <summary>The bottom row, centre.</summary>
+    LowerCenter,
+    /// <summary>The bottom row, right.</summary>
+    LowerRight,
+}
 
 /// <summary>A line or block of text.</summary>
 public sealed class UiText : Component
 {
+    /// <summary>The text shown; line breaks are kept, long lines wrap at spaces.</summary>
     public string text { get; set; } = "";
+    /// <summary>Letter size in reference pixels. Default 28.</summary>
     public float fontSize { get; set; } = 28f;
+    /// <summary>Text colour. Default white.</summary>
     public Color color { get; set; } = Color.White;
+    /// <summary>Where the text sits in its rectangle. Default MiddleCenter.</summary>
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Catches pointer presses. Default false (a label lets them through to what lies behind).</summary>
     public bool raycastTarget { get; set; }
     /// <summary>Dark outline behind the letters, for text over the 3D view.</summary>
     public bool outline { get; set; } = true;
@@ -166,13 +204,16 @@ public sealed class UiText : Component
 /// <summary>A clickable widget with handlers bound by the scene.</summary>
 public sealed class UiButton : Component
 {
+    /// <summary>Handlers run, in order, on each click.</summary>
     public readonly List<Action> onClick = new();
+    /// <summary>False: clicks and the hotkey do nothing. Default true.</summary>
     public bool interactable { get; set; } = true;
     /// <summary>True while a pointer holds it down (the renderer darkens it).</summary>
     public bool IsPressed { get; internal set; }
     /// <summary>The input action (see <see cref="InputBindings"/>) that clicks it too, while it is on screen.</summary>
     public string? hotkey { get; set; }
 
+    /// <summary>Adds a click handler; returns this button.</summary>
     public UiButton OnClick(Action a) { onClick.Add(a); return this; }
 
     /// <summary>Runs the handlers, as a release over the button would.</summary>
@@ -183,7 +224,16 @@ public sealed class UiButton : Component
     }
 }
 
-public enum PointerEventKind { PointerDown, Drag, PointerUp }
+/// <summary>The pointer events a <see cref="PointerEventTrigger"/> listens for.</summary>
+public enum PointerEventKind
+{
+    /// <summary>A pointer went down on the widget.</summary>
+    PointerDown,
+    /// <summary>A pointer held down on it moved.</summary>
+    Drag,
+    /// <summary>That pointer was let go.</summary>
+    PointerUp,
+}
 
 /// <summary>What a pointer event tells: which pointer, where (pixels, y upward), how far it moved.</summary>
 public sealed record PointerEventData(int pointerId, Vector2 position, Vector2 delta);
@@ -191,8 +241,10 @@ public sealed record PointerEventData(int pointerId, Vector2 position, Vector2 d
 /// <summary>Pointer-down, drag and pointer-up entries of a widget, each calling a handler.</summary>
 public sealed class PointerEventTrigger : Component
 {
+    /// <summary>The (event, handler) entries, in the order they were added; null when none.</summary>
     public List<(PointerEventKind kind, Action<PointerEventData> handler)>? triggers { get; set; }
 
+    /// <summary>Adds a handler for one kind of event; returns this trigger.</summary>
     public PointerEventTrigger On(PointerEventKind kind, Action<PointerEventData> handler)
     {
         (triggers ??= new()).Add((kind, handler));
