@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using FieldRun.Game;
 
 namespace FieldRun.Bench;
 

@@ -1,3 +1,6 @@
+using FieldRun.Game.Levels;
+
+
 namespace FieldRun.Bench;
 
 /// <summary>Measurements that need a whole game run (a window, or many simulated minutes) rather than a micro benchmark.</summary>

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using FieldRun.Game.Ads;
-using FieldRun.Game.State;
+using FieldRun.Game.Flow;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

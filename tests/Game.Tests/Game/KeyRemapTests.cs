@@ -1,7 +1,7 @@
 using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,9 +1,9 @@
 using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
-using FieldRun.Game.Level;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using FieldRun.Game.State;
+using FieldRun.Game.Levels;
+using FieldRun.Game.Menus;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

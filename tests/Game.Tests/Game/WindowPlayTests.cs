@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using FieldRun.Game.Controls;
+using FieldRun.Game.Flow;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,5 +1,5 @@
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 using Jitter2;
 using Jitter2.Collision.Shapes;

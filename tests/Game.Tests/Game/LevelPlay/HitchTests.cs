@@ -1,5 +1,6 @@
 using System.Numerics;
-using FieldRun.Game.State;
+using FieldRun.Game.Art;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
-using FieldRun.Game.State;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.LevelPlay.Autopilot;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 

@@ -1,7 +1,7 @@
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.LevelPlay.Autopilot;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.LevelPlay;
 

@@ -1,5 +1,7 @@
 using FieldRun.Game;
 
+
+
 namespace FieldRun.Tests.Game.LevelRun;
 
 [CollectionDefinition(nameof(ConsoleCapture), DisableParallelization = true)]

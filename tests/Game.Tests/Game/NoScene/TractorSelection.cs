@@ -1,4 +1,5 @@
-using FieldRun.Game.State;
+using FieldRun.Game.Levels;
+using FieldRun.Game.Menus;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.NoScene;
