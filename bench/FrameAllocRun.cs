@@ -1,5 +1,4 @@
 using System.Diagnostics.Tracing;
-using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;

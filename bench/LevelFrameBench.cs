@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;

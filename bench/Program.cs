@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Running;
-using FieldRun.Game;
 
 namespace FieldRun.Bench;
 

@@ -1,6 +1,3 @@
-using FieldRun.Game.Levels;
-
-
 namespace FieldRun.Bench;
 
 /// <summary>Measurements that need a whole game run (a window, or many simulated minutes) rather than a micro benchmark.</summary>

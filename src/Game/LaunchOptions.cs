@@ -1,5 +1,4 @@
 using System.Globalization;
-using FieldRun.Game.Ads;
 using FieldRun.Platform;
 
 namespace FieldRun.Game;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using FieldRun.Game.Ads;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Scenes;

@@ -1,10 +1,8 @@
 using System.Numerics;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Art;
-
-/// <summary>What kind of thing a level's hitch stop holds.</summary>
-public enum ImplementKind { Cultivator, SeedDrill, WaterTanker, Sprayer, Trolley }
 
 /// <summary>A built implement: its root, the hitch point, the parts that spin once hitched.</summary>
 public sealed record ImplementRig(SceneObject Root, SceneObject HitchPoint, SceneObject[] Spinning);

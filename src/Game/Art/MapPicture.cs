@@ -1,5 +1,5 @@
 using System.Numerics;
-using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Art;

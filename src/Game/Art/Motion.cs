@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Art;

@@ -1,6 +1,3 @@
-using FieldRun.Game.Levels;
-
-
 namespace FieldRun.Game.Controls;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using FieldRun.Game.LevelPlay;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Controls;

@@ -69,20 +69,9 @@ public sealed partial class HudCameraScript : Component
         driveScript = Vehicle.GetComponent<DriveScript>();
     }
 
-    /// <summary>The level's fuel, in seconds: the layout's, for the levels the game builds.</summary>
-    public static float? TimeLimit(int level) => LevelLayouts.Find(level)?.TimeLimit ?? level switch
-    {
-        // No layout for these: the practice level 0 and levels 16-21 of the longer level list, which saves
-        // made with it may still hold. Their fuel stays as that list gave it.
-        0 => 90f,
-        >= 16 and <= 20 => 200f,
-        21 => 230f,
-        _ => null,
-    };
-
     public void setLevelValues()
     {
-        if (TimeLimit(Prefs.GetInt(Keys.Level)) is float limit) mytime = limit;
+        if (LevelGroups.TimeLimit(Prefs.GetInt(Keys.Level)) is float limit) mytime = limit;
     }
 
     protected override void Update()

@@ -7,20 +7,6 @@ using FieldRun.Platform;
 
 namespace FieldRun.Game.LevelPlay;
 
-/// <summary>What a piece of the map is, which sets its colour and its drawing order.</summary>
-public enum MapMark { Headland, Soil, Track, Road, Fence, Gate, LoadingPoint, EndPoint, Implement }
-
-/// <summary>
-/// One piece of the level's map in world metres (x, z). Areas (headland, soil) are boxes from A to B;
-/// roads, tracks, fences and gates are strips from A to B, Width across; points (pads, the implement)
-/// stand at A, Width across.
-/// </summary>
-public readonly record struct MapShape(MapMark Kind, Vector2 A, Vector2 B, float Width)
-{
-    public bool IsArea => Kind is MapMark.Headland or MapMark.Soil;
-    public bool IsPoint => Kind is MapMark.LoadingPoint or MapMark.EndPoint or MapMark.Implement;
-}
-
 /// <summary>
 /// The minimap in a corner of the level HUD: the level's roads, fields and fences, gates, loading and end
 /// points as one picture (UI pass), with the driven vehicle (turned to its heading) and the next target

@@ -1,5 +1,5 @@
 using System.Numerics;
-using FieldRun.Game.Scenes;
+using FieldRun.Platform;
 
 namespace FieldRun.Game.Levels;
 
@@ -21,12 +21,26 @@ public static class LevelGeometry
     public const float OpeningWidth = 12f;
     /// <summary>Each gate has fence wings this long out to the sides, then this far back along the road.</summary>
     public const float GateWing = 14f, GateWingBack = 10f;
+    public const float RoadWidth = 7f;
+    /// <summary>Open ground round a field, inside its work area, for turning between rows.</summary>
+    public const float Headland = 16f;
     /// <summary>The fence around a field stands just outside its headland.</summary>
     public const float FieldFenceMargin = 1f;
 
+    /// <summary>The heading (degrees about y) of the road where it passes a point of the road.</summary>
+    public static float HeadingAt(LevelLayout l, Vector2 p)
+    {
+        var road = l.Road.ToList();
+        int i = road.FindIndex(q => Vector2.Distance(q, p) < 0.01f);
+        if (i < 0) return l.StartYaw;
+        var from = road[Math.Max(0, i - 1)];
+        var d = i > 0 ? p - from : road[Math.Min(road.Count - 1, 1)] - p;
+        return MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg;
+    }
+
     /// <summary>Half the size of the fenced rectangle around a field.</summary>
     public static Vector2 FieldFenceHalf(FieldPlan f) =>
-        f.Size / 2 + new Vector2(LevelScene.Headland + FieldFenceMargin, LevelScene.Headland + FieldFenceMargin);
+        f.Size / 2 + new Vector2(Headland + FieldFenceMargin, Headland + FieldFenceMargin);
 
     /// <summary>The point where the road's last leg (on to the field's middle) first meets the field fence, and the side's direction.</summary>
     public static (Vector2 at, Vector2 along)? FieldEntry(LevelLayout l)
@@ -76,12 +90,12 @@ public static class LevelGeometry
         var runs = new List<FenceRun>();
         foreach (var p in l.GatePoints)
         {
-            float yaw = LevelScene.HeadingAt(l, p) * MathF.PI / 180f;
+            float yaw = HeadingAt(l, p) * MathF.PI / 180f;
             var side = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
             var along = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
             foreach (var sgn in new[] { -1f, 1f })
             {
-                var a = p + side * sgn * (LevelScene.RoadWidth / 2 + 0.4f);
+                var a = p + side * sgn * (RoadWidth / 2 + 0.4f);
                 var b = a + side * sgn * GateWing;
                 runs.Add(new FenceRun(a, b));
                 runs.Add(new FenceRun(b, b - along * GateWingBack));

@@ -1,10 +1,12 @@
 using System.Numerics;
-using FieldRun.Game.Art;
 
 namespace FieldRun.Game.Levels;
 
 /// <summary>What the player does once the road is done.</summary>
 public enum LevelTask { Cultivate, Sow, Water, Spray, Harvest, FillTowed, FillHitched, Sell }
+
+/// <summary>What kind of thing a level's hitch stop holds.</summary>
+public enum ImplementKind { Cultivator, SeedDrill, WaterTanker, Sprayer, Trolley }
 
 /// <summary>A grid of plants: centre, columns across x, rows along z, spacing in metres.</summary>
 public sealed record FieldPlan(Vector2 Center, int Cols, int Rows, float Spacing)
@@ -32,6 +34,20 @@ public sealed record LevelLayout(
         LevelTask.Spray => ImplementKind.Sprayer,
         LevelTask.FillHitched => ImplementKind.Trolley,
         _ => null,
+    };
+
+    /// <summary>Progress a counted plant adds on most levels.</summary>
+    public const float UsualPlantStep = 0.003f;
+
+    public bool PlantsStay { get; init; }
+    public bool ShowsWorkPart { get; init; }
+    public bool TutorialHint { get; init; }
+    public float PlantStep { get; init; } = UsualPlantStep;
+
+    public LevelRules Rules => new()
+    {
+        TimeLimit = TimeLimit, DrivesHarvester = DrivesHarvester, StartsFull = StartsFull,
+        PlantsStay = PlantsStay, ShowsWorkPart = ShowsWorkPart, TutorialHint = TutorialHint, PlantStep = PlantStep,
     };
 
     /// <summary>Harvest levels are driven with the combine, whatever tractor was chosen.</summary>
@@ -86,17 +102,22 @@ public static class LevelLayouts
     public static readonly LevelLayout[] All =
     {
         new(1, LevelTask.Cultivate, 240, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 12),
-            Array.Empty<Vector2>(), Ahead(Small(), P(0, 12), North), null),
+            Array.Empty<Vector2>(), Ahead(Small(), P(0, 12), North), null)
+            { TutorialHint = true, PlantStep = 0.01f },
         new(2, LevelTask.Sow, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -20) }, new[] { 1 }, P(0, 0),
-            Array.Empty<Vector2>(), Ahead(Small(10, 14), P(0, 0), North), null),
+            Array.Empty<Vector2>(), Ahead(Small(10, 14), P(0, 0), North), null)
+            { PlantStep = 0.01f },
         new(3, LevelTask.FillTowed, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -25) }, Array.Empty<int>(), P(0, -5),
-            new[] { P(0, 20) }, null, P(0, 32)),
+            new[] { P(0, 20) }, null, P(0, 32))
+            { PlantStep = 0.01f },
         new(4, LevelTask.Water, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(12, -10) }, new[] { 1 }, P(26, -10),
-            Array.Empty<Vector2>(), Ahead(Big(), P(26, -10), East), null),
+            Array.Empty<Vector2>(), Ahead(Big(), P(26, -10), East), null)
+            { PlantsStay = true },
         new(5, LevelTask.Harvest, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, Array.Empty<int>(), null,
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -30), North), null),
         new(6, LevelTask.Spray, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, new[] { 1 }, P(0, -8),
-            Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -8), North), null),
+            Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -8), North), null)
+            { ShowsWorkPart = true },
         new(7, LevelTask.Sell, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -25), P(15, 0) }, Array.Empty<int>(), null,
             new[] { P(28, 0) }, null, P(40, 0)),
         new(8, LevelTask.Cultivate, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(12, -22), P(12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 40),
@@ -106,11 +127,13 @@ public static class LevelLayouts
         new(10, LevelTask.FillHitched, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), null, P(-48, -10)),
         new(11, LevelTask.Spray, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 2 }, P(0, 8),
-            Array.Empty<Vector2>(), Ahead(Big(), P(0, 8), North), null),
+            Array.Empty<Vector2>(), Ahead(Big(), P(0, 8), North), null)
+            { PlantsStay = true },
         new(12, LevelTask.Harvest, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -35), P(0, -15) }, new[] { 1 }, null,
             Array.Empty<Vector2>(), Ahead(Big(24, 20), P(0, -15), North), null),
         new(13, LevelTask.Water, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
-            Array.Empty<Vector2>(), Ahead(Big(30, 14), P(-26, -10), West), null),
+            Array.Empty<Vector2>(), Ahead(Big(30, 14), P(-26, -10), West), null)
+            { ShowsWorkPart = true },
         new(14, LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
             new[] { P(15, 30) }, null, P(15, 42)),
         new(15, LevelTask.Sow, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),

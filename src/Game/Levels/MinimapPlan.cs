@@ -1,9 +1,21 @@
 using System.Numerics;
-using FieldRun.Game.LevelPlay;
-using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Levels;
+
+/// <summary>What a piece of the map is, which sets its colour and its drawing order.</summary>
+public enum MapMark { Headland, Soil, Track, Road, Fence, Gate, LoadingPoint, EndPoint, Implement }
+
+/// <summary>
+/// One piece of the level's map in world metres (x, z). Areas (headland, soil) are boxes from A to B;
+/// roads, tracks, fences and gates are strips from A to B, Width across; points (pads, the implement)
+/// stand at A, Width across.
+/// </summary>
+public readonly record struct MapShape(MapMark Kind, Vector2 A, Vector2 B, float Width)
+{
+    public bool IsArea => Kind is MapMark.Headland or MapMark.Soil;
+    public bool IsPoint => Kind is MapMark.LoadingPoint or MapMark.EndPoint or MapMark.Implement;
+}
 
 /// <summary>The minimap's shapes, read from a level layout the way the level builder lays the farm out.</summary>
 public static class MinimapPlan
@@ -15,14 +27,14 @@ public static class MinimapPlan
     {
         var list = new List<MapShape>();
         var road = l.Road.ToList();
-        for (int i = 0; i + 1 < road.Count; i++) list.Add(new MapShape(MapMark.Road, road[i], road[i + 1], LevelScene.RoadWidth));
+        for (int i = 0; i + 1 < road.Count; i++) list.Add(new MapShape(MapMark.Road, road[i], road[i + 1], LevelGeometry.RoadWidth));
         if (l.Field != null || l.Final != null) list.Add(new MapShape(MapMark.Track, road[^1], l.FinalPlace, 5f));
 
         foreach (var g in l.GatePoints)
         {
-            float yaw = LevelScene.HeadingAt(l, g) * MathX.Deg2Rad;
+            float yaw = LevelGeometry.HeadingAt(l, g) * MathX.Deg2Rad;
             var side = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
-            list.Add(new MapShape(MapMark.Gate, g - side * (LevelScene.RoadWidth / 2), g + side * (LevelScene.RoadWidth / 2), 1.6f));
+            list.Add(new MapShape(MapMark.Gate, g - side * (LevelGeometry.RoadWidth / 2), g + side * (LevelGeometry.RoadWidth / 2), 1.6f));
         }
         // the same fences the level builds: gate wings, and each field's fence with the gap its track comes in by
         foreach (var run in LevelGeometry.WorkFences(l)) list.Add(Fence(run.A, run.B));
@@ -30,7 +42,7 @@ public static class MinimapPlan
         if (l.Field is { } f)
         {
             var half = f.Size / 2;
-            var work = half + new Vector2(LevelScene.Headland);
+            var work = half + new Vector2(LevelGeometry.Headland);
             list.Add(new MapShape(MapMark.Headland, f.Center - work, f.Center + work, 0));
             list.Add(new MapShape(MapMark.Soil, f.Center - half, f.Center + half, 0));
         }

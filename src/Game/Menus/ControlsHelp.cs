@@ -1,5 +1,4 @@
 using FieldRun.Game.Controls;
-using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Menus;

@@ -1,6 +1,5 @@
 using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
-using FieldRun.Game.LevelPlay;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Menus;

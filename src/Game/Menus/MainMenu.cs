@@ -2,7 +2,6 @@ using FieldRun.Game.Ads;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Device;
 using FieldRun.Game.Flow;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Platform;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using FieldRun.Game.Art;
 using FieldRun.Game.Device;
 using FieldRun.Game.Levels;
 using FieldRun.Platform;

@@ -2,7 +2,6 @@ using System.Globalization;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Flow;
 using FieldRun.Game.Levels;
-using FieldRun.Game.Menus;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Results;

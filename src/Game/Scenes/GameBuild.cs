@@ -1,9 +1,6 @@
-using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Device;
 using FieldRun.Game.Levels;
-using FieldRun.Game.Menus;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;

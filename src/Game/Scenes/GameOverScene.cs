@@ -3,7 +3,6 @@ using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Levels;
-using FieldRun.Game.Menus;
 using FieldRun.Game.Results;
 using FieldRun.Platform;
 

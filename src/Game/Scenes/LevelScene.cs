@@ -27,10 +27,6 @@ public sealed class LevelSetup : Component
 /// <summary>Builds "Level1" … "Level15" from their layouts.</summary>
 public static class LevelScene
 {
-    public const float RoadWidth = 7f;
-    /// <summary>Open ground round a field, inside its work area, for turning between rows.</summary>
-    public const float Headland = 16f;
-
     public static void Build(Scene s, int level)
     {
         var layout = LevelLayouts.For(level);
@@ -54,12 +50,12 @@ public static class LevelScene
         var mission = s.Create("Mission");
         var targets = new List<Transform>();
         foreach (var (p, yaw) in WithHeadings(layout, layout.TargetPoints)) targets.Add(FarmProps.TargetMarker(s, mission, paint, To3(p), yaw).Transform);
-        foreach (var (p, yaw) in WithHeadings(layout, layout.GatePoints)) FarmProps.Gate(s, mission, paint, To3(p), yaw, RoadWidth);
+        foreach (var (p, yaw) in WithHeadings(layout, layout.GatePoints)) FarmProps.Gate(s, mission, paint, To3(p), yaw, LevelGeometry.RoadWidth);
 
         // The stop: an implement, a loading point with the trolley it brings, or nothing.
         if (layout.Stop is { } stop)
         {
-            float yaw = HeadingAt(layout, stop);
+            float yaw = LevelGeometry.HeadingAt(layout, stop);
             if (layout.Task == LevelTask.FillTowed)
             {
                 var bay = Parts.Empty(s, mission, "Loading Bay", To3(stop));
@@ -111,23 +107,13 @@ public static class LevelScene
     private static Vector3 To3(Vector2 p, float y = 0) => new(p.X, y, p.Y);
 
     /// <summary>The heading (degrees about y) of the road where it passes each point.</summary>
-    private static IEnumerable<(Vector2, float)> WithHeadings(LevelLayout l, IEnumerable<Vector2> pts) => pts.Select(p => (p, HeadingAt(l, p)));
-
-    public static float HeadingAt(LevelLayout l, Vector2 p)
-    {
-        var road = l.Road.ToList();
-        int i = road.FindIndex(q => Vector2.Distance(q, p) < 0.01f);
-        if (i < 0) return l.StartYaw;
-        var from = road[Math.Max(0, i - 1)];
-        var d = i > 0 ? p - from : road[Math.Min(road.Count - 1, 1)] - p;
-        return MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg;
-    }
+    private static IEnumerable<(Vector2, float)> WithHeadings(LevelLayout l, IEnumerable<Vector2> pts) => pts.Select(p => (p, LevelGeometry.HeadingAt(l, p)));
 
     private static void BuildRoads(StaticBatch b, Paint p, LevelLayout l)
     {
         var road = l.Road.ToList();
         road.Insert(0, l.Start - new Vector2(MathF.Sin(l.StartYaw * MathX.Deg2Rad), MathF.Cos(l.StartYaw * MathX.Deg2Rad)) * 15f);
-        for (int i = 0; i + 1 < road.Count; i++) FarmProps.Road(b, p, road[i], road[i + 1], RoadWidth, dirt: false);
+        for (int i = 0; i + 1 < road.Count; i++) FarmProps.Road(b, p, road[i], road[i + 1], LevelGeometry.RoadWidth, dirt: false);
         // a farm track from the road's end to the final place
         if (l.Field != null || l.Final != null) FarmProps.Road(b, p, road[^1], l.Field?.Center ?? l.Final!.Value, 5f, dirt: true);
     }
@@ -190,7 +176,7 @@ public static class LevelScene
         for (int i = 0; i + 1 < road.Count; i++) if (DistToSegment(at, road[i], road[i + 1]) < margin) return true;
         if (l.Field is { } f)
         {
-            var d = Vector2.Abs(at - f.Center) - f.Size / 2 - new Vector2(Headland, Headland);
+            var d = Vector2.Abs(at - f.Center) - f.Size / 2 - new Vector2(LevelGeometry.Headland, LevelGeometry.Headland);
             if (d.X < margin && d.Y < margin) return true;
             if (DistToSegment(at, road[^1], f.Center) < margin) return true;
         }
@@ -212,7 +198,7 @@ public static class LevelScene
             var field = Parts.Empty(s, mission, "Field", To3(f.Center));
             var size = f.Size;
             // the work area takes in a headland wide enough to turn on without leaving it
-            var area = size + new Vector2(2 * Headland, 2 * Headland);
+            var area = size + new Vector2(2 * LevelGeometry.Headland, 2 * LevelGeometry.Headland);
             batch.Add(paint.Soil, Primitives.Plane(size.X + 3, size.Y + 3, new Vector3(0, 0.006f, 0)), To3(f.Center)); // below the ground marks (laid 1 cm up)
             batch.Add(paint.Headland, Primitives.Plane(area.X, area.Y, new Vector3(0, 0.003f, 0)), To3(f.Center));
             var wheat = Parts.Empty(s, field, "Wheat");

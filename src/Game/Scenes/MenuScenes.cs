@@ -4,10 +4,8 @@ using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Device;
 using FieldRun.Game.Flow;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
-using FieldRun.Game.Results;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;

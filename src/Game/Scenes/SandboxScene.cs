@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
 using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Menus;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Vehicle;

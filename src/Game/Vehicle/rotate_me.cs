@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldRun.Game.Art;
 using FieldRun.Game.Levels;
 using FieldRun.Platform;
 

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Flow;
-using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -3,7 +3,6 @@ using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
-using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
@@ -61,7 +60,7 @@ public class LevelHudMapTests
             Assert.True(Near(PixelAt(m, f.Center + new Vector2(0, f.Size.Y / 4)), MapPicture.SoilC), $"level {level}: soil");
             // The side the track comes in by is open; the side across from it is fenced.
             var inward = Vector2.Normalize(f.Center - road[^1]);
-            float reach = (MathF.Abs(inward.X) > 0.5f ? f.Size.X : f.Size.Y) / 2 + LevelScene.Headland + 1;
+            float reach = (MathF.Abs(inward.X) > 0.5f ? f.Size.X : f.Size.Y) / 2 + LevelGeometry.Headland + 1;
             Assert.False(Near(PixelAt(m, f.Center - inward * reach), MapPicture.FenceC, 0.15f), $"level {level}: the field's way in is fenced");
             Assert.True(Near(PixelAt(m, f.Center + inward * reach), MapPicture.FenceC, 0.15f), $"level {level}: the far side has no fence");
         }

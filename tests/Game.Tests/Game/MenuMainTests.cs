@@ -1,6 +1,5 @@
 using System.Numerics;
 using FieldRun.Game.Levels;
-using FieldRun.Game.Menus;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

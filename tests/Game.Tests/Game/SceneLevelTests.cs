@@ -3,7 +3,6 @@ using FieldRun.Game.Art;
 using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Game.Vehicle;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using FieldRun.Game.Controls;
-using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 using FieldRun.Platform.Raylib;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldRun.Game.Art;
 using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Levels;
@@ -206,7 +205,7 @@ public sealed class Autopilot : Component
             IdleSeconds = 0f;
         }
         else IdleSeconds += Time.unscaledDeltaTime;
-        float limit = _hud!.totalTime > 0f ? _hud.totalTime : HudCameraScript.TimeLimit(Prefs.GetInt(Keys.Level)) ?? 240f;
+        float limit = _hud!.totalTime > 0f ? _hud.totalTime : LevelGroups.TimeLimit(Prefs.GetInt(Keys.Level)) ?? 240f;
         if (_hud.fuelDialogue != null && _hud.fuelDialogue.ActiveInHierarchy)
             GiveUp($"out of fuel at target {n} with the work at {drive.count:F2}");
         else if (IdleSeconds >= limit)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.Cameras;
 using FieldRun.Game.LevelPlay;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;

@@ -2,7 +2,6 @@ using System.Numerics;
 using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;

@@ -2,6 +2,8 @@ using FieldRun.Game;
 
 
 
+
+
 namespace FieldRun.Tests.Game.LevelRun;
 
 [CollectionDefinition(nameof(ConsoleCapture), DisableParallelization = true)]

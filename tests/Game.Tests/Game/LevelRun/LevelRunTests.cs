@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldRun.Game.Art;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.LevelPlay.Autopilot;

@@ -1,5 +1,4 @@
 using FieldRun.Game.Levels;
-using FieldRun.Game.Menus;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.NoScene;
