@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using FieldRun.Game;
-using FieldRun.Game.LevelPlay.Autopilot;
+using FieldRun.Game.Ads;
+using FieldRun.Game.Autoplay;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Game.Vehicle;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using FieldRun.Game.Autoplay;
 using FieldRun.Game.LevelPlay;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;

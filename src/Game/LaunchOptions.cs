@@ -1,4 +1,5 @@
 using System.Globalization;
+using FieldRun.Game.Ads;
 using FieldRun.Platform;
 
 namespace FieldRun.Game;

@@ -1,7 +1,7 @@
 using System.Globalization;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.LevelPlay;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
 using FieldRun.Platform;

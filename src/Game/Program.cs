@@ -1,6 +1,7 @@
 using System.Reflection;
-using FieldRun.Game.Controls;
-using FieldRun.Game.LevelPlay.Autopilot;
+using FieldRun.Game.Ads;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 using FieldRun.Platform.Raylib;

@@ -1,3 +1,4 @@
+using FieldRun.Game.Bindings;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Platform;
 

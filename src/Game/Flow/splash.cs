@@ -1,5 +1,5 @@
 using System.Collections;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Platform;
 
 #pragma warning disable CS8981 // the class keeps its lower-case name

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FieldRun.Game.Art;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Levels;
 using FieldRun.Platform;
 

@@ -1,4 +1,4 @@
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Menus;

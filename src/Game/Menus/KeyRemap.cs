@@ -1,5 +1,5 @@
 using FieldRun.Game.Art;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Menus;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Levels;
 using FieldRun.Platform;
 

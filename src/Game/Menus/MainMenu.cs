@@ -1,5 +1,5 @@
 using FieldRun.Game.Ads;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Device;
 using FieldRun.Game.Flow;
 using FieldRun.Game.Levels;

@@ -4,6 +4,7 @@ using FieldRun.Game.Levels;
 
 
 
+
 namespace FieldRun.Game.Results;
 
 /// <summary>The line under each outcome's title, worded for what the level asked of the player.</summary>

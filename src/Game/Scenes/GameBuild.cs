@@ -1,5 +1,6 @@
+using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Levels;
 using FieldRun.Platform;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Results;
 using FieldRun.Platform;

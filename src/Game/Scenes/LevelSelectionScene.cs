@@ -1,6 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.Art;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
 using FieldRun.Platform;

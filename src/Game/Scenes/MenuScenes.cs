@@ -1,10 +1,9 @@
 using System.Numerics;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Device;
 using FieldRun.Game.Flow;
-using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
 using FieldRun.Platform;
 

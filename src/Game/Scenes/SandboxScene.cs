@@ -1,7 +1,7 @@
 using System.Numerics;
 using FieldRun.Game.Art;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Cameras;
-using FieldRun.Game.Controls;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;

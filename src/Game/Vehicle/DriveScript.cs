@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using FieldRun.Game;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Device;
 using FieldRun.Game.LevelPlay;

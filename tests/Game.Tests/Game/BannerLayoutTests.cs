@@ -1,4 +1,4 @@
-using FieldRun.Game;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;

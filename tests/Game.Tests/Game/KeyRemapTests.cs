@@ -1,4 +1,4 @@
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;

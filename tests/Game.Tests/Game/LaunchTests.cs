@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using FieldRun.Game;
+using FieldRun.Game.Ads;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.LevelRun;
 using FieldRun.Tests.Platform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.Art;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;

@@ -286,7 +286,7 @@ public class SceneLevelTests
         {
             lined |= working && Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
             var aim = !working ? pointer.target!.Position : lined ? across : leadIn;
-            ds.steer = Math.Clamp(FieldRun.Game.LevelPlay.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 2f, 25f), -25, 25);
+            ds.steer = Math.Clamp(FieldRun.Game.Autoplay.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 2f, 25f), -25, 25);
             h.Step();
             if (!working && h.Find("MachineButton") != null)
             {
@@ -346,7 +346,7 @@ public class SceneLevelTests
             // a loading point lets go of the pedals; press again once the vehicle may move
             if (f % 120 == 119 && !body.isKinematic && body.velocity.Length() < 0.3f) { h.PointerUp(); h.Step(); h.HoldWidget("RaceButton"); }
             if (pointer.target != null)
-                ds.steer = Math.Clamp(FieldRun.Game.LevelPlay.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, pointer.target.Position, 2.5f, 25f), -25, 25);
+                ds.steer = Math.Clamp(FieldRun.Game.Autoplay.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, pointer.target.Position, 2.5f, 25f), -25, 25);
             h.Step();
         }
         return done();
@@ -405,7 +405,7 @@ public class SceneLevelTests
         {
             lined |= Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
             var aim = lined ? across : leadIn;
-            ds.steer = Math.Clamp(FieldRun.Game.LevelPlay.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 3.4f, 25f), -25, 25);
+            ds.steer = Math.Clamp(FieldRun.Game.Autoplay.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 3.4f, 25f), -25, 25);
             h.Step();
         }
         int cut = field.Plants - h.Scene.AllObjects().Count(o => o.Tag == "plants" && o.ActiveSelf);

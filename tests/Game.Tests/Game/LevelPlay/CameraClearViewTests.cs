@@ -59,7 +59,7 @@ public class CameraClearViewTests
         var chase = h.Component<SmoothFollow2>()!;
         var trolley = setup.towedTrolley!;
         // the autopilot drives to the loading point, where the trolley is brought and joined
-        FieldRun.Game.LevelPlay.Autopilot.AutoplayRun.AddTo(h.Scene);
+        FieldRun.Game.Autoplay.AutoplayRun.AddTo(h.Scene);
         Assert.True(h.RunUntil(() => trolley.GetComponent<CharacterJoint>() != null, 60 * 60), "the trolley was never joined");
         h.Step(30);
         Assert.True(chase.trailing > SmoothFollow2.BareTail + 2f, $"the rig reaches {chase.trailing:F1} m back");

@@ -1,5 +1,5 @@
+using FieldRun.Game.Autoplay;
 using FieldRun.Game.LevelPlay;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;

@@ -4,6 +4,7 @@ using FieldRun.Game;
 
 
 
+
 namespace FieldRun.Tests.Game.LevelRun;
 
 [CollectionDefinition(nameof(ConsoleCapture), DisableParallelization = true)]

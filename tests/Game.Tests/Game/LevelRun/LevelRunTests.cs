@@ -1,7 +1,7 @@
 using System.Numerics;
+using FieldRun.Game.Autoplay;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
-using FieldRun.Game.LevelPlay.Autopilot;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;

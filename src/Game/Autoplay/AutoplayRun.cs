@@ -1,7 +1,7 @@
 using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
-namespace FieldRun.Game.LevelPlay.Autopilot;
+namespace FieldRun.Game.Autoplay;
 
 /// <summary>
 /// Puts the autopilot into every level scene that loads ("Level" + n), and notices when the run has an

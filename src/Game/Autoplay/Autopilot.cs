@@ -1,11 +1,12 @@
 using System.Numerics;
 using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
+using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
-namespace FieldRun.Game.LevelPlay.Autopilot;
+namespace FieldRun.Game.Autoplay;
 
 /// <summary>
 /// Plays the running level through the player's own controls: it turns the steering wheel with the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FieldRun.Game.LevelPlay.Autopilot;
+namespace FieldRun.Game.Autoplay;
 
 /// <summary>Driving maths of the autopilot, on the ground plane (x right, z forward, y ignored).</summary>
 public static class Steering

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FieldRun.Game.LevelPlay.Autopilot;
+namespace FieldRun.Game.Autoplay;
 
 /// <summary>
 /// Rows across a rectangular field, driven back and forth like a farmer does: each row runs the field's length,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FieldRun.Platform;
 
-namespace FieldRun.Game.LevelPlay.Autopilot;
+namespace FieldRun.Game.Autoplay;
 
 /// <summary>
 /// The level's work area: the volume named "Wheat" as a rectangle on the ground, and the plants (tagged

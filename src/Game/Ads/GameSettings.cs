@@ -1,7 +1,6 @@
-using FieldRun.Game.Ads;
 using FieldRun.Platform;
 
-namespace FieldRun.Game;
+namespace FieldRun.Game.Ads;
 
 /// <summary>
 /// Launch-time settings of the game, put on the engine by <c>GameBuild.Configure</c>. Without them (tests and

@@ -1,6 +1,6 @@
 using FieldRun.Platform;
 
-namespace FieldRun.Game.Controls;
+namespace FieldRun.Game.Bindings;
 
 /// <summary>
 /// The game's input actions and their default keys and gamepad controls. Adding a control is one line in
