@@ -82,8 +82,6 @@ public sealed class StaticBatch
     public void Add(Material mat, Mesh mesh, Vector3 pos, float yaw = 0f) =>
         Add(mat, mesh, Matrix4x4.CreateRotationY(yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(pos));
 
-    public int PartCount => _parts.Values.Sum(l => l.Count);
-
     /// <summary>One child per material under <paramref name="parent"/>.</summary>
     public void Emit(Scene s, SceneObject parent)
     {

@@ -4,19 +4,53 @@ using FieldRun.Platform;
 namespace FieldRun.Game.Art;
 
 /// <summary>How one drivable vehicle looks and weighs.</summary>
-public sealed record VehicleSpec(
-    string Name, Color PaintColor, int CabStyle,
-    float RearRadius, float FrontRadius, float Wheelbase, float Track,
-    float Mass, float Drag, float AngularDrag, float ForwardGrip, float SideGrip)
+public sealed record VehicleSpec
 {
+    public required string Name { get; init; }
+    public required Color PaintColor { get; init; }
+    /// <summary>0 open roll-bar canopy, 1 square glass cab, 2 tall cab with a beacon, 3 the combine's body.</summary>
+    public required int CabStyle { get; init; }
+    /// <summary>Wheel radii, wheelbase and track (wheel to wheel across), metres.</summary>
+    public required float RearRadius { get; init; }
+    public required float FrontRadius { get; init; }
+    public required float Wheelbase { get; init; }
+    public required float Track { get; init; }
+    /// <summary>Body mass (the drive's torque is fixed, so the feel comes from mass, drag and grip).</summary>
+    public required float Mass { get; init; }
+    public required float Drag { get; init; }
+    public required float AngularDrag { get; init; }
+    /// <summary>Tyre stiffness along and across the wheel, as the wheel colliders take it.</summary>
+    public required float ForwardGrip { get; init; }
+    public required float SideGrip { get; init; }
+
     /// <summary>Small red tractor with an open roll-bar canopy.</summary>
-    public static readonly VehicleSpec Red = new("Tractor Red", new Color(0.8f, 0.12f, 0.08f), 0, 0.6f, 0.38f, 2.0f, 1.45f, 12f, 0.74f, 2.5f, 1.0f, 1.2f);
+    public static readonly VehicleSpec Red = new()
+    {
+        Name = "Tractor Red", PaintColor = new Color(0.8f, 0.12f, 0.08f), CabStyle = 0,
+        RearRadius = 0.6f, FrontRadius = 0.38f, Wheelbase = 2.0f, Track = 1.45f,
+        Mass = 12f, Drag = 0.74f, AngularDrag = 2.5f, ForwardGrip = 1.0f, SideGrip = 1.2f,
+    };
     /// <summary>Medium green tractor with a square glass cab.</summary>
-    public static readonly VehicleSpec Green = new("Tractor Green", new Color(0.16f, 0.55f, 0.18f), 1, 0.72f, 0.45f, 2.3f, 1.65f, 11.5f, 0.75f, 2.5f, 1.0f, 1.2f);
+    public static readonly VehicleSpec Green = new()
+    {
+        Name = "Tractor Green", PaintColor = new Color(0.16f, 0.55f, 0.18f), CabStyle = 1,
+        RearRadius = 0.72f, FrontRadius = 0.45f, Wheelbase = 2.3f, Track = 1.65f,
+        Mass = 11.5f, Drag = 0.75f, AngularDrag = 2.5f, ForwardGrip = 1.0f, SideGrip = 1.2f,
+    };
     /// <summary>Big blue tractor with near-equal wheels and a tall cab with a beacon.</summary>
-    public static readonly VehicleSpec Blue = new("Tractor Blue", new Color(0.12f, 0.3f, 0.75f), 2, 0.85f, 0.65f, 2.7f, 1.9f, 11f, 0.8f, 2.5f, 1.0f, 1.25f);
+    public static readonly VehicleSpec Blue = new()
+    {
+        Name = "Tractor Blue", PaintColor = new Color(0.12f, 0.3f, 0.75f), CabStyle = 2,
+        RearRadius = 0.85f, FrontRadius = 0.65f, Wheelbase = 2.7f, Track = 1.9f,
+        Mass = 11f, Drag = 0.8f, AngularDrag = 2.5f, ForwardGrip = 1.0f, SideGrip = 1.25f,
+    };
     /// <summary>The combine: heavy, slow, big steered front wheels, small driven rear ones.</summary>
-    public static readonly VehicleSpec Combine = new("Harvester", new Color(0.88f, 0.78f, 0.12f), 3, 0.55f, 0.9f, 3.4f, 2.4f, 20f, 1.2f, 3f, 1.0f, 1.3f);
+    public static readonly VehicleSpec Combine = new()
+    {
+        Name = "Harvester", PaintColor = new Color(0.88f, 0.78f, 0.12f), CabStyle = 3,
+        RearRadius = 0.55f, FrontRadius = 0.9f, Wheelbase = 3.4f, Track = 2.4f,
+        Mass = 20f, Drag = 1.2f, AngularDrag = 3f, ForwardGrip = 1.0f, SideGrip = 1.3f,
+    };
 
     public static readonly VehicleSpec[] Tractors = { Red, Green, Blue };
 

@@ -8,6 +8,9 @@ using FieldRun.Platform;
 
 namespace FieldRun.Game.Autoplay;
 
+/// <summary>What the autopilot is doing.</summary>
+public enum AutopilotMode { Starting, NoVehicle, Waiting, Paused, BackingOut, GoingRound, NoTarget, GaveUp, Field, FieldStragglers, ToTarget, LiningUp }
+
 /// <summary>
 /// Plays the running level through the player's own controls: it turns the steering wheel with the
 /// "Horizontal" axis (or tilts the phone in tilt mode), holds and lets go of the race and brake pedals,
@@ -65,7 +68,8 @@ public sealed class Autopilot : Component
     private float _lastCount = float.NaN;
 
     /// <summary>What the autopilot is doing, for tests and the log.</summary>
-    public string Mode { get; private set; } = "starting";
+    public AutopilotMode Mode { get; private set; } = AutopilotMode.Starting;
+
     /// <summary>The steer angle it last asked for, degrees.</summary>
     public float WantedSteer { get; private set; }
     /// <summary>The speed it last aimed at, metres per second.</summary>
@@ -99,7 +103,7 @@ public sealed class Autopilot : Component
         if (GaveUp != null) return;
         if (_hud == null || vehicle == null || drive == null)
         {
-            Mode = "no vehicle";
+            Mode = AutopilotMode.NoVehicle;
             GiveUp("no driven vehicle in this level (\"Vehicle\" is " + Prefs.GetInt(Keys.Vehicle) + ")");
             return;
         }
@@ -111,7 +115,7 @@ public sealed class Autopilot : Component
         // Out of fuel, paused or held at a loading point: hands off.
         if (Time.timeScale == 0f || _hud.isPause || body == null || body.isKinematic)
         {
-            Mode = body != null && body.isKinematic ? "waiting" : "paused";
+            Mode = body != null && body.isKinematic ? AutopilotMode.Waiting : AutopilotMode.Paused;
             Pedals(0);
             HandsOff();
             _stillFor = 0f;
@@ -129,7 +133,7 @@ public sealed class Autopilot : Component
         if (_backOutLeft > 0f)
         {
             _backOutLeft -= dt;
-            Mode = "backing out";
+            Mode = AutopilotMode.BackingOut;
             Steer(drive, _backOutSteer);
             Pedals(-1);
             return;
@@ -149,12 +153,12 @@ public sealed class Autopilot : Component
             {
                 aim = detour;
                 nearSpeed = approachSpeed;
-                Mode = "going round";
+                Mode = AutopilotMode.GoingRound;
             }
         }
         if (!planned)
         {
-            Mode = "no target";
+            Mode = AutopilotMode.NoTarget;
             Pedals(0);
             Steer(drive, 0f);
             return;
@@ -217,7 +221,7 @@ public sealed class Autopilot : Component
     private void GiveUp(string why)
     {
         GaveUp = why;
-        Mode = "gave up";
+        Mode = AutopilotMode.GaveUp;
         LetGo();
         Log.Write("Autopilot: gave up: " + why);
     }
@@ -239,7 +243,7 @@ public sealed class Autopilot : Component
 
         if (field != null)
         {
-            Mode = "field";
+            Mode = AutopilotMode.Field;
             wanted = fieldSpeed;
             // After the first sweep the stragglers are picked off one by one, unless worked plants stay
             // standing (then every pass over them counts again and the rows are simply driven once more).
@@ -247,7 +251,7 @@ public sealed class Autopilot : Component
             {
                 var plant = field.NextPlant(pos, fwd, TurnRadius(drive));
                 if (plant == null) return false;
-                Mode = "field, stragglers";
+                Mode = AutopilotMode.FieldStragglers;
                 aim = plant.Transform.Position;
                 return true;
             }
@@ -273,7 +277,7 @@ public sealed class Autopilot : Component
         }
         if (target == null) return false;
 
-        Mode = "target " + n;
+        Mode = AutopilotMode.ToTarget;
         var tp = target.Position;
         if (n != _legTarget)
         {
@@ -320,7 +324,7 @@ public sealed class Autopilot : Component
         if (_staged && (along > passMargin || (along > -2f && MathF.Abs(lateral) > 1.2f))) _staged = false;
         if (!_staged)
         {
-            Mode += ", lining up";
+            Mode = AutopilotMode.LiningUp;
             nearSpeed = approachSpeed;
             aim = stage;
             return true;

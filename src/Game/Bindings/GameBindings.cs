@@ -79,10 +79,6 @@ public static class GameBindings
 
     public static string Label(string action) => Table.First(t => t.action == action).label;
 
-    /// <summary>"Up / W / Right trigger": what triggers an action now, as the settings list writes it.</summary>
-    public static string Describe(InputBindings bindings, string action) =>
-        bindings.Get(action) is { Count: > 0 } l ? string.Join(" / ", l.Select(Name)) : "(none)";
-
     public static string Name(Binding b) => b.IsKey ? KeyName(b.Key) : b.Pad switch
     {
         PadControl.StickLeft => "stick left",

@@ -180,10 +180,3 @@ public sealed class DialogDrop : Component
         if (_rect != null) _rect.anchoredPosition = new Vector2(_x, (Transform.Position.Y - shownY) * pixelsPerUnit);
     }
 }
-
-/// <summary>Turns its object slowly about the vertical axis (the showroom turntable).</summary>
-public sealed class Spin : Component
-{
-    public float degreesPerSecond = 20f;
-    protected override void Update() => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.deltaTime);
-}

@@ -26,11 +26,6 @@ public sealed class LevelHudRefs
 /// <summary>The level HUD: pedals, fuel gauge, cash, pause and camera buttons, the implement button, dialogs.</summary>
 public static class LevelHud
 {
-    private static readonly Color Glass = new(0.08f, 0.1f, 0.12f, 0.6f);
-    private static readonly Color Blue = new(0.16f, 0.45f, 0.85f, 0.92f);
-    private static readonly Color GreenC = new(0.2f, 0.65f, 0.25f, 0.95f);
-    private static readonly Color RedC = new(0.8f, 0.2f, 0.15f, 0.95f);
-
     public static LevelHudRefs Build(Scene s, SceneObject hudCamera, int level, LevelSetup setup)
     {
         var canvas = UiKit.Canvas(s);
