@@ -108,10 +108,7 @@ public class LevelHudMapTests
 
         h.Prefs.FlushIfDirty();
         h.Restart();
-        h.Prefs.SetInt(Keys.Level, 3);
-        h.Prefs.SetInt(Keys.Vehicle, 1);
-        Assert.True(h.Start("Level3"));
-        h.Step();
+        h.StartLevel(3, 1, steps: 1);
         Assert.False(h.Shown("MinimapView"));
         PressM();
         Assert.True(h.Shown("MinimapView"));

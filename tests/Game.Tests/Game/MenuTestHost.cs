@@ -9,13 +9,16 @@ public static class MenuTestHost
 {
     public static HeadlessHost New(HostOptions? options = null) => new(GameBuild.Create(), options, GameBuild.Configure);
 
+    /// <summary>The game started straight in a level on a new host: see <see cref="StartLevel"/>.</summary>
+    public static HeadlessHost InLevel(int level, int? vehicle = null, HostOptions? options = null, int steps = 0, int? tilt = null) =>
+        New(options).StartLevel(level, vehicle, steps, tilt);
+
     /// <summary>
-    /// The game started straight in level <paramref name="level"/>, with "Level" (and "Vehicle" and "Tilt" when
-    /// given) saved first, then <paramref name="steps"/> frames run.
+    /// Starts level <paramref name="level"/> on this host, with "Level" (and "Vehicle" and "Tilt" when given)
+    /// saved first, then runs <paramref name="steps"/> frames.
     /// </summary>
-    public static HeadlessHost InLevel(int level, int? vehicle = null, HostOptions? options = null, int steps = 0, int? tilt = null)
+    public static HeadlessHost StartLevel(this HeadlessHost h, int level, int? vehicle = null, int steps = 0, int? tilt = null)
     {
-        var h = New(options);
         h.Prefs.SetInt(Keys.Level, level);
         if (vehicle is { } v) h.Prefs.SetInt(Keys.Vehicle, v);
         if (tilt is { } t) h.Prefs.SetInt(Keys.Tilt, t);

@@ -1,4 +1,3 @@
-using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 using FieldRun.Tests.Game;
 using Jitter2;

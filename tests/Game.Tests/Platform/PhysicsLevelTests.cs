@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldRun.Game.Scenes;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 using FieldRun.Tests.Game;
