@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using FieldRun.Game;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;

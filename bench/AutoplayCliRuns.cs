@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using FieldRun.Game.Level;
-using FieldRun.Game.Scenes;
+using FieldRun.Game.Levels;
 
 namespace FieldRun.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.Tracing;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Bench;
@@ -29,7 +29,7 @@ public static partial class WholeRuns
         host.Prefs.SetInt(Keys.Vehicle, level % 3 == 0 ? 3 : level % 3);
         host.Start("Level" + level);
         host.Step(30);
-        var hud = host.Component<FieldRun.Game.Level.HudCameraScript>()!;
+        var hud = host.Component<FieldRun.Game.LevelPlay.HudCameraScript>()!;
         var body = hud.Vehicle!.GetComponent<Rigidbody>()!;
         var start = body.Transform.Position;
         host.HoldWidget("RaceButton");

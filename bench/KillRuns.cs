@@ -29,7 +29,7 @@ public static partial class WholeRuns
         host.Start("Level1");
         host.Step(30);
         host.HoldWidget("RaceButton");
-        var level = host.Component<FieldRun.Game.Level.HudCameraScript>()!;
+        var level = host.Component<FieldRun.Game.LevelPlay.HudCameraScript>()!;
         int frames = (int)(seconds * 60), waited = 0, handFrames = 0;
         var withHandover = new List<double>();
         var without = new List<double>();

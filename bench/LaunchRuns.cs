@@ -1,12 +1,11 @@
 using System.Diagnostics;
-using FieldRun.Game;
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Ads;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
-using FieldRun.Platform.Desktop;
+using FieldRun.Platform.Raylib;
 using Raylib_cs;
 
 namespace FieldRun.Bench;

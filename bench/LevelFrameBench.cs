@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Bench;
@@ -23,14 +23,14 @@ public class LevelFrameBench
         _host.Prefs.SetInt(Keys.Vehicle, 1);
         _host.Start("Level" + Level);
         _host.Step(30);
-        _level = _host.Component<FieldRun.Game.Level.HudCameraScript>()!;
+        _level = _host.Component<FieldRun.Game.LevelPlay.HudCameraScript>()!;
         _body = _level.Vehicle!.GetComponent<Rigidbody>()!;
         _start = _body.Transform.Position;
         _host.HoldWidget("RaceButton");
     }
 
     private Rigidbody _body = null!;
-    private FieldRun.Game.Level.HudCameraScript _level = null!;
+    private FieldRun.Game.LevelPlay.HudCameraScript _level = null!;
     private System.Numerics.Vector3 _start;
     private int _frames;
 

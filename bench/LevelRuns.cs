@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Bench;

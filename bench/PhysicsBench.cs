@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Bench;

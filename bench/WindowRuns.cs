@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using FieldRun.Platform;
-using FieldRun.Platform.Desktop;
+using FieldRun.Platform.Raylib;
 
 namespace FieldRun.Bench;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using FieldRun.Game.Scenes;
+using FieldRun.Game.Ads;
 using FieldRun.Platform;
 
 namespace FieldRun.Game;

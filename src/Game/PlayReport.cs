@@ -1,9 +1,9 @@
 using System.Globalization;
-using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.Bindings;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Game;

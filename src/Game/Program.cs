@@ -1,9 +1,10 @@
 using System.Reflection;
-using FieldRun.Game.Controls;
-using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Ads;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
-using FieldRun.Platform.Desktop;
+using FieldRun.Platform.Raylib;
 
 namespace FieldRun.Game;
 

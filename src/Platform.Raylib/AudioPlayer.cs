@@ -1,6 +1,9 @@
 using Raylib_cs;
 
-namespace FieldRun.Platform.Desktop;
+namespace FieldRun.Platform.Raylib;
+
+// "Raylib" below is the library class, not this namespace.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Makes the sound of the playing audio sources: one voice per source, restarted on each Play, stopped when

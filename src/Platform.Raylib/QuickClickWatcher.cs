@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace FieldRun.Platform.Desktop;
+namespace FieldRun.Platform.Raylib;
 
 /// <summary>
 /// Sees mouse button presses that are let go again before the next poll (a touchpad tap arrives as a press and a

@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace FieldRun.Platform.Desktop;
+namespace FieldRun.Platform.Raylib;
+
+// "Raylib" below is the library class, not this namespace.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws each frame in the window: the 3D scene, the canvases, the GUI pass; then takes the screenshots asked

@@ -5,7 +5,10 @@ using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;
 
-namespace FieldRun.Platform.Desktop;
+namespace FieldRun.Platform.Raylib;
+
+// "Raylib" below is the library class, not this namespace.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Textures sent with their smaller levels already made on the CPU: asking the driver to make them waits for

@@ -3,7 +3,10 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace FieldRun.Platform.Desktop;
+namespace FieldRun.Platform.Raylib;
+
+// "Raylib" below is the library class, not this namespace.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws the canvases' widgets in order, then the GUI pass. Widget rectangles have y upward; raylib's

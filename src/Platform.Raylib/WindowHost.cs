@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace FieldRun.Platform.Desktop;
+namespace FieldRun.Platform.Raylib;
+
+// "Raylib" below is the library class, not this namespace.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Settings of a windowed run.</summary>
 public sealed class WindowOptions

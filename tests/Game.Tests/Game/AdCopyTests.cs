@@ -1,4 +1,3 @@
-using FieldRun.Game;
 using FieldRun.Game.Ads;
 using FieldRun.Platform;
 

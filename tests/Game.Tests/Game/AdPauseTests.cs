@@ -1,9 +1,10 @@
 using System.Numerics;
-using FieldRun.Game;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
+using FieldRun.Game.Device;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using FieldRun.Game;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using FieldRun.Game.Ads;
-using FieldRun.Game.State;
+using FieldRun.Game.Flow;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Autoplay;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,7 +1,7 @@
-using FieldRun.Game;
+using FieldRun.Game.Ads;
 using FieldRun.Game.Controls;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

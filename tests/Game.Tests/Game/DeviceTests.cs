@@ -1,5 +1,7 @@
 using System.Numerics;
-using FieldRun.Game.State;
+using FieldRun.Game.Art;
+using FieldRun.Game.Device;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 using FieldRun.Tests.Platform;
 

@@ -1,4 +1,5 @@
-using FieldRun.Game.State;
+using FieldRun.Game.Flow;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.NoScene;
 using FieldRun.Tests.Platform;

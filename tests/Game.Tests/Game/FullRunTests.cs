@@ -1,6 +1,6 @@
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
-using FieldRun.Game.State;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.LevelPlay;
 

@@ -1,7 +1,6 @@
-using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
+using FieldRun.Game.Bindings;
+using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Menus;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
@@ -27,10 +26,7 @@ public class KeyRemapTests
 
         h.Prefs.FlushIfDirty();
         h.Restart();
-        h.Prefs.SetInt(Keys.Level, 2);
-        h.Prefs.SetInt(Keys.Vehicle, 1);
-        Assert.True(h.Start("Level2"));
-        h.Step();
+        h.StartLevel(2, 1, steps: 1);
         var level = h.Component<HudCameraScript>()!;
         int preset = level.cameraPosition;
         h.Tap(Key.C);

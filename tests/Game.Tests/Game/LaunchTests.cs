@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using FieldRun.Game;
+using FieldRun.Game.Ads;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.LevelRun;
 using FieldRun.Tests.Platform;
@@ -200,7 +201,7 @@ public class LaunchProcessTests : IDisposable
     [Fact]
     public void Ctrl_C_in_a_window_saves_closes_the_window_and_quits()
     {
-        if (FieldRun.Platform.Desktop.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
+        if (FieldRun.Platform.Raylib.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
         using var p = Start("--verbose", "--no-ads", "--analytics-endpoint", "off", "--data-dir", _dir, "--scene", "Main Menu", "--pref", "TotalEarning=70");
         var arrived = new ManualResetEventSlim();
         p.ErrorDataReceived += (_, e) => { if (e.Data?.Contains("Scene \"Main Menu\" loaded") == true) arrived.Set(); };
@@ -217,7 +218,7 @@ public class LaunchProcessTests : IDisposable
     [Fact]
     public void In_a_window_the_terminal_gets_at_most_the_one_sound_line_and_nothing_with_quiet()
     {
-        if (FieldRun.Platform.Desktop.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
+        if (FieldRun.Platform.Raylib.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
         foreach (var quiet in new[] { false, true })
         {
             var args = new List<string> { "--data-dir", _dir, "--scene", "Main Menu", "--frames", "5", "--no-ads", "--analytics-endpoint", "off" };
@@ -237,7 +238,7 @@ public class LaunchProcessTests : IDisposable
     [Fact]
     public void A_read_only_data_folder_plays_on_in_the_window_with_the_notice_shown_and_its_file_kept()
     {
-        if (FieldRun.Platform.Desktop.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
+        if (FieldRun.Platform.Raylib.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         const string saved = "{ \"version\": 1, \"values\": [ { \"key\": \"TotalEarning\", \"type\": \"int\", \"value\": \"350\" } ] }";

@@ -1,28 +1,32 @@
 using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
-using FieldRun.Game.Level;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
 
-/// <summary>The per-level facts read from the layouts, and the levels past them that keep their fixed values.</summary>
+/// <summary>The per-level facts read from the layouts, and the numbers without a layout that keep their fixed values.</summary>
 public class LevelFactsTests
 {
     [Fact]
-    public void The_groups_and_fuel_follow_the_layouts_and_the_levels_past_them_keep_theirs()
+    public void The_groups_and_fuel_follow_the_layouts_and_the_numbers_without_one_keep_theirs()
     {
         var levels = Enumerable.Range(0, 23).ToArray();
         Assert.Equal(new[] { 5, 12, 19 }, levels.Where(LevelGroups.IsHarvesterLevel));
         Assert.Equal(new[] { 7, 14, 21 }, levels.Where(LevelGroups.StartsFull));
-        var fuel = levels.Select(n => HudCameraScript.TimeLimit(n)).ToArray();
+        var fuel = levels.Select(n => LevelGroups.TimeLimit(n)).ToArray();
         Assert.Equal(new float?[]
         {
             90, 240, 150, 150, 150, 150, 150, 150, 240, 180, 180, 180, 180, 180, 180, 240,
             200, 200, 200, 200, 200, 230, null,
         }, fuel);
+        Assert.Equal(new[] { 4, 11, 18 }, levels.Where(LevelGroups.PlantsStay));
+        Assert.Equal(new[] { 6, 13, 20 }, levels.Where(LevelGroups.ShowsWorkPart));
+        Assert.Equal(new[] { 1 }, levels.Where(LevelGroups.HasTutorialHint));
+        Assert.Equal(new[] { 1, 2, 3 }, levels.Where(n => LevelGroups.PlantStep(n) == 0.01f));
+        Assert.All(levels.Where(n => n is 0 or > 3), n => Assert.Equal(0.003f, LevelGroups.PlantStep(n)));
     }
 
     [Fact]

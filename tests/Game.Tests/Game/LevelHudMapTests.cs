@@ -1,9 +1,9 @@
 using System.Numerics;
 using FieldRun.Game.Art;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
@@ -11,16 +11,6 @@ namespace FieldRun.Tests.Game;
 /// <summary>The minimap and the speedometer of the level HUD.</summary>
 public class LevelHudMapTests
 {
-    private static HeadlessHost Level(int level, int vehicle = 2, HostOptions? options = null)
-    {
-        var h = MenuTestHost.New(options);
-        h.Prefs.SetInt(Keys.Level, level);
-        h.Prefs.SetInt(Keys.Vehicle, vehicle);
-        Assert.True(h.Start("Level" + level));
-        h.Step();
-        return h;
-    }
-
     private static Color PixelAt(Minimap m, Vector2 world)
     {
         var uv = m.ToMap(world);
@@ -61,7 +51,7 @@ public class LevelHudMapTests
             Assert.True(Near(PixelAt(m, f.Center + new Vector2(0, f.Size.Y / 4)), MapPicture.SoilC), $"level {level}: soil");
             // The side the track comes in by is open; the side across from it is fenced.
             var inward = Vector2.Normalize(f.Center - road[^1]);
-            float reach = (MathF.Abs(inward.X) > 0.5f ? f.Size.X : f.Size.Y) / 2 + LevelScene.Headland + 1;
+            float reach = (MathF.Abs(inward.X) > 0.5f ? f.Size.X : f.Size.Y) / 2 + LevelGeometry.Headland + 1;
             Assert.False(Near(PixelAt(m, f.Center - inward * reach), MapPicture.FenceC, 0.15f), $"level {level}: the field's way in is fenced");
             Assert.True(Near(PixelAt(m, f.Center + inward * reach), MapPicture.FenceC, 0.15f), $"level {level}: the far side has no fence");
         }
@@ -72,7 +62,7 @@ public class LevelHudMapTests
     [Fact]
     public void The_vehicle_and_the_distance_follow_the_drive_through_the_first_target()
     {
-        using var h = Level(1);
+        using var h = MenuTestHost.InLevel(1, 2, steps: 1);
         var m = h.Component<Minimap>()!;
         var label = h.Require("TargetDistance").GetComponent<UiText>()!;
         var layout = LevelLayouts.For(1);
@@ -95,7 +85,7 @@ public class LevelHudMapTests
     [Fact]
     public void Paused_the_map_hides_with_the_hud_and_draws_nothing()
     {
-        using var h = Level(2);
+        using var h = MenuTestHost.InLevel(2, 2, steps: 1);
         h.Step();
         Assert.Contains(h.Engine.Gui.Commands, c => c.Texture != null && c.Texture.Name == "minimap arrow");
         h.Click("PauseButton");
@@ -107,7 +97,7 @@ public class LevelHudMapTests
     [Fact]
     public void The_minimap_key_hides_and_shows_it_and_the_choice_is_kept_for_the_next_level_and_launch()
     {
-        using var h = Level(1);
+        using var h = MenuTestHost.InLevel(1, 2, steps: 1);
         void PressM() { h.Key(Key.M, true); h.Step(); h.Key(Key.M, false); h.Step(); }
         PressM();
         Assert.False(h.Component<Minimap>()!.Shown);
@@ -118,10 +108,7 @@ public class LevelHudMapTests
 
         h.Prefs.FlushIfDirty();
         h.Restart();
-        h.Prefs.SetInt(Keys.Level, 3);
-        h.Prefs.SetInt(Keys.Vehicle, 1);
-        Assert.True(h.Start("Level3"));
-        h.Step();
+        h.StartLevel(3, 1, steps: 1);
         Assert.False(h.Shown("MinimapView"));
         PressM();
         Assert.True(h.Shown("MinimapView"));
@@ -131,7 +118,7 @@ public class LevelHudMapTests
     [Fact]
     public void The_level_1_hint_names_the_implement_key_the_player_has()
     {
-        using var h = Level(1);
+        using var h = MenuTestHost.InLevel(1, 2, steps: 1);
         Assert.Equal("Press E / WORK", h.FindAny("HandHint")!.GetComponent<UiText>()!.text);
         GameBindings.For(h.Engine).Set(GameBindings.Implement, new[] { Binding.Of(Key.G), Binding.Of(PadControl.South) });
         h.Engine.Scenes.LoadScene("Level1");
@@ -146,7 +133,7 @@ public class LevelHudMapTests
     [InlineData(2400, 1080)]
     public void The_map_and_the_speedometer_cover_no_control(int width, int height)
     {
-        using var h = Level(1, options: new HostOptions { ScreenWidth = width, ScreenHeight = height });
+        using var h = MenuTestHost.InLevel(1, 2, new HostOptions { ScreenWidth = width, ScreenHeight = height }, steps: 1);
         h.Step();
         var mine = new[] { "Minimap", "Speedometer" }.Select(n => h.Require(n).GetComponent<UiRect>()!.ScreenRect).ToList();
         var controls = new[] { "FuelGauge", "Progress", "Cash", "PauseButton", "CameraButton", "SkipButton", "MachineButton", "RaceButton", "BrakeButton", "hand" }
@@ -166,7 +153,7 @@ public class LevelHudMapTests
     [InlineData(25f / 3.6f, 0f, 0f, 25f)]
     public void The_speedometer_reads_km_h_at_a_known_speed(float vx, float vy, float vz, float kmh)
     {
-        using var h = Level(2, options: new HostOptions { FrameTime = 0.02f });
+        using var h = MenuTestHost.InLevel(2, 2, new HostOptions { FrameTime = 0.02f }, steps: 1);
         var body = h.Component<HudCameraScript>()!.Vehicle!.GetComponent<Rigidbody>()!;
         // Lifted clear of the ground with nothing to slow it, the body keeps the speed it is given.
         body.Transform.Position += new Vector3(0, 20, 0);
@@ -184,7 +171,7 @@ public class LevelHudMapTests
     [Fact]
     public void Driving_on_the_race_key_the_speedometer_matches_the_distance_covered()
     {
-        using var h = Level(1);
+        using var h = MenuTestHost.InLevel(1, 2, steps: 1);
         var v = h.Component<HudCameraScript>()!.Vehicle!.Transform;
         var speedo = h.Component<Speedometer>()!;
         h.Key(Key.W, true);

@@ -1,9 +1,8 @@
 using System.Numerics;
 using FieldRun.Game.Art;
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
@@ -11,20 +10,10 @@ namespace FieldRun.Tests.Game;
 /// <summary>What the player sees in a level: the HUD's buttons go together, grain stays in the trolley.</summary>
 public class LevelLookTests
 {
-    private static HeadlessHost Level(int level, int vehicle)
-    {
-        var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, level);
-        h.Prefs.SetInt(Keys.Vehicle, vehicle);
-        Assert.True(h.Start("Level" + level));
-        h.Step(5);
-        return h;
-    }
-
     [Fact]
     public void Skip_level_hides_with_the_rest_of_the_hud_when_paused_and_out_of_fuel()
     {
-        using var h = Level(2, 1);
+        using var h = MenuTestHost.InLevel(2, 1, steps: 5);
         Assert.NotNull(h.Find("SkipButton"));
         h.Click("PauseButton");
         h.Step();
@@ -44,7 +33,7 @@ public class LevelLookTests
     [Fact]
     public void The_grain_heap_stays_inside_the_towed_trolley_s_bed_as_it_swings()
     {
-        using var h = Level(3, 2);
+        using var h = MenuTestHost.InLevel(3, 2, steps: 5);
         var setup = h.Components<LevelSetup>(true).Single();
         var hud = h.Component<HudCameraScript>()!;
         var trolley = setup.towedTrolley!;
@@ -70,7 +59,7 @@ public class LevelLookTests
     [InlineData(10)]
     public void Each_loading_point_shows_one_solid_pad(int level)
     {
-        using var h = Level(level, 1);
+        using var h = MenuTestHost.InLevel(level, 1, steps: 5);
         var pads = h.Components<MeshRenderer>(includeInactive: true).Where(r => r.material?.Name == "loading pad").ToList();
         Assert.NotEmpty(pads);
         foreach (var pad in pads)

@@ -1,7 +1,6 @@
 using System.Numerics;
-using FieldRun.Game.Level;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
@@ -100,10 +99,7 @@ public class LevelRouteTests
     [InlineData(8)]
     public void Every_fence_is_solid_along_its_whole_length(int level)
     {
-        using var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, level);
-        Assert.True(h.Start("Level" + level));
-        h.Step();
+        using var h = MenuTestHost.InLevel(level, steps: 1);
         foreach (var run in LevelGeometry.Fences(LevelLayouts.For(level)))
         {
             var along = Vector2.Normalize(run.B - run.A);
@@ -123,11 +119,7 @@ public class LevelRouteTests
     public void Driven_at_the_field_fence_the_tractor_stays_on_its_side()
     {
         // Level 1's field fence, met at full throttle square on, away from the gap.
-        using var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, 1);
-        h.Prefs.SetInt(Keys.Vehicle, 3);
-        Assert.True(h.Start("Level1"));
-        h.Step();
+        using var h = MenuTestHost.InLevel(1, 3, steps: 1);
         var l = LevelLayouts.For(1);
         var f = l.Field!;
         var fenceX = f.Center.X + LevelGeometry.FieldFenceHalf(f).X;

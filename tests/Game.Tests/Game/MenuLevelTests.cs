@@ -1,6 +1,6 @@
 using System.Numerics;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,6 +1,6 @@
+using FieldRun.Game.Levels;
 using FieldRun.Game.Menus;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.NoScene;
 using FieldRun.Tests.Platform;

@@ -1,6 +1,4 @@
-using FieldRun.Game.Results;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.NoScene;
 

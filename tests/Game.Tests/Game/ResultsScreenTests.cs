@@ -1,6 +1,6 @@
 using FieldRun.Game.Ads;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Results;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 using static FieldRun.Tests.Game.ResultsFixture;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using FieldRun.Game.Art;
+using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 
@@ -11,16 +12,6 @@ namespace FieldRun.Tests.Game;
 
 public class SceneLevelTests
 {
-    private static HeadlessHost StartLevel(int level, int vehicle)
-    {
-        var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, level);
-        h.Prefs.SetInt(Keys.Vehicle, vehicle);
-        Assert.True(h.Start("Level" + level));
-        h.Step();
-        return h;
-    }
-
     private static LevelSetup Setup(HeadlessHost h) => h.Components<LevelSetup>(true).Single();
 
     private static Animation Anim(SceneObject o, params string[] clips)
@@ -37,7 +28,7 @@ public class SceneLevelTests
     [MemberData(nameof(Levels))]
     public void Every_path_the_mission_reaches_exists_and_the_level_runs(int level)
     {
-        using var h = StartLevel(level, 2);
+        using var h = MenuTestHost.InLevel(level, 2, steps: 1);
         var setup = Setup(h);
         var layout = setup.layout!;
         Assert.Equal(level, layout.Level);
@@ -170,7 +161,7 @@ public class SceneLevelTests
     [InlineData(0.004f, 1.2f, "FUEL 2 s", 0.9f, 0.12f)]
     public void The_fuel_gauge_shows_the_level_clock_and_turns_red_when_low(float fraction, float left, string text, float r, float g)
     {
-        using var h = StartLevel(1, 1);
+        using var h = MenuTestHost.InLevel(1, 1, steps: 1);
         var level = h.Component<HudCameraScript>()!;
         level.isPause = true; // holds the clock where the case puts it
         level.mytime = left;
@@ -186,7 +177,7 @@ public class SceneLevelTests
     [Fact]
     public void The_fuel_gauge_counts_down_with_the_level()
     {
-        using var h = StartLevel(2, 1);
+        using var h = MenuTestHost.InLevel(2, 1, steps: 1);
         h.StepSeconds(10);
         var text = h.Require("FuelText").GetComponent<UiText>()!.text;
         Assert.Equal("FUEL 140 s", text);
@@ -195,7 +186,7 @@ public class SceneLevelTests
     [Fact]
     public void Each_hud_button_and_pedal_is_bound_to_its_own_handler()
     {
-        using var h = StartLevel(2, 1);
+        using var h = MenuTestHost.InLevel(2, 1, steps: 1);
         var level = h.Component<HudCameraScript>()!;
         var pedals = h.Component<TouchRace>()!;
         var buttons = new (string button, string handler)[]
@@ -225,7 +216,7 @@ public class SceneLevelTests
     [Fact]
     public void Pedals_light_while_held_and_buttons_reach_the_handlers_on_HudCamera()
     {
-        using var h = StartLevel(2, 1);
+        using var h = MenuTestHost.InLevel(2, 1, steps: 1);
         var pedals = h.Component<TouchRace>()!;
         var light = h.Require("RaceButton").GetComponent<PedalLight>()!;
         h.HoldWidget("RaceButton");
@@ -248,7 +239,7 @@ public class SceneLevelTests
     [Fact]
     public void With_the_race_pedal_held_the_tractor_pulls_away_along_the_road()
     {
-        using var h = StartLevel(1, 1);
+        using var h = MenuTestHost.InLevel(1, 1, steps: 1);
         h.StepSeconds(1.5f);
         var tractor = Setup(h).vehicles[0]!;
         var from = tractor.Transform.Position;
@@ -269,7 +260,7 @@ public class SceneLevelTests
     [Fact]
     public void Level1_can_be_driven_to_the_field_hitched_and_worked()
     {
-        using var h = StartLevel(1, 1);
+        using var h = MenuTestHost.InLevel(1, 1, steps: 1);
         var setup = Setup(h);
         var v = setup.vehicles[0]!;
         var ds = v.GetComponent<DriveScript>()!;
@@ -285,7 +276,7 @@ public class SceneLevelTests
         {
             lined |= working && Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
             var aim = !working ? pointer.target!.Position : lined ? across : leadIn;
-            ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 2f, 25f), -25, 25);
+            ds.steer = Math.Clamp(FieldRun.Game.Autoplay.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 2f, 25f), -25, 25);
             h.Step();
             if (!working && h.Find("MachineButton") != null)
             {
@@ -309,7 +300,7 @@ public class SceneLevelTests
     [Fact]
     public void Level3_brings_the_trolley_to_the_loading_point_and_fills_it_at_the_silo()
     {
-        using var h = StartLevel(3, 2);
+        using var h = MenuTestHost.InLevel(3, 2, steps: 1);
         var setup = Setup(h);
         var v = setup.vehicles[1]!;
         var body = v.GetComponent<Rigidbody>()!;
@@ -345,7 +336,7 @@ public class SceneLevelTests
             // a loading point lets go of the pedals; press again once the vehicle may move
             if (f % 120 == 119 && !body.isKinematic && body.velocity.Length() < 0.3f) { h.PointerUp(); h.Step(); h.HoldWidget("RaceButton"); }
             if (pointer.target != null)
-                ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, pointer.target.Position, 2.5f, 25f), -25, 25);
+                ds.steer = Math.Clamp(FieldRun.Game.Autoplay.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, pointer.target.Position, 2.5f, 25f), -25, 25);
             h.Step();
         }
         return done();
@@ -355,7 +346,7 @@ public class SceneLevelTests
     [MemberData(nameof(Levels))]
     public void Every_level_can_be_driven_along_its_whole_target_chain(int level)
     {
-        using var h = StartLevel(level, 1);
+        using var h = MenuTestHost.InLevel(level, 1, steps: 1);
         var setup = Setup(h);
         var v = LevelGroups.IsHarvesterLevel(level) ? setup.harvester! : setup.vehicles[0]!;
         h.Step(60);
@@ -371,7 +362,7 @@ public class SceneLevelTests
     [Fact]
     public void Level7_drives_the_full_trolley_round_the_bend_to_the_market_and_sells()
     {
-        using var h = StartLevel(7, 3);
+        using var h = MenuTestHost.InLevel(7, 3, steps: 1);
         var setup = Setup(h);
         var v = setup.vehicles[2]!;
         var body = v.GetComponent<Rigidbody>()!;
@@ -386,7 +377,7 @@ public class SceneLevelTests
     [Fact]
     public void Level5_harvests_a_header_wide_strip_in_one_pass()
     {
-        using var h = StartLevel(5, 1);
+        using var h = MenuTestHost.InLevel(5, 1, steps: 1);
         var setup = Setup(h);
         var v = setup.harvester!;
         var ds = v.GetComponent<DriveScript>()!;
@@ -404,7 +395,7 @@ public class SceneLevelTests
         {
             lined |= Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
             var aim = lined ? across : leadIn;
-            ds.steer = Math.Clamp(FieldRun.Game.Level.Autopilot.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 3.4f, 25f), -25, 25);
+            ds.steer = Math.Clamp(FieldRun.Game.Autoplay.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 3.4f, 25f), -25, 25);
             h.Step();
         }
         int cut = field.Plants - h.Scene.AllObjects().Count(o => o.Tag == "plants" && o.ActiveSelf);
@@ -415,7 +406,7 @@ public class SceneLevelTests
     [Fact]
     public void The_progress_bar_follows_the_x_scale_the_mission_sets()
     {
-        using var h = StartLevel(3, 1);
+        using var h = MenuTestHost.InLevel(3, 1, steps: 1);
         var bar = h.Require("ProgressBar");
         Assert.Equal(0f, bar.GetComponent<UiImage>()!.fillAmount);
         bar.Transform.LocalScale = new Vector3(0.42f, 1.2f, 1);

@@ -1,6 +1,6 @@
+using FieldRun.Game.Levels;
 using FieldRun.Game.Results;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FieldRun.Game.Controls;
-using FieldRun.Game.State;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 

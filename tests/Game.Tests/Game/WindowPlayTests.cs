@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using FieldRun.Game.Controls;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
+using FieldRun.Game.Bindings;
+using FieldRun.Game.Flow;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game;
@@ -206,7 +206,7 @@ public sealed class WindowPlayTests : IDisposable
         Xdo("keyup", "g");
         var second = layout.TargetPoints.ElementAt(1);
         Assert.InRange(F(at, "z"), second.Y - 6, second.Y + 12);
-        Assert.InRange(F(at, "x"), second.X - LevelScene.RoadWidth / 2, second.X + LevelScene.RoadWidth / 2); // still on the road
+        Assert.InRange(F(at, "x"), second.X - LevelGeometry.RoadWidth / 2, second.X + LevelGeometry.RoadWidth / 2); // still on the road
 
         // A turn to the right on the keys while rolling on, then the brake to a stop.
         Xdo("keydown", "g", "keydown", "Right");

@@ -1,5 +1,5 @@
 using FieldRun.Platform;
-using FieldRun.Platform.Desktop;
+using FieldRun.Platform.Raylib;
 
 namespace FieldRun.Tests.Platform;
 

@@ -1,6 +1,5 @@
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
+using FieldRun.Tests.Game;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -106,10 +105,7 @@ public class PairSetFitTests
     [Fact]
     public void A_launched_level_runs_on_the_small_set()
     {
-        using var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, 5);
-        h.Prefs.SetInt(Keys.Vehicle, 2);
-        Assert.True(h.Start("Level5"));
+        using var h = MenuTestHost.InLevel(5, 2);
         h.StepSeconds(2f);
         var (slots, pairs) = h.Engine.Physics.PairSetSize;
         Assert.True(pairs > 0);

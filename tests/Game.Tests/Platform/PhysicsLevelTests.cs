@@ -1,8 +1,7 @@
 using System.Numerics;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
+using FieldRun.Tests.Game;
 
 namespace FieldRun.Tests.Platform;
 
@@ -12,11 +11,7 @@ public class PhysicsLevelTests
     [Fact]
     public void Hitching_inside_the_field_leaves_the_field_clean_so_work_starts_again_on_the_way_back_in()
     {
-        using var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, 2); // sowing: a seed drill to hitch
-        h.Prefs.SetInt(Keys.Vehicle, 1);
-        Assert.True(h.Start("Level2"));
-        h.Step(5);
+        using var h = MenuTestHost.InLevel(2, 1, steps: 5); // sowing: a seed drill to hitch
         var drive = h.Components<DriveScript>().Single();
         var vehicle = drive.GameObject;
         var joint = vehicle.Children.Single(c => c.Name == "Tractor Joint");

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FieldRun.Platform;
-using FieldRun.Platform.Desktop;
+using FieldRun.Platform.Raylib;
 
 namespace FieldRun.Tests.Platform;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using FieldRun.Game.Controls;
+using FieldRun.Game.Bindings;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
-using FieldRun.Platform.Desktop;
+using FieldRun.Platform.Raylib;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace FieldRun.Tests.Platform;
@@ -149,7 +149,7 @@ public class WindowSmokeTests : IDisposable
             AfterFrame = (e, _) =>
             {
                 done++;
-                var drive = e.Scenes.FindComponent<FieldRun.Game.Level.HudCameraScript>()!.driveScript!;
+                var drive = e.Scenes.FindComponent<FieldRun.Game.LevelPlay.HudCameraScript>()!.driveScript!;
                 var at = drive.Transform.Position;
                 float torque = drive.GetCollider(3)!.motorTorque;
                 if (done == press - 10) atRestEarly = at;

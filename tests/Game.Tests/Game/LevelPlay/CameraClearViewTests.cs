@@ -1,7 +1,7 @@
 using System.Numerics;
-using FieldRun.Game.Level;
+using FieldRun.Game.Cameras;
+using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.LevelPlay;
@@ -9,22 +9,12 @@ namespace FieldRun.Tests.Game.LevelPlay;
 /// <summary>The chase camera keeps the vehicle in view: in front of trees, back far enough for a trolley.</summary>
 public class CameraClearViewTests
 {
-    private static HeadlessHost Level(int level, int vehicle)
-    {
-        var h = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, level);
-        h.Prefs.SetInt(Keys.Vehicle, vehicle);
-        Assert.True(h.Start("Level" + level));
-        h.Step(30);
-        return h;
-    }
-
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     [Fact]
     public void Behind_a_tree_the_camera_pulls_in_and_backs_out_once_the_tree_is_gone()
     {
-        using var h = Level(1, 1);
+        using var h = MenuTestHost.InLevel(1, 1, steps: 30);
         var chase = h.Component<SmoothFollow2>()!;
         var target = chase.target!;
         float full = Flat(chase.Transform.Position, target.Position);
@@ -52,13 +42,13 @@ public class CameraClearViewTests
     [Fact]
     public void With_the_trolley_joined_every_preset_stands_back_beyond_its_tail()
     {
-        using var h = Level(3, 2);
+        using var h = MenuTestHost.InLevel(3, 2, steps: 30);
         var setup = h.Components<LevelSetup>(true).Single();
         var hud = h.Component<HudCameraScript>()!;
         var chase = h.Component<SmoothFollow2>()!;
         var trolley = setup.towedTrolley!;
         // the autopilot drives to the loading point, where the trolley is brought and joined
-        FieldRun.Game.Level.Autopilot.AutoplayRun.AddTo(h.Scene);
+        FieldRun.Game.Autoplay.AutoplayRun.AddTo(h.Scene);
         Assert.True(h.RunUntil(() => trolley.GetComponent<CharacterJoint>() != null, 60 * 60), "the trolley was never joined");
         h.Step(30);
         Assert.True(chase.trailing > SmoothFollow2.BareTail + 2f, $"the rig reaches {chase.trailing:F1} m back");
@@ -80,7 +70,7 @@ public class CameraClearViewTests
     [Fact]
     public void A_bare_tractor_keeps_the_presets_as_they_stand()
     {
-        using var h = Level(2, 1);
+        using var h = MenuTestHost.InLevel(2, 1, steps: 30);
         var chase = h.Component<SmoothFollow2>()!;
         Assert.True(chase.trailing <= SmoothFollow2.BareTail, $"bare tractor reaches {chase.trailing:F1} m back");
         Assert.Equal((chase.distance, chase.height), chase.Framing());

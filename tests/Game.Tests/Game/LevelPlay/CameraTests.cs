@@ -1,6 +1,6 @@
 using System.Numerics;
-using FieldRun.Game.Level;
-using FieldRun.Game.State;
+using FieldRun.Game.Cameras;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 using FieldRun.Tests.Platform;
 

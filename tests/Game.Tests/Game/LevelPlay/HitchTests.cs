@@ -1,5 +1,5 @@
 using System.Numerics;
-using FieldRun.Game.State;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 

@@ -1,4 +1,4 @@
-using FieldRun.Game.State;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.LevelPlay;
@@ -26,8 +26,8 @@ public class LevelControllerTests
     [Fact]
     public void A_level_outside_the_table_keeps_the_time_it_has()
     {
-        Assert.Equal(90f, FieldRun.Game.Level.HudCameraScript.TimeLimit(0));
-        Assert.Null(FieldRun.Game.Level.HudCameraScript.TimeLimit(22));
+        Assert.Equal(90f, LevelGroups.TimeLimit(0));
+        Assert.Null(LevelGroups.TimeLimit(22));
     }
 
     [Theory]

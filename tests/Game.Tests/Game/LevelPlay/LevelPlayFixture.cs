@@ -1,7 +1,8 @@
 using System.Numerics;
+using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
-using FieldRun.Game.State;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
 

@@ -1,7 +1,6 @@
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 using FieldRun.Tests.Game.LevelPlay;
 
@@ -18,7 +17,7 @@ public class AutopilotGiveUpTests
         Assert.Null(f.Hud.Vehicle);
         var pilot = AutoplayRun.AddTo(f.Host.Scene);
         f.Step(2);
-        Assert.Equal("gave up", pilot.Mode);
+        Assert.Equal(AutopilotMode.GaveUp, pilot.Mode);
         Assert.Contains("no driven vehicle", pilot.GaveUp);
         Assert.Contains(f.Host.LogLines, l => l.Contains("Autopilot: gave up: no driven vehicle"));
     }
@@ -26,10 +25,7 @@ public class AutopilotGiveUpTests
     [Fact]
     public void Stood_still_for_the_level_s_whole_fuel_it_gives_up_even_while_game_time_stands()
     {
-        using var h = new HeadlessHost(GameBuild.Create(), new HostOptions(), GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, 2);
-        h.Prefs.SetInt(Keys.Vehicle, 1);
-        Assert.True(h.Start("Level2"));
+        using var h = MenuTestHost.InLevel(2, 1);
         var pilot = AutoplayRun.AddTo(h.Scene);
         var hud = h.Component<HudCameraScript>()!;
         h.Step();
@@ -45,10 +41,7 @@ public class AutopilotGiveUpTests
     [Fact]
     public void Progress_on_the_road_keeps_it_going()
     {
-        using var h = new HeadlessHost(GameBuild.Create(), new HostOptions(), GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, 8);
-        h.Prefs.SetInt(Keys.Vehicle, 1);
-        Assert.True(h.Start("Level8"));
+        using var h = MenuTestHost.InLevel(8, 1);
         var pilot = AutoplayRun.AddTo(h.Scene);
         var hud = h.Component<HudCameraScript>()!;
         Assert.True(h.RunUntil(() => h.Prefs.GetInt(Keys.NextTarget) >= 2, 60 * 60));

@@ -1,5 +1,10 @@
 using FieldRun.Game;
 
+
+
+
+
+
 namespace FieldRun.Tests.Game.LevelRun;
 
 [CollectionDefinition(nameof(ConsoleCapture), DisableParallelization = true)]

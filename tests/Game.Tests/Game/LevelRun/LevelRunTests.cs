@@ -1,9 +1,8 @@
 using System.Numerics;
+using FieldRun.Game.Autoplay;
 using FieldRun.Game.Controls;
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.LevelRun;
@@ -77,10 +76,7 @@ public class LevelRunObstacleTests
 {
     private static (HeadlessHost host, Autopilot pilot, HudCameraScript hud) Start(int level)
     {
-        var h = new HeadlessHost(GameBuild.Create(), new HostOptions { FrameTime = LevelRunner.FrameTime }, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, level);
-        h.Prefs.SetInt(Keys.Vehicle, 1);
-        Assert.True(h.Start("Level" + level));
+        var h = MenuTestHost.InLevel(level, 1, new HostOptions { FrameTime = LevelRunner.FrameTime });
         return (h, AutoplayRun.AddTo(h.Scene), h.Component<HudCameraScript>()!);
     }
 
@@ -100,7 +96,7 @@ public class LevelRunObstacleTests
         bool backed = false;
         Assert.True(h.RunUntil(() =>
         {
-            backed |= pilot.Mode == "backing out" && hud.driveScript!.power < 0;
+            backed |= pilot.Mode == AutopilotMode.BackingOut && hud.driveScript!.power < 0;
             return h.Prefs.GetInt(Keys.NextTarget) >= 1 || h.SceneName != "Level7";
         }, Frames(30)));
         Assert.True(backed);
@@ -116,7 +112,7 @@ public class LevelRunObstacleTests
         Assert.True(h.RunUntil(() => h.SceneName == "Level7" && hud.Vehicle != null && body().isKinematic, Frames(150)));
         h.Step(Frames(0.5f));
         var pedals = h.Component<TouchRace>()!;
-        Assert.Equal("waiting", pilot.Mode);
+        Assert.Equal(AutopilotMode.Waiting, pilot.Mode);
         Assert.False(pedals.isRacePressed);
         Assert.False(pedals.isbrakePressed);
         Assert.Equal(0f, h.Input.GetAxis("Horizontal"));

@@ -1,7 +1,6 @@
-using FieldRun.Game.Level;
-using FieldRun.Game.Level.Autopilot;
-using FieldRun.Game.Scenes;
-using FieldRun.Game.State;
+using FieldRun.Game.Autoplay;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.LevelRun;
@@ -22,11 +21,7 @@ public static class LevelRunner
 
     public static RunResult Play(int level, int vehicle, int tilt = 0, float frameTime = FrameTime)
     {
-        using var h = new HeadlessHost(GameBuild.Create(), new HostOptions { FrameTime = frameTime }, GameBuild.Configure);
-        h.Prefs.SetInt(Keys.Level, level);
-        h.Prefs.SetInt(Keys.Vehicle, vehicle);
-        h.Prefs.SetInt(Keys.Tilt, tilt);
-        Assert.True(h.Start("Level" + level));
+        using var h = MenuTestHost.InLevel(level, vehicle, new HostOptions { FrameTime = frameTime }, tilt: tilt);
         var pilot = AutoplayRun.AddTo(h.Scene);
         var hud = h.Component<HudCameraScript>()!;
         var trace = new System.Text.StringBuilder();

@@ -1,7 +1,8 @@
 using System.Globalization;
 using FieldRun.Game.Ads;
+using FieldRun.Game.Flow;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Results;
-using FieldRun.Game.State;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.NoScene;

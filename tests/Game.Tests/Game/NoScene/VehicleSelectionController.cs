@@ -1,4 +1,4 @@
-using FieldRun.Game.State;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Game.NoScene;

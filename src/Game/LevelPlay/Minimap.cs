@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using FieldRun.Game.Art;
+using FieldRun.Game.Bindings;
+using FieldRun.Game.Levels;
+using FieldRun.Platform;
+
+namespace FieldRun.Game.LevelPlay;
+
+/// <summary>
+/// The minimap in a corner of the level HUD: the level's roads, fields and fences, gates, loading and end
+/// points as one picture (UI pass), with the driven vehicle (turned to its heading) and the next target
+/// drawn over it in the GUI pass, and the distance to that target beneath. The player hides and shows it
+/// with the Minimap control (M); the choice is saved.
+/// </summary>
+public sealed class Minimap : Component
+{
+    public MapShape[] shapes = Array.Empty<MapShape>();
+    /// <summary>The square of the world the picture shows (x, z).</summary>
+    public Vector2 worldMin, worldMax;
+    public Transform?[] targets = Array.Empty<Transform?>();
+    public HudCameraScript? level;
+    public SceneObject?[] vehicles = new SceneObject?[3];
+    public SceneObject? harvester;
+    /// <summary>The shown part: the picture, its frame and the distance line.</summary>
+    public SceneObject? view;
+    public UiImage? picture;
+    public UiText? distanceLabel;
+    public int pictureSize = 256;
+
+    public Texture2D? Map { get; private set; }
+    /// <summary>Metres from the driven vehicle to the next target along the ground; null when there is none.</summary>
+    public float? Distance { get; private set; }
+    public bool Shown => view?.ActiveSelf == true;
+
+    private Texture2D? _arrow, _ring;
+
+    /// <summary>Paints the picture from the shapes.</summary>
+    public void Bake()
+    {
+        Map = MapPicture.Paint(shapes, worldMin, worldMax, pictureSize);
+        if (picture != null) picture.texture = Map;
+    }
+
+    protected override void Start()
+    {
+        Bake();
+        _arrow = MapPicture.Arrow(48);
+        _ring = MapPicture.Ring(48);
+        view?.SetActive(Prefs.GetInt(Keys.HideMinimap) != 1);
+        Refresh();
+    }
+
+    /// <summary>Shows or hides the map and saves the choice.</summary>
+    public void Toggle()
+    {
+        if (view == null) return;
+        view.SetActive(!view.ActiveSelf);
+        Prefs.SetInt(Keys.HideMinimap, view.ActiveSelf ? 0 : 1);
+    }
+
+    protected override void Update()
+    {
+        if (GameBindings.For(Engine).WasPressed(GameBindings.Minimap)) Toggle();
+        Refresh();
+    }
+
+    private static readonly NumberTexts DistanceTexts = new("Next: ", " m");
+
+    private void Refresh()
+    {
+        var v = DrivenVehicle();
+        var t = NextTarget();
+        Distance = v != null && t != null ? Vector2.Distance(Flat(v.Position), Flat(t.Position)) : null;
+        // The text is made again only when the whole metres change.
+        int shown = Distance is { } d ? (int)MathF.Round(d) : -1;
+        if (distanceLabel != null && shown != _shownMetres)
+            distanceLabel.text = shown >= 0 ? DistanceTexts.Of(shown) : "";
+        _shownMetres = shown;
+    }
+
+    private int _shownMetres = int.MinValue;
+
+    public Transform? DrivenVehicle() => HudVehicle.Find(level, Prefs, harvester, vehicles)?.Transform;
+
+    public Transform? NextTarget()
+    {
+        int n = Prefs.GetInt(Keys.NextTarget);
+        return n >= 0 && n < targets.Length ? targets[n] : null;
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>Where a world point falls on the picture, 0..1 from its left and from its top.</summary>
+    public Vector2 ToMap(Vector2 world)
+    {
+        var span = worldMax - worldMin;
+        return new Vector2((world.X - worldMin.X) / span.X, 1f - (world.Y - worldMin.Y) / span.Y);
+    }
+
+    /// <summary>The vehicle's heading on the map: degrees clockwise from the map's top (world +z).</summary>
+    public static float Heading(Transform t)
+    {
+        var f = t.Forward;
+        return MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
+    }
+
+    protected override void OnGUI()
+    {
+        if (!Shown || picture == null) return;
+        var r = picture.GetComponent<UiRect>()!.ScreenRect;
+        float h = Engine.Screen.height;
+        // UI rectangles are y-up; the GUI pass is y-down.
+        var box = new Rect(r.x, h - r.y - r.height, r.width, r.height);
+        var gui = Engine.Gui;
+        var before = gui.matrix;
+        gui.depth = 1;
+        float mark = box.width * 0.13f;
+
+        if (NextTarget() is { } t && _ring != null)
+        {
+            var at = Inside(box, ToMap(Flat(t.Position)), mark * 0.5f);
+            float pulse = 1f + 0.15f * MathF.Sin(Time.unscaledTime * 6f);
+            float s = mark * 1.1f * pulse;
+            gui.color = new Color(1f, 0.3f, 0.1f);
+            gui.DrawTexture(new Rect(at.X - s / 2, at.Y - s / 2, s, s), _ring);
+        }
+        if (DrivenVehicle() is { } v && _arrow != null)
+        {
+            var at = Inside(box, ToMap(Flat(v.Position)), mark * 0.5f);
+            gui.color = Color.White;
+            gui.RotateAroundPivot(Heading(v), at);
+            gui.DrawTexture(new Rect(at.X - mark / 2, at.Y - mark / 2, mark, mark), _arrow);
+            gui.matrix = before;
+        }
+        gui.color = Color.White;
+    }
+
+    /// <summary>A map point in GUI pixels, held inside the frame so a target off the picture still shows its side.</summary>
+    private static Vector2 Inside(Rect box, Vector2 uv, float margin) => new(
+        Math.Clamp(box.x + uv.X * box.width, box.x + margin, box.x + box.width - margin),
+        Math.Clamp(box.y + uv.Y * box.height, box.y + margin, box.y + box.height - margin));
+}

@@ -1,0 +1,34 @@
+namespace FieldRun.Game.Levels;
+
+/// <summary>Every saved key of the game, letter for letter.</summary>
+public static class Keys
+{
+    public const string Level = "Level";
+    public const string Vehicle = "Vehicle";
+    public const string Tilt = "Tilt";
+    public const string Setting = "setting";
+    public const string Volume = "volume";
+    public const string TotalEarning = "TotalEarning";
+    public const string Earning = "Earning";
+    public const string Time = "Time";
+    public const string GameOver = "GameOver";
+    public const string UnlockedLevel = "UnlockedLevel";
+    public const string RateUs = "RateUs";
+    public const string Vehicle1 = "Vehicle1";
+    public const string Vehicle2 = "Vehicle2";
+    public const string Vehicle3 = "Vehicle3";
+    public const string Vehicle4 = "Vehicle4";
+    public const string Tractor = "Tractor";
+    public const string NextTarget = "NextTarget";
+    public const string Rotatespeed = "Rotatespeed";
+    public const string CaptureScreenshot = "capturescreenshot";
+    public const string FreeCashAdds = "FreeCashAdds";
+    public const string FreeCash = "freeCash";
+    public const string ButtonEnabled = "ButtonEnabled";
+
+    // The desktop game's own settings.
+    /// <summary>1 while the player keeps the level minimap hidden.</summary>
+    public const string HideMinimap = "HideMinimap";
+    /// <summary>The master volume of the settings slider, a float 0..1 (missing: full).</summary>
+    public const string MasterVolume = "MasterVolume";
+}

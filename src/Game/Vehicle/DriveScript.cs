@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Numerics;
+using FieldRun.Game.Bindings;
+using FieldRun.Game.Controls;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
+using FieldRun.Platform;
+
+namespace FieldRun.Game.Vehicle;
+
+/// <summary>
+/// On every drivable vehicle: turns the control inputs into wheel torques and steer angles, spins the wheel
+/// meshes, publishes the rear wheel's turn for the implements, probes the ground for a loading point,
+/// and carries the vehicle's mission state (hitched implement, work state, progress).
+/// </summary>
+public sealed partial class DriveScript : Component
+{
+    public Transform[] wheels = Array.Empty<Transform>();
+    public float enginePower = 30f;
+    public float engineStart = 1f;
+    public float power;
+    public float brake;
+    public float steer;
+    public float maxSteer = 25f;
+    public bool raceOn;
+    public float accelerator;
+    public float divider = 10f;
+    public Vector3 centerOfMass;
+    public SceneObject? percentagebar;
+    public RaycastHit hit;
+    public SceneObject? hudCameraObj;
+    public HudCameraScript? hudScript;
+    public AudioClip? ignition;
+    public AudioClip? idle;
+    public int Platform;
+    public TouchRace? touchRaceScript;
+    public string? Machine;
+    public int machineActive;
+    public int controlBtnPressed;
+    public float count;
+    public SceneObject? hand;
+
+    /// <summary>How far down the ground probe looks for a loading point.</summary>
+    public const float ProbeLength = 300f;
+
+    protected override void Start()
+    {
+        var audio = GetComponent<AudioSource>();
+        if (audio != null)
+        {
+            audio.clip = ignition;
+            audio.Play();
+        }
+        StartCoroutine("Delay", Delay());
+        Platform = Input.Platform;
+        hudCameraObj = Scenes.Find("HudCamera");
+        if (hudCameraObj == null)
+        {
+            Log.Write($"DriveScript on '{Name}': no \"HudCamera\" in the scene; loading points and pause will not reach the level");
+        }
+        else
+        {
+            touchRaceScript = hudCameraObj.GetComponent<TouchRace>();
+            hudScript = hudCameraObj.GetComponent<HudCameraScript>();
+        }
+        if (LevelGroups.StartsFull(Prefs.GetInt(Keys.Level))) count = 1f;
+    }
+
+    private IEnumerator Delay()
+    {
+        yield return new WaitForSeconds(1f);
+        var audio = GetComponent<AudioSource>();
+        if (audio != null)
+        {
+            audio.clip = idle;
+            audio.Play();
+        }
+    }
+
+    protected override void Update()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body != null) body.centerOfMass = centerOfMass;
+
+        if (ProbeGround(body) && hit.collider.GameObject.CompareTag("LoadingPoint"))
+            StandOnLoadingPoint(hit.collider.GameObject);
+
+        if (Prefs.GetInt(Keys.Tilt) == 1) steer = Input.acceleration.X * maxSteer;
+
+        power = accelerator * enginePower * engineStart;
+
+        if (Platform == PlatformId.WindowsEditor)
+        {
+            accelerator = Input.GetAxis("Vertical");
+            // The pause brake holds on the desktop as it does on the phone; otherwise only space brakes.
+            if (GameBindings.For(Engine).IsDown(GameBindings.Brake) || (hudScript != null && hudScript.isPause)) applyBreak();
+            else brake = 0f;
+        }
+
+        var front0 = GetCollider(0);
+        var front1 = GetCollider(1);
+        if (front0 != null) front0.steerAngle = steer;
+        if (front1 != null) front1.steerAngle = steer;
+        var turn = MathX.Euler(0f, steer, 0f);
+        if (getWheel(8) is { } pivot8) pivot8.Transform.LocalRotation = turn;
+        if (getWheel(9) is { } pivot9) pivot9.Transform.LocalRotation = turn;
+
+        bool braking = brake > 0f;
+        for (int i = 0; i < 4; i++)
+            if (GetCollider(i) is { } w) w.brakeTorque = braking ? brake : 0f;
+        for (int i = 2; i < 4; i++)
+            if (GetCollider(i) is { } w) w.motorTorque = braking ? 0f : power;
+
+        float dt = Time.deltaTime;
+        float rearRpm = GetCollider(3)?.rpm ?? 0f;
+        Prefs.SetFloat(Keys.Rotatespeed, rearRpm * 6f * dt);
+
+        float spin = (GetCollider(2)?.rpm ?? 0f) * 6f * dt;
+        for (int i = 4; i < 8; i++)
+            getWheel(i)?.Transform.Rotate(Vector3.UnitX, spin);
+    }
+
+    /// <summary>
+    /// The ray down from the vehicle's position. It starts inside the vehicle's own body, so the body's
+    /// own colliders are stepped through to reach what lies beneath.
+    /// </summary>
+    private bool ProbeGround(Rigidbody? body)
+    {
+        var origin = Transform.Position;
+        var down = -Transform.Up;
+        float left = ProbeLength;
+        for (int i = 0; i < 40; i++)
+        {
+            if (!Engine.Physics.Raycast(origin, down, out hit, left) || hit.collider == null) return false;
+            if (body == null || hit.collider.attachedRigidbody != body) return true;
+            float skip = MathF.Max(hit.distance, 0f) + 0.25f;
+            origin += down * skip;
+            left -= skip;
+            if (left <= 0f) return false;
+        }
+        return false;
+    }
+
+    /// <summary>A loading point under the vehicle: stop, advance the mission, bring on what follows.</summary>
+    internal void StandOnLoadingPoint(SceneObject point)
+    {
+        if (touchRaceScript != null)
+        {
+            touchRaceScript.isbrakePressed = false;
+            touchRaceScript.isRacePressed = false;
+        }
+        Prefs.SetInt(Keys.NextTarget, Prefs.GetInt(Keys.NextTarget) + 1);
+        var body = GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = true;
+        point.SetActive(false);
+        if (point.Parent is { } parent && parent.ChildCount > 1) parent.Child(1).SetActive(true);
+        hudScript?.switchCameraFunction();
+    }
+
+    public void applyBreak()
+    {
+        float mass = GetComponent<Rigidbody>()?.mass ?? 0f;
+        brake = mass * 0.05f;
+    }
+
+    public void releaseBreak() => brake = 0f;
+
+    public WheelCollider? GetCollider(int n) => getWheel(n)?.GetComponent<WheelCollider>();
+
+    public SceneObject? getWheel(int n) => n >= 0 && n < wheels.Length ? wheels[n]?.Object : null;
+
+    /// <summary>Follows child indices, or null when the scene lacks one of them.</summary>
+    internal static SceneObject? At(SceneObject? from, params int[] path)
+    {
+        var o = from;
+        foreach (var i in path)
+        {
+            if (o == null || i >= o.ChildCount) return null;
+            o = o.Child(i);
+        }
+        return o;
+    }
+}
