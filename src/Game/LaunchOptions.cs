@@ -65,6 +65,12 @@ public sealed class LaunchOptions
         Signals INT, TERM and HUP save and quit (status 128 + signal number).
         """;
 
+    /// <summary>
+    /// "--headless" with nothing that says what to run (no scene, frame budget, preference, ad, prefs print or
+    /// autoplay): with no display to play on, the game plays itself through the menus.
+    /// </summary>
+    public bool HeadlessAlone => Headless && !Autoplay && Scene == null && Frames == null && Prefs.Count == 0 && !PrintPrefs && ShowAd == null;
+
     public const int ExitUsage = 2;
     public const int ExitFolderInUse = 3;
 
