@@ -199,9 +199,11 @@ public sealed class GameTour
 
     private void ResultsScreen()
     {
+        if (ClickIfShown("NoButton")) return; // the rating dialog, when it covers the row: not now
+        // Results this run did not play (a launch straight into them) lead back through the menus.
+        if (_results.Count == 0) { _toShowroom = true; Click("MainMenuButton"); return; }
         // The last level's results have no Next Level: the run is done.
         if (!Shown("NextButton")) { Finish(); return; }
-        if (ClickIfShown("NoButton")) return; // the rating dialog, when it covers the row: not now
         if (_toShowroom || CanBuyTractor())
         {
             _toShowroom = true;
