@@ -26,14 +26,12 @@ public sealed class MedalResults : Component
         int level = Prefs.GetInt(Keys.Level), vehicle = Prefs.GetInt(Keys.Vehicle), time = Prefs.GetInt(Keys.Time);
         Earned = PersonalBests.MedalFor(level, time);
         if (Earned == Medal.None) return; // a level without thresholds keeps no bests
-        NewBest = PersonalBests.Record(Prefs, level, vehicle, time, out var before);
+        NewBest = PersonalBests.Record(Prefs, level, vehicle, time, out _);
         var best = PersonalBests.Of(Prefs, level, vehicle);
         panel?.SetActive(true);
         if (medalDisc != null) medalDisc.color = UiPalette.MedalColor(Earned);
         if (medalTxt != null) medalTxt.text = Earned.ToString().ToUpperInvariant() + " MEDAL";
         newBestTxt?.GameObject.SetActive(NewBest);
-        if (bestTxt != null)
-            bestTxt.text = $"Best so far: {best.TimeLeft} s, {PersonalBests.Name(best.Medal)}"
-                + (NewBest && before.Exists ? $" (was {before.TimeLeft} s)" : "");
+        if (bestTxt != null) bestTxt.text = $"Best so far: {best.TimeLeft} s, {PersonalBests.Name(best.Medal)}";
     }
 }

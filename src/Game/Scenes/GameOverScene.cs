@@ -134,16 +134,16 @@ public static class GameOverScene
         return (time, earning);
     }
 
-    /// <summary>Under the figures: the medal earned, "New best!" and the best so far, shown after a finished level.</summary>
+    /// <summary>Beside the figures: the medal earned, "New best!" and the best so far, shown after a finished level.</summary>
     private static void MedalLines(SceneObject canvas)
     {
         var scene = canvas.Scene;
-        var panel = UiKit.Panel(scene, canvas, "MedalPanel", Middle, new Vector2(0, -140), new Vector2(780, 96), UiPalette.ResultsPanel, 18f);
-        var rim = UiKit.Panel(scene, panel, "MedalRim", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(72, 72), UiPalette.Ink, 36f);
+        var panel = UiKit.Panel(scene, canvas, "MedalPanel", Middle, new Vector2(450, 20), new Vector2(300, 200), UiPalette.ResultsPanel, 18f);
+        var rim = UiKit.Panel(scene, panel, "MedalRim", Top, new Vector2(0, -14), new Vector2(72, 72), UiPalette.Ink, 36f);
         var disc = UiKit.Panel(scene, rim, "MedalDisc", Middle, Vector2.Zero, new Vector2(60, 60), UiPalette.MedalGold, 30f).GetComponent<UiImage>()!;
-        var medal = UiKit.Text(scene, panel, "MedalText", "", new Vector2(0, 0.5f), new Vector2(330, 20), new Vector2(420, 44), 32, UiPalette.Gold, TextAnchor.MiddleLeft);
-        var newBest = UiKit.Text(scene, panel, "NewBestText", "New best!", new Vector2(1, 0.5f), new Vector2(-120, 20), new Vector2(220, 44), 32, UiPalette.Wheat, TextAnchor.MiddleRight);
-        var best = UiKit.Text(scene, panel, "BestText", "", new Vector2(0, 0.5f), new Vector2(430, -22), new Vector2(620, 36), 24, Color.White, TextAnchor.MiddleLeft);
+        var medal = UiKit.Text(scene, panel, "MedalText", "", Middle, new Vector2(0, -4), new Vector2(290, 40), 30, UiPalette.Gold);
+        var newBest = UiKit.Text(scene, panel, "NewBestText", "New best!", Middle, new Vector2(0, -40), new Vector2(290, 34), 26, UiPalette.Wheat);
+        var best = UiKit.Text(scene, panel, "BestText", "", Middle, new Vector2(0, -74), new Vector2(290, 30), 19, Color.White);
         panel.AddComponent<MedalResults>(m => { m.panel = panel; m.medalDisc = disc; m.medalTxt = medal; m.newBestTxt = newBest; m.bestTxt = best; });
     }
 

@@ -38,10 +38,10 @@ public static class LevelSelectionScene
         var buttons = new UiButton[LevelLayouts.Count];
         var medals = new LevelMedals { medal = new UiImage[buttons.Length], best = new UiText[buttons.Length] };
         for (int i = 0; i < buttons.Length; i++) (buttons[i], medals.medal[i], medals.best[i]) = LevelButton(scene, content, i + 1, cam.GameObject, strip);
-        var countBoard = UiKit.Panel(scene, canvas, "MedalCount", new Vector2(1, 1), new Vector2(-30, -26), new Vector2(290, 70), UiPalette.Wood, 18);
-        var countDisc = UiKit.Panel(scene, countBoard, "Disc", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(44, 44), UiPalette.MedalGold, 22);
+        var countBoard = UiKit.Panel(scene, canvas, "MedalCount", new Vector2(1, 1), new Vector2(-30, -26), new Vector2(260, 70), UiPalette.Wood, 18);
+        var countDisc = UiKit.Panel(scene, countBoard, "Disc", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(44, 44), UiPalette.MedalGold, 22);
         countDisc.GetComponent<UiImage>()!.raycastTarget = false;
-        medals.count = UiKit.Text(scene, countBoard, "MedalCountText", "", new Vector2(0, 0.5f), new Vector2(165, 0), new Vector2(220, 60), 30, UiPalette.Wheat, TextAnchor.MiddleLeft);
+        medals.count = UiKit.Text(scene, countBoard, "MedalCountText", "", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(200, 60), 30, UiPalette.Wheat, TextAnchor.MiddleLeft);
         stripObj.AddComponent(medals);
 
         var prev = UiKit.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Previous);
@@ -88,13 +88,13 @@ public static class LevelSelectionScene
 
         // The best medal of the level, top left over the corner, and its most fuel left along the bottom.
         var rim = scene.Create("Medal", b);
-        rim.AddComponent<UiRect>().At(new Vector2(0, 1), new Vector2(10, -10), new Vector2(62, 62));
+        rim.AddComponent<UiRect>().At(new Vector2(0, 1), new Vector2(-16, 16), new Vector2(62, 62));
         rim.AddComponent<UiImage>(i => { i.color = UiPalette.Ink; i.cornerRadius = 31; i.raycastTarget = false; });
         var disc = scene.Create("Disc", rim);
         disc.AddComponent<UiRect>().Fill(6);
         var medal = disc.AddComponent<UiImage>(i => { i.cornerRadius = 25; i.raycastTarget = false; });
         rim.SetActive(false);
-        var best = UiKit.Text(scene, b, "Best", "", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(190, 32), 24, UiPalette.Cream);
+        var best = UiKit.Text(scene, b, "Best", "", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(190, 30), 22, UiPalette.Cream);
         return (button, medal, best);
     }
 

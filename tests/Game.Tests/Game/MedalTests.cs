@@ -64,7 +64,7 @@ public class MedalTests
         h.Restart();
         var better = Arrive(h, 3, 2, 120);
         Assert.Equal((Medal.Gold, true), (better.Earned, better.NewBest));
-        Assert.Equal("Best so far: 120 s, gold (was 60 s)", Text(h, "BestText"));
+        Assert.Equal("Best so far: 120 s, gold", Text(h, "BestText"));
         // Another tractor starts its own best; the level's best is the best of them.
         Arrive(h, 3, 1, 30);
         Assert.Equal(new PersonalBest(30, Medal.Bronze), PersonalBests.Of(h.Prefs, 3, 1));
