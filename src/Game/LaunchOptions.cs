@@ -30,7 +30,8 @@ public sealed class LaunchOptions
         Usage: FieldRun [options]
           --help                print this and exit
           --version             print the game's version and exit
-          --headless            run without a window
+          --headless            run without a window; alone (no --scene, --frames, --pref, --print-prefs,
+                                --show-ad) the game plays itself from the menus, as --autoplay
           --data-dir DIR        where preferences, the log and screenshots go
           --scene NAME          start in this scene instead of the first one
           --pref KEY=VALUE      set a preference before the first scene (repeatable);
@@ -51,7 +52,10 @@ public sealed class LaunchOptions
                                 one stays until closed from its own button, the game paused under it
           --autoplay            the autopilot plays every level that loads; the game quits once the run
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>";
-                                out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1
+                                out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1.
+                                On the splash (the default) or a menu it plays the whole game through the screens:
+                                "level N: OUTCOME, T s left, MEDAL" per level, then "total: ..."; a screen that does
+                                not lead on within 10 s stops it ("autoplay stopped: <why>", exit status 1)
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
@@ -60,7 +64,7 @@ public sealed class LaunchOptions
                                 screen, "key down: K" / "mouse down: x=X y=Y" as input is taken, and the main
                                 menu's "settings: ..." and "keys: ..." (for watching a run from outside)
 
-        Exit status: 0 done, 1 the autopilot gave up, 2 bad option or unusable data folder, 3 another copy of the
+        Exit status: 0 done, 1 the autopilot gave up or the whole-game run stopped, 2 bad option or unusable data folder, 3 another copy of the
         game holds the data folder.
         Signals INT, TERM and HUP save and quit (status 128 + signal number).
         """;
