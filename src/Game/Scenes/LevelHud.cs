@@ -52,9 +52,13 @@ public static class LevelHud
         var prog = UiKit.Panel(s, hud, "Progress", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 40), UiPalette.HudGlass, 10);
         UiKit.Text(s, prog, "ProgressLabel", "WORK", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(80, 30), 20, align: TextAnchor.MiddleLeft);
         var ptrack = UiKit.Panel(s, prog, "ProgressTrack", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(258, 18), new Color(0, 0, 0, 0.5f), 6);
-        var pbar = UiKit.Fill(s, ptrack, "ProgressBar", new Color(0.98f, 0.8f, 0.2f));
+        // The mission sets the x scale of "ProgressBar"; it is not drawn itself (a scaled rectangle would shrink
+        // about its middle), the fill beside it shows that scale from the track's left end.
+        var pfill = UiKit.Fill(s, ptrack, "ProgressFill", new Color(0.98f, 0.8f, 0.2f)).GetComponent<UiImage>()!;
+        pfill.fillAmount = 0f;
+        var pbar = s.Create("ProgressBar", ptrack);
         pbar.Transform.LocalScale = new Vector3(0, 1.2f, 1);
-        pbar.AddComponent<ScaleToFill>(f => f.image = pbar.GetComponent<UiImage>());
+        pbar.AddComponent<ScaleToFill>(f => f.image = pfill);
 
         // top right: cash, pause, camera
         var cash = UiKit.Panel(s, hud, "Cash", new Vector2(1, 1), new Vector2(-120, -20), new Vector2(200, 56), UiPalette.HudGlass, 10);

@@ -33,6 +33,8 @@ public static class LevelWiring
                 d.ignition = Sounds.Ignition();
                 d.idle = Sounds.Idle();
                 d.hand = hud.Hand;
+                d.lowSpeedLock = rig.Spec.LowSpeedLock;
+                d.engineBraking = VehicleSpec.EngineBraking;
             });
         }
 
