@@ -44,10 +44,10 @@ public sealed class PlayReport
     {
         public TextWriter output = TextWriter.Null;
         public float every = 0.5f;
-        private HudCameraScript? _level;
+        private ILevelView? _level;
         private float _since;
 
-        protected override void Start() => _level = Engine.Scenes.FindComponent<HudCameraScript>();
+        protected override void Start() => _level = Engine.Scenes.FindComponent<ILevelView>();
 
         protected override void Update()
         {
@@ -58,7 +58,7 @@ public sealed class PlayReport
             if (v == null) { output.WriteLine("vehicle: none"); output.Flush(); return; }
             var p = v.Transform.Position;
             var c = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Create(c, $"vehicle: x={p.X:0.0} z={p.Z:0.0} heading={Minimap.Heading(v.Transform):0} target={Prefs.GetInt(Keys.NextTarget)}"));
+            output.WriteLine(string.Create(c, $"vehicle: x={p.X:0.0} z={p.Z:0.0} heading={Minimap.Heading(v.Transform):0} target={_level!.TargetIndex}"));
             output.Flush();
         }
     }

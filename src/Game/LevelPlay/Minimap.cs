@@ -19,7 +19,7 @@ public sealed class Minimap : Component
     /// <summary>The square of the world the picture shows (x, z).</summary>
     public Vector2 worldMin, worldMax;
     public Transform?[] targets = Array.Empty<Transform?>();
-    public HudCameraScript? level;
+    public ILevelView? level;
     public SceneObject?[] vehicles = new SceneObject?[3];
     public SceneObject? harvester;
     /// <summary>The shown part: the picture, its frame and the distance line.</summary>
@@ -85,6 +85,7 @@ public sealed class Minimap : Component
 
     public Transform? NextTarget()
     {
+        if (level != null) return level.Target;
         int n = Prefs.GetInt(Keys.NextTarget);
         return n >= 0 && n < targets.Length ? targets[n] : null;
     }
