@@ -50,6 +50,20 @@ public sealed partial class HudCameraScript : ILevelView
         machineControl != null && machineControl.ActiveInHierarchy ? machineControl : null,
         machineControlPressed != null && machineControlPressed.ActiveInHierarchy ? machineControlPressed : null);
 
+    private FieldGuide? _guide;
+    private bool _guideSought;
+
+    PointerLead ILevelView.Lead
+    {
+        get
+        {
+            if (!_guideSought) { _guideSought = true; _guide = Scenes.FindComponent<FieldGuide>(); }
+            if (_guide != null) return _guide.Lead;
+            var t = ((ILevelView)this).Target;
+            return new PointerLead(t?.Position, false, false, 0f);
+        }
+    }
+
     IPedalView? ILevelView.Pedals => _pedals ??= GetComponent<IPedalView>();
 
     VehicleHandling ILevelView.Handling

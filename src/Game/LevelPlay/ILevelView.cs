@@ -33,6 +33,8 @@ public interface ILevelView
     IReadOnlyList<Transform?> Targets { get; }
     /// <summary>The target the pointer shows, or null past the last one.</summary>
     Transform? Target { get; }
+    /// <summary>What the pointer leads to: the target, or in the field the next strip of standing plants.</summary>
+    PointerLead Lead { get; }
     /// <summary>The field work as the HUD shows it.</summary>
     LevelWork Work { get; }
     /// <summary>Which pedals are held.</summary>
