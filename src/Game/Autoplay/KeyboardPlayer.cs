@@ -62,10 +62,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     public KeyboardMode Mode { get; private set; } = KeyboardMode.Starting;
     /// <summary>The hands, for the host loop to press into the input before each frame.</summary>
     public KeyHands Hands => _hands;
-    /// <summary>The game time of what it acted on in its last decision; −1 before its first.</summary>
-    public float ActedOnTime { get; private set; } = -1f;
-    /// <summary>The point it last drove toward.</summary>
-    public Vector3 Aim { get; private set; }
+    /// <summary>Times it pressed the implement key.</summary>
     public int WorkPresses { get; private set; }
 
     /// <summary>What the screen showed at one moment.</summary>
@@ -107,7 +104,6 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             _hands.LetGoAll();
             return;
         }
-        ActedOnTime = s.Time;
         Act(view, s);
     }
 
@@ -178,7 +174,6 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             Steer(0);
             return;
         }
-        Aim = aim;
         float off = Steering.SignedAngle(fwd, aim - pos);
         // Slower into a sharp turn, as a driver lifts off the pedal.
         float sharp = Math.Clamp(MathF.Abs(off) / 60f, 0f, 1f);
