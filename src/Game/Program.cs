@@ -58,8 +58,8 @@ public static class Program
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         if (o.Report) PlayReport.Attach(engine, Console.Out);
-        var wholeGame = tour ? GameTour.Attach(engine, Console.Out) : null;
-        var level = autoplay && !tour ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
+        var wholeGame = tour ? GameTour.Attach(engine, Console.Out, o.AutoplayMode) : null;
+        var level = autoplay && !tour ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
         Action<Engine>? beforeFrame = wholeGame != null ? wholeGame.BeforeFrame : level != null ? level.BeforeFrame : null;
 
         int code;

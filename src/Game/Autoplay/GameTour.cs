@@ -52,16 +52,16 @@ public sealed class GameTour
     public bool Finished { get; private set; }
     public IReadOnlyList<LevelResult> Results => _results;
 
-    private GameTour(Engine engine, TextWriter output)
+    private GameTour(Engine engine, TextWriter output, AutoplayMode mode)
     {
         _engine = engine;
         _out = output;
-        _levels = AutoplayRun.Attach(engine, quitOnOutcome: false);
+        _levels = AutoplayRun.Attach(engine, quitOnOutcome: false, mode);
         engine.Scenes.Loaded += OnLoaded;
     }
 
-    /// <summary>Starts a whole-game run on this engine; call <see cref="BeforeFrame"/> before every frame.</summary>
-    public static GameTour Attach(Engine engine, TextWriter output) => new(engine, output);
+    /// <summary>Starts a whole-game run on this engine, the levels played by <paramref name="mode"/>; call <see cref="BeforeFrame"/> before every frame.</summary>
+    public static GameTour Attach(Engine engine, TextWriter output, AutoplayMode mode = AutoplayMode.Autopilot) => new(engine, output, mode);
 
     private PrefStore Prefs => _engine.Prefs;
 
@@ -83,6 +83,8 @@ public sealed class GameTour
     /// <summary>Per-frame hook of the host loop, before each frame: one look at the screen and at most one click.</summary>
     public void BeforeFrame(Engine engine)
     {
+        if (_levels.GaveUp != null) { Stop($"gave up on level {Prefs.GetInt(Keys.Level)}: {_levels.GaveUp}"); return; }
+        _levels.BeforeFrame(engine); // the keyboard player's keys go in here
         if (_release is { } up)
         {
             engine.Input.SetMousePosition(up);
@@ -96,7 +98,6 @@ public sealed class GameTour
         _sinceClick += dt;
         string scene = engine.Scenes.Current.Name;
 
-        if (_levels.GaveUp != null) { Stop($"the autopilot gave up on level {Prefs.GetInt(Keys.Level)}: {_levels.GaveUp}"); return; }
         if (AutoplayRun.IsLevelScene(scene)) return; // the autopilot plays; it gives up by itself when stuck
         if (_onScreen > StallSeconds)
         {
