@@ -46,7 +46,7 @@ public class MedalTests
     public void A_finish_is_kept_across_launches_a_worse_run_keeps_the_best_and_each_vehicle_has_its_own()
     {
         using var h = ResultsFixture.NewGame();
-        // Level 3: silver from 55 s, gold from 100 s.
+        // Level 3: silver from 50 s, gold from 90 s.
         var first = Arrive(h, 3, 2, 60);
         Assert.Equal((Medal.Silver, true), (first.Earned, first.NewBest));
         Assert.Equal("SILVER MEDAL", Text(h, "MedalText"));
