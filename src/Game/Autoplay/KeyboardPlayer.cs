@@ -88,6 +88,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             return;
         }
         if (_watch.Check(view, Time.unscaledDeltaTime) is { } why) { GiveUp(why); return; }
+        if (MissingKey() is { } action) { GiveUp($"no key is bound to \"{GameBindings.Label(action)}\""); return; }
 
         Look(view);
         if (Time.timeScale == 0f || view.Paused)
@@ -105,6 +106,15 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             return;
         }
         Act(view, s);
+    }
+
+    /// <summary>An action it must press that has no key (only pad controls, or nothing), or null.</summary>
+    private string? MissingKey()
+    {
+        var bindings = GameBindings.For(Engine);
+        foreach (var action in KeyHands.Actions)
+            if (KeyHands.KeyFor(bindings, action) == Key.None) return action;
+        return null;
     }
 
     /// <summary>Notes what the screen shows now.</summary>
