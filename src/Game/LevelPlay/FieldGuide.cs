@@ -33,7 +33,7 @@ public sealed class FieldGuide : Component
     public Material? aheadPaint, behindPaint;
     /// <summary>Said for a while when leaving the field switched the work off.</summary>
     public SceneObject? leftNotice;
-    public float noticeSeconds = 4f;
+    public const float NoticeSeconds = 4f;
 
     /// <summary>An angle off the vehicle's heading past which a place counts as behind it, degrees.</summary>
     public const float BehindAngle = 100f;
@@ -69,7 +69,7 @@ public sealed class FieldGuide : Component
 
         var work = view.Work;
         // Leaving the field switches the work off without a button press: say it, so the next entry's WORK is expected.
-        if (_wasWorking && !work.On && !work.Offered && !work.Stoppable) _noticeLeft = noticeSeconds;
+        if (_wasWorking && !work.On && !work.Offered && !work.Stoppable) _noticeLeft = NoticeSeconds;
         _wasWorking = work.On;
         if (work.Offered || work.Stoppable) _noticeLeft = 0f;
         if (_noticeLeft > 0f) _noticeLeft -= Time.deltaTime;

@@ -123,6 +123,40 @@ public class FieldGuidanceTests
     }
 
     [Fact]
+    public void Leaving_the_field_with_the_work_on_says_so_and_coming_back_offers_E_again()
+    {
+        using var h = MenuTestHost.InLevel(5, 1, steps: 2);
+        var field = h.Component<LevelSetup>()!.layout!.Field!;
+        var hud = h.Component<HudCameraScript>()!;
+        var v = hud.Vehicle!;
+        var outside = v.Transform.Position;
+        var inside = new Vector3(field.Center.X, outside.Y, field.Center.Y - field.Size.Y / 2 - 3f);
+        v.Transform.Position = inside;
+        h.Step(3);
+        h.Tap(Key.E);
+        Assert.Equal(1, hud.driveScript!.controlBtnPressed);
+
+        v.Transform.Position = outside;
+        h.Step(3);
+        Assert.Equal(0, hud.driveScript.controlBtnPressed);
+        Assert.True(h.Shown("FieldLeftNotice"));
+        Assert.Contains("press E", h.Require("FieldLeftText").GetComponent<UiText>()!.text);
+        h.StepSeconds(FieldGuide.NoticeSeconds + 0.5f);
+        Assert.False(h.Shown("FieldLeftNotice"));
+
+        v.Transform.Position = inside;
+        h.Step(3);
+        Assert.True(h.Shown("MachineButton") && h.Shown("WorkHint"));
+        h.Tap(Key.E);
+        Assert.Equal(1, hud.driveScript.controlBtnPressed);
+        // stopped with STOP and driven out: nothing to say
+        h.Tap(Key.E);
+        v.Transform.Position = outside;
+        h.Step(3);
+        Assert.False(h.Shown("FieldLeftNotice"));
+    }
+
+    [Fact]
     public void A_place_behind_the_vehicle_turns_the_pointer_violet_and_the_line_says_behind()
     {
         using var h = MenuTestHost.InLevel(1, 1, steps: 2);
