@@ -17,7 +17,7 @@ public enum AutopilotMode { Starting, NoVehicle, Waiting, Paused, BackingOut, Go
 /// works the field in rows, backs out when it stops getting anywhere, and waits while the vehicle is held
 /// at a loading point, the crop loading point or the end point.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed class Autopilot : Component, ILevelPlayer
 {
     /// <summary>Road speed, metres per second.</summary>
     public float cruiseSpeed = 9f;
@@ -61,9 +61,8 @@ public sealed class Autopilot : Component
     /// <summary>Why it stopped trying, once it has; the run is then over for it.</summary>
     public string? GaveUp { get; private set; }
     /// <summary>Real seconds since the mission last moved on (a target met, the work or the load changed).</summary>
-    public float IdleSeconds { get; private set; }
-    private int _lastTarget = int.MinValue;
-    private float _lastCount = float.NaN;
+    public float IdleSeconds => _watch.IdleSeconds;
+    private readonly ProgressWatch _watch = new();
 
     /// <summary>What the autopilot is doing, for tests and the log.</summary>
     public AutopilotMode Mode { get; private set; } = AutopilotMode.Starting;
@@ -194,26 +193,10 @@ public sealed class Autopilot : Component
         }
     }
 
-    /// <summary>
-    /// Counts real time, not game time, so a run standing at time scale 0 still ends. True once it gives up:
-    /// out of fuel, or nothing gained for as long as the level's whole fuel lasts.
-    /// </summary>
+    /// <summary>True once it gives up: out of fuel, or nothing gained for as long as the level's whole fuel lasts.</summary>
     private bool WatchProgress(ILevelView view)
     {
-        int n = view.TargetIndex;
-        float work = view.Work.Progress;
-        if (n != _lastTarget || work != _lastCount || view.Finished)
-        {
-            _lastTarget = n;
-            _lastCount = work;
-            IdleSeconds = 0f;
-        }
-        else IdleSeconds += Time.unscaledDeltaTime;
-        float limit = view.FuelLimit > 0f ? view.FuelLimit : LevelGroups.TimeLimit(view.Level) ?? 240f;
-        if (view.OutOfFuel)
-            GiveUp($"out of fuel at target {n} with the work at {work:F2}");
-        else if (IdleSeconds >= limit)
-            GiveUp($"no progress for {limit:F0} s at target {n} with the work at {work:F2}");
+        if (_watch.Check(view, Time.unscaledDeltaTime) is { } why) GiveUp(why);
         return GaveUp != null;
     }
 
@@ -262,17 +245,12 @@ public sealed class Autopilot : Component
                 _row = 0;
                 if (_round > 0 && !LevelGroups.PlantsStay(level)) return Plan(view, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
             }
-            var a = _rows[2 * _row];
-            var b = _rows[2 * _row + 1];
-            var dir = Flat(b - a);
-            float len = Steering.Flat(a, b);
-            float along = Vector3.Dot(pos - a, dir);
-            if (along >= len - 0.5f)
+            if (FieldSweep.AlongRow(_rows[2 * _row], _rows[2 * _row + 1], pos, lookahead) is not { } onRow)
             {
                 _row++;
                 return Plan(view, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
             }
-            aim = a + dir * (Math.Clamp(along, 0f, len) + lookahead);
+            aim = onRow;
             return true;
         }
         if (target == null) return false;
