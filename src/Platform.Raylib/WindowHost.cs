@@ -8,6 +8,11 @@ public sealed class WindowOptions
 {
     /// <summary>The window's title; the engine's product name when null.</summary>
     public string? Title { get; set; }
+    /// <summary>
+    /// The window's icon at one or more sizes (square pictures, e.g. 16 to 256 pixels); the desktop picks the size
+    /// it shows. Null or empty leaves the system's default. macOS takes the icon from the app bundle instead.
+    /// </summary>
+    public IReadOnlyList<Texture2D>? Icons { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
@@ -122,6 +127,7 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(320, 180);
+            if (options.Icons is { Count: > 0 } icons && !OperatingSystem.IsMacOS()) SetIcons(icons);
 
             engine.Audio.DeviceReady = RaylibLog.OpenAudio();
             audioOpen = true;
@@ -157,6 +163,30 @@ public static class WindowHost
             RaylibLog.Detach();
             if (glyphs != null) { try { glyphs.GetAwaiter().GetResult().Free(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
             Interlocked.Exchange(ref _open, 0);
+        }
+    }
+
+    /// <summary>Hands the pictures to the window; the window system copies them, so they need not outlive the call.</summary>
+    private static unsafe void SetIcons(IReadOnlyList<Texture2D> icons)
+    {
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = icons[i].width, Height = icons[i].height,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
         }
     }
 
