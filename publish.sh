@@ -20,10 +20,6 @@ platforms=(linux-x64 win-x64 osx-arm64)
 # The macOS bundle's id: the store package id of the settings record (AdsIDScript.CurrentGamebundleId).
 bundle_id=com.greenfurrowgames.fieldrun
 
-for tool in dotnet python3 tar zip; do
-  command -v "$tool" >/dev/null 2>&1 || { echo "publish: $tool is needed and not found" >&2; exit 2; }
-done
-
 check=false
 rids=()
 for a in "$@"; do
@@ -34,6 +30,9 @@ for a in "$@"; do
   esac
 done
 [ ${#rids[@]} -gt 0 ] || { rids=("${platforms[@]}"); named=false; }
+for tool in dotnet python3 tar zip; do
+  command -v "$tool" >/dev/null 2>&1 || { echo "publish: $tool is needed and not found" >&2; exit 2; }
+done
 
 version=$(dotnet msbuild src/Game/Game.csproj -getProperty:Version -nologo 2>/dev/null | tr -d '[:space:]')
 [[ $version =~ ^[0-9]+\.[0-9]+\.[0-9]+ ]] || { echo "publish: no version found in the build (Directory.Build.props Version): \"$version\"" >&2; exit 1; }
