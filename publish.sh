@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Publishes the game as a download per desktop system: a self-contained, ReadyToRun, trimmed build packed into
-# dist/ (or $DIST) under the game's version from Directory.Build.props:
+# dist/ (or $DIST) under the game's version from Directory.Build.props, each also left there unpacked:
 #   FieldRun-<version>-linux-x64.tar.gz   the game folder with a .desktop entry, PNG icons and an installer for both
 #   FieldRun-<version>-win-x64.zip        FieldRun.exe, a window program with the game's icon
 #   FieldRun-<version>-osx-arm64.tar.gz   FieldRun.app (Info.plist, icon, runtime and raylib inside)
@@ -146,8 +146,9 @@ for rid in "${rids[@]}"; do
     win-*)   lib=raylib.dll; exe=FieldRun.exe ;;
     osx-*)   lib=libraylib.dylib; exe=FieldRun ;;
   esac
-  top="$work/$(name "$rid")"
+  top="$out/$(name "$rid")" # left beside the archive, unpacked, to run from here
   build="$work/build-$rid"
+  rm -rf "$top"
   icon=()
   [ "$exe" = FieldRun.exe ] && icon=(-p:FieldRunIcon="$work/icons/FieldRun.ico")
   echo "publish: $rid"
@@ -184,8 +185,8 @@ for rid in "${rids[@]}"; do
   file=$(archive "$rid")
   rm -f "$file"
   case $rid in
-    win-*) (cd "$work" && zip -qr "$file" "$(name "$rid")") ;;
-    *)     tar -C "$work" -czf "$file" "$(name "$rid")" ;; # tar keeps the run bits
+    win-*) (cd "$out" && zip -qr "$file" "$(name "$rid")") ;;
+    *)     tar -C "$out" -czf "$file" "$(name "$rid")" ;; # tar keeps the run bits
   esac
   echo "publish: $file ($(du -h "$file" | cut -f1))"
 done
