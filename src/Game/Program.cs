@@ -69,7 +69,7 @@ public static class Program
             var booting = Task.Run(() => engine.Boot(scene));
             code = WindowHost.Run(engine, new WindowOptions
             {
-                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = GameIcon.ForWindow(),
+                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = Task.Run(GameIcon.ForWindow),
                 FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
                 BeforeFrame = e =>
                 {

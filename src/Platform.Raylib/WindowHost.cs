@@ -9,10 +9,12 @@ public sealed class WindowOptions
     /// <summary>The window's title; the engine's product name when null.</summary>
     public string? Title { get; set; }
     /// <summary>
-    /// The window's icon at one or more sizes (square pictures, e.g. 16 to 256 pixels); the desktop picks the size
-    /// it shows. Null or empty leaves the system's default. macOS takes the icon from the app bundle instead.
+    /// The window's icon at one or more sizes (square pictures, e.g. 16 to 256 pixels; the desktop picks the size it
+    /// shows), being painted on another thread while the window opens: it is set on the first frame after it is
+    /// done, so it never holds up the first picture. Null or empty leaves the system's default. macOS takes the
+    /// icon from the app bundle instead.
     /// </summary>
-    public IReadOnlyList<Texture2D>? Icons { get; set; }
+    public Task<IReadOnlyList<Texture2D>>? Icons { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
@@ -127,7 +129,6 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(320, 180);
-            if (options.Icons is { Count: > 0 } icons && !OperatingSystem.IsMacOS()) SetIcons(icons);
 
             engine.Audio.DeviceReady = RaylibLog.OpenAudio();
             audioOpen = true;
@@ -198,9 +199,16 @@ public static class WindowHost
         bool lastSaved = false;
         var triggerSeen = new bool[2];
         var shots = new ScreenshotNames(engine.Options.DataDir, engine.Options.ProductName + "-");
+        var icons = options.Icons;
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully) { if (icons.Result.Count > 0 && !OperatingSystem.IsMacOS()) SetIcons(icons.Result); }
+                else engine.Log.Warn($"The window's icon could not be made: {icons.Exception?.InnerException?.Message}");
+                icons = null;
+            }
             ReadInput(engine, options, triggerSeen, mouse);
             var bindings = engine.Input.Bindings;
             if (options.FullScreenAction is { } fs && bindings.IsDefined(fs) && bindings.WasPressed(fs)) engine.Screen.fullScreen = !engine.Screen.fullScreen;

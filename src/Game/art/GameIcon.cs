@@ -12,9 +12,8 @@ public static class GameIcon
     /// <summary>The sizes the window is given (the desktop picks the nearest for title bar and task switcher).</summary>
     public static readonly int[] WindowSizes = { 16, 32, 48, 64, 128, 256 };
 
-    /// <summary>The icon at each of the window's sizes, made once per running game.</summary>
-    public static IReadOnlyList<Texture2D> ForWindow() =>
-        ArtCache.Get("game icon", () => (IReadOnlyList<Texture2D>)WindowSizes.Select(Build).ToArray());
+    /// <summary>The icon at each of the window's sizes (about a tenth of a second's painting: the window has it made on a worker).</summary>
+    public static IReadOnlyList<Texture2D> ForWindow() => WindowSizes.Select(Build).ToArray();
 
     /// <summary>The icon <paramref name="size"/> pixels square, edges smoothed by several samples a pixel.</summary>
     public static Texture2D Build(int size)
