@@ -12,7 +12,7 @@
 #                           environment; the Windows header says GUI and holds the icon; the macOS bundle's
 #                           Info.plist names an executable that is there and runnable; sizes against untrimmed
 # UNTRIMMED=1 ./publish.sh publishes without trimming (should trimming ever cost the game something).
-# Needs the .NET SDK, python3, tar and zip.
+# Needs the .NET SDK, python3 and tar (and zip for the Windows archive).
 set -euo pipefail
 cd "$(dirname "$0")"
 out=${DIST:-dist}
@@ -30,7 +30,9 @@ for a in "$@"; do
   esac
 done
 [ ${#rids[@]} -gt 0 ] || { rids=("${platforms[@]}"); named=false; }
-for tool in dotnet python3 tar zip; do
+tools=(dotnet python3 tar)
+! $check && [[ " ${rids[*]} " == *" win-x64 "* ]] && tools+=(zip)
+for tool in "${tools[@]}"; do
   command -v "$tool" >/dev/null 2>&1 || { echo "publish: $tool is needed and not found" >&2; exit 2; }
 done
 

@@ -56,15 +56,15 @@ public class StatisticsChoiceTests
     {
         using var collector = new LocalCollector();
         string dir = Path.Combine(Path.GetTempPath(), "fieldrun-stats-" + Guid.NewGuid().ToString("N"));
-        int Results(params string[] more) => Program.Main(new[] { "--headless", "--quiet", "--data-dir", dir, "--scene", "Game Over", "--frames", "2",
-            "--pref", "GameOver=Crash", "--pref", "Level=4", "--analytics-endpoint", collector.Endpoint }.Concat(more).ToArray());
+        int Results(int level, params string[] more) => Program.Main(new[] { "--headless", "--quiet", "--data-dir", dir, "--scene", "Game Over", "--frames", "2",
+            "--pref", "GameOver=Crash", "--pref", "Level=" + level, "--analytics-endpoint", collector.Endpoint }.Concat(more).ToArray());
         try
         {
-            Assert.Equal(0, Results("--pref", "ShareStatistics=0"));
-            Assert.Equal(0, Results()); // the saved choice holds at the next launch
-            Assert.Empty(collector.Requests); // the run drains its hits before it returns: nothing was sent
-            Assert.Equal(0, Results("--pref", "ShareStatistics=1"));
-            Assert.EndsWith("&cd=Crash+%3d+4&qt=2500&z=185", Assert.Single(collector.Requests));
+            Assert.Equal(0, Results(2, "--pref", "ShareStatistics=0"));
+            Assert.Equal(0, Results(3)); // the saved choice holds at the next launch
+            Assert.Equal(0, Results(4, "--pref", "ShareStatistics=1"));
+            // Each run waits for its hits at exit, so one sent by the runs switched off would be here first.
+            Assert.EndsWith("&cd=Crash+%3d+4&qt=2500&z=185", Assert.Single(collector.WaitFor(1)));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
