@@ -37,6 +37,8 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     public float steerBand = 2.5f;
     /// <summary>How far past a target it goes before coming round, metres.</summary>
     public float passMargin = 9f;
+    /// <summary>Longest a steering key is held at a stretch before it is let go for a frame, seconds.</summary>
+    public float maxHoldSeconds = 0.5f;
     /// <summary>How far each pass runs past the soil into the headland, metres.</summary>
     public float rowOverrun = 3f;
 
@@ -88,6 +90,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             return;
         }
         if (_watch.Check(view, Time.unscaledDeltaTime) is { } why) { GiveUp(why); return; }
+        if (MissingKey() is { } action) { GiveUp($"no key is bound to \"{GameBindings.Label(action)}\""); return; }
 
         Look(view);
         if (Time.timeScale == 0f || view.Paused)
@@ -105,6 +108,15 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             return;
         }
         Act(view, s);
+    }
+
+    /// <summary>An action it must press that has no key (only pad controls, or nothing), or null.</summary>
+    private string? MissingKey()
+    {
+        var bindings = GameBindings.For(Engine);
+        foreach (var action in KeyHands.Actions)
+            if (KeyHands.KeyFor(bindings, action) == Key.None) return action;
+        return null;
     }
 
     /// <summary>Notes what the screen shows now.</summary>
@@ -351,9 +363,17 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     /// <summary>1 holds the right key, −1 the left, 0 neither (the wheel springs back).</summary>
     private void Steer(int side)
     {
+        // A key held on and on winds the wheel to full lock, where a heavy vehicle barely rolls: after a while
+        // held the key is let go for a frame, so the wheel eases back a little, as a driver feathers it.
+        _heldFor = side != 0 && side == _heldSide ? _heldFor + Time.deltaTime : 0f;
+        _heldSide = side;
+        if (side != 0 && _heldFor > maxHoldSeconds) { _heldFor = 0f; side = 0; }
         _hands.Hold(GameBindings.SteerRight, side > 0);
         _hands.Hold(GameBindings.SteerLeft, side < 0);
     }
+
+    private int _heldSide;
+    private float _heldFor;
 
     private void GiveUp(string why)
     {
