@@ -117,7 +117,7 @@ public static class LevelLayouts
             { PlantsStay = true, Medals = new(Silver: 50, Gold: 85) },
         new(5, LevelTask.Harvest, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, Array.Empty<int>(), null,
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -30), North), null)
-            { Medals = new(Silver: 35, Gold: 60) },
+            { Medals = new(Silver: 40, Gold: 70) },
         new(6, LevelTask.Spray, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, new[] { 1 }, P(0, -8),
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -8), North), null)
             { ShowsWorkPart = true, Medals = new(Silver: 45, Gold: 75) },
@@ -138,16 +138,16 @@ public static class LevelLayouts
             { PlantsStay = true, Medals = new(Silver: 65, Gold: 110) },
         new(12, LevelTask.Harvest, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -35), P(0, -15) }, new[] { 1 }, null,
             Array.Empty<Vector2>(), Ahead(Big(24, 20), P(0, -15), North), null)
-            { Medals = new(Silver: 40, Gold: 70) },
+            { Medals = new(Silver: 45, Gold: 75) },
         new(13, LevelTask.Water, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), Ahead(Big(30, 14), P(-26, -10), West), null)
-            { ShowsWorkPart = true, Medals = new(Silver: 60, Gold: 100) },
+            { ShowsWorkPart = true, Medals = new(Silver: 60, Gold: 105) },
         new(14, LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
             new[] { P(15, 30) }, null, P(15, 42))
             { Medals = new(Silver: 60, Gold: 105) },
         new(15, LevelTask.Sow, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),
             Array.Empty<Vector2>(), Ahead(Big(22, 20), P(0, 37), North), null)
-            { Medals = new(Silver: 60, Gold: 105) },
+            { Medals = new(Silver: 70, Gold: 120) },
     };
 
     /// <summary>How many levels the game has: one scene and one level button per layout.</summary>
