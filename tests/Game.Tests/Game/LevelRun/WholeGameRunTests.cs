@@ -43,6 +43,8 @@ public class WholeGameRunTests
             Assert.Equal(3, log.Count(l => l.EndsWith("Scene \"Vehicle Selection\" loaded")));
             Assert.Equal(3, log.Count(l => l.EndsWith("Scene \"Level Selection\" loaded")));
             Assert.Equal(LevelLayouts.Count, log.Count(l => l.EndsWith("Scene \"Game Over\" loaded")));
+            // The video ads of the main menu on the way were skipped from their own button, as a person does.
+            Assert.Contains(log, l => l.EndsWith("Ad skipped. Son, I am dissapointed in you"));
         }
         finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
     }
