@@ -88,6 +88,22 @@ public class WholeGameRunTests
     }
 
     [Fact]
+    public void With_the_keyboard_player_the_levels_are_played_on_the_keys_and_the_line_says_how_it_went()
+    {
+        using var h = MenuTestHost.New();
+        var output = new StringWriter();
+        var tour = GameTour.Attach(h.Engine, output, AutoplayMode.Keys);
+        h.Prefs.SetInt(Keys.UnlockedLevel, 3);
+        Assert.True(h.Start("Level Selection"));
+        Assert.True(Tour(h, tour, () => h.SceneName == "Level3", 60 * 10), $"in \"{h.SceneName}\"; stopped: {tour.Stopped}");
+        h.Step();
+        Assert.NotNull(h.FindAny("Keyboard Player"));
+        Assert.Null(h.FindAny("Autopilot"));
+        Assert.True(Tour(h, tour, () => tour.Results.Count > 0, 60 * 200), $"in \"{h.SceneName}\"; stopped: {tour.Stopped}");
+        Assert.Matches(@"^level 3: LevelComplete, \d+ s left, (gold|silver|bronze)\s*$", output.ToString());
+    }
+
+    [Fact]
     public void A_screen_that_does_not_lead_on_stops_the_run_with_the_reason_after_a_few_seconds()
     {
         using var h = MenuTestHost.New();
