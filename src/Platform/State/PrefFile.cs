@@ -47,9 +47,9 @@ public static class PrefFile
             foreach (var kv in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject();
-                w.WriteString("key", kv.Key);
+                w.WriteString("key", Encodable(kv.Key));
                 w.WriteString("type", PrefStore.KindName(kv.Value.Kind));
-                w.WriteString("value", kv.Value.Text);
+                w.WriteString("value", Encodable(kv.Value.Text));
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -106,11 +106,11 @@ public static class PrefFile
         string? key = null, type = null, value = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            string name = reader.GetString()!;
+            string? name = Text(ref reader);
             reader.Read();
             string? text = reader.TokenType switch
             {
-                JsonTokenType.String => reader.GetString(),
+                JsonTokenType.String => Text(ref reader),
                 JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
                 _ => null,
             };
@@ -125,6 +125,21 @@ public static class PrefFile
         if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("an entry is cut short");
         if (key != null && value != null && TryMake(type, value, out var v)) result.Values[key] = v;
         else result.BadEntries++;
+    }
+
+    // Bytes that are not UTF-8, or an escaped half of a surrogate pair ("\ud800"), make no text: the entry is bad, not the file.
+    private static string? Text(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    // A text the writer cannot encode (half a surrogate pair) is saved with U+FFFD in its place rather than lost with the rest.
+    private static string Encodable(string s)
+    {
+        foreach (char c in s)
+            if (char.IsSurrogate(c)) return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s));
+        return s;
     }
 
     private static bool TryMake(string? type, string value, out PrefValue v)
