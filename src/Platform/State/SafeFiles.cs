@@ -116,7 +116,7 @@ public static class SafeFiles
         if (!UnixFiles.Supported)
         {
             var info = new FileInfo(path);
-            if (info.Exists && info.Length > maxBytes) throw new OddFileException(path, TooBig(info.Length, maxBytes));
+            if (info.Exists && info.Length > maxBytes) throw new OddFileException(path, TooBig(maxBytes));
             return File.ReadAllBytes(path);
         }
         // Non-blocking, so a named pipe opens at once instead of waiting for a writer; for a file it changes nothing.
@@ -129,7 +129,7 @@ public static class SafeFiles
         }
         var facts = UnixFiles.Facts(handle);
         if (facts is { Kind: not FileKind.Regular } odd) throw new OddFileException(path, $"it is {odd.KindText}, not a file");
-        if (facts is { } f && f.Size > maxBytes) throw new OddFileException(path, TooBig(f.Size, maxBytes));
+        if (facts is { } f && f.Size > maxBytes) throw new OddFileException(path, TooBig(maxBytes));
         using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
         var bytes = new MemoryStream();
         var buffer = new byte[64 * 1024];
@@ -138,7 +138,7 @@ public static class SafeFiles
             int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1 - bytes.Length));
             if (n <= 0) break;
             bytes.Write(buffer, 0, n);
-            if (bytes.Length > maxBytes) throw new OddFileException(path, TooBig(bytes.Length, maxBytes));
+            if (bytes.Length > maxBytes) throw new OddFileException(path, TooBig(maxBytes));
         }
         return bytes.ToArray();
     }
@@ -173,8 +173,8 @@ public static class SafeFiles
         return stream;
     }
 
-    private static string TooBig(long size, long max) =>
-        size > max ? $"it is larger than {max / 1024} KiB, far more than a save of the game's" : $"it is {size} bytes";
+    private static string TooBig(long max) =>
+        $"it is larger than {max / 1024} KiB, more than the game ever writes there";
 
     private static bool Exists(string p) => File.Exists(p) || Directory.Exists(p) || new FileInfo(p).LinkTarget != null;
 
