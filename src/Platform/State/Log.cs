@@ -82,8 +82,9 @@ public sealed class Log : IDisposable
             if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
             _lines.Add(line);
             if (toTerminal) ToTerminal(tag + line);
+            if (_file == null && _path != null && FileProblem != null) TryReopen();
             if (_file != null) WriteFileLine(_now(), tag + line);
-            else if (_path != null && FileProblem != null) Missed(tag + line);
+            else if (_path != null) Missed(tag + line, _now());
         }
         Written?.Invoke(line);
     }
@@ -114,11 +115,15 @@ public sealed class Log : IDisposable
     }
 
     // While the file cannot be written, lines wait in memory (a bounded number) and go in once it can.
-    private void Missed(string line, DateTime? time = null)
+    private void Missed(string line, DateTime time)
+    {
+        if (_missed.Count < MissedLimit) _missed.Add((time, line));
+        else _missedDropped++;
+    }
+
+    private void TryReopen()
     {
         var now = _now();
-        if (_missed.Count < MissedLimit) _missed.Add((time ?? now, line));
-        else _missedDropped++;
         if (now - _lastReopen < ReopenEvery) return;
         _lastReopen = now;
         OpenFile();
@@ -131,8 +136,8 @@ public sealed class Log : IDisposable
         WriteFileLine(now, $"Log: the log file can be written again; {waiting.Length} lines from while it could not follow" + (dropped > 0 ? $" ({dropped} more were not kept)" : ""));
         foreach (var (t, l) in waiting)
         {
-            if (_file == null) { Missed(l, t); continue; }
-            WriteFileLine(t, l);
+            if (_file == null) Missed(l, t);
+            else WriteFileLine(t, l);
         }
     }
 

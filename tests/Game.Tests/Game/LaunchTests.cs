@@ -56,6 +56,7 @@ public class LaunchTests : IDisposable
     [InlineData("--analytics-endpoint http://h?tid=1", "has a query")]
     [InlineData("--analytics-endpoint ftp://h", "is not an http or https address")]
     [InlineData("--speed 3", "unknown option \"--speed\"")]
+    [InlineData("--screenshot /tmp", "--screenshot /tmp is a folder; give the picture's file name")]
     public void A_bad_option_is_refused_with_one_clear_line_and_status_2(string args, string message)
     {
         var (code, stdout, stderr) = Launch(args.Split(' '));

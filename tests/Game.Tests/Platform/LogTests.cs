@@ -32,6 +32,33 @@ public class LogTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void After_a_full_disk_the_log_is_reopened_its_cut_line_ended_and_the_lines_from_meanwhile_follow()
+    {
+        using var disk = SmallDisk.Mount();
+        var path = Path.Combine(disk.Path, "game.log");
+        var now = new DateTime(2026, 5, 1, 7, 0, 0);
+        using var log = new Log(path, LogTerminal.Quiet, now: () => now);
+        log.Write("before");
+        string big = new('x', 6000); // more than the log file's page has left: cut part-way
+        using (disk.Fill())
+        {
+            log.Write(big);
+            Assert.NotNull(log.FileProblem);
+            now = now.AddSeconds(2);
+            log.Write("during");
+        }
+        now = now.AddSeconds(2);
+        log.Write("after");
+        Assert.Null(log.FileProblem);
+        var lines = File.ReadAllLines(path);
+        Assert.All(lines, l => Assert.Matches(@"^2026-05-01 07:00:0\d\.000  ", l)); // no line runs into another
+        var texts = lines.Select(l => l[25..]).ToList();
+        Assert.Equal("before", texts[0]);
+        Assert.Equal(new[] { big, "during", "after" }, texts.Skip(texts.IndexOf(texts.Single(t => t.StartsWith("Log: the log file can be written again; 2 lines"))) + 1));
+        Assert.Contains(log.Lines, l => l.StartsWith("Log: the log file " + path + " could not be written"));
+    }
+
     [Theory]
     [InlineData(LogTerminal.Quiet, "")]
     [InlineData(LogTerminal.Normal, "Scene \"Nowhere\" is not in the build list\n")]
