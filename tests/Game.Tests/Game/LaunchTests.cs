@@ -80,6 +80,25 @@ public class LaunchTests : IDisposable
     }
 
     [Fact]
+    public void The_launched_game_hands_a_change_to_the_background_writer_within_a_tenth_of_a_second()
+    {
+        // The game's own options as a launch makes them; tests elsewhere set a flush delay of their own.
+        var (o, error) = LaunchOptions.Parse(new[] { "--headless", "--quiet", "--data-dir", _dir });
+        Assert.Null(error);
+        using var e = new Engine(new BuildList().Add("A", s => { }), Program.EngineOptionsFor(o!, Array.Empty<string>()));
+        e.Boot("A");
+        e.Frame(1 / 60f);
+        e.Prefs.SetInt("TotalEarning", 1);
+        e.Frame(1 / 60f); // the first change after a quiet spell goes at once
+        Assert.False(e.Prefs.IsDirty);
+        e.Prefs.SetInt("TotalEarning", 2);
+        for (int i = 0; i < 7; i++) e.Frame(1 / 60f); // 0.117 s
+        Assert.False(e.Prefs.IsDirty, "a change waited more than 0.1 s for the writer");
+        Assert.True(e.Prefs.WaitUntilWritten());
+        Assert.Equal(2, PrefFile.Parse(File.ReadAllBytes(Path.Combine(_dir, "prefs.json"))).Values["TotalEarning"].I);
+    }
+
+    [Fact]
     public void Print_prefs_escapes_what_would_forge_a_line()
     {
         var (code, stdout, stderr) = Headless("--quiet", "--scene", "Sandbox", "--print-prefs", "--pref", "GameOver=Crash\tint\t5\nTotalEarning\tint\t99\\", "--pref", "a\tkey=1");
@@ -150,6 +169,9 @@ public class LaunchTests : IDisposable
         Assert.EndsWith("data folder " + _dir, log[0]);
         Assert.Contains(log, l => l.Contains("is damaged (it ends early); 1 value kept"));
         Assert.EndsWith("  Quit", log[^1]);
+        // The loading hop's fixed line is there, marked so a reader can leave such lines out.
+        Assert.Contains(log, l => l.EndsWith("  [debug] Level NameMain Menu"));
+        Assert.DoesNotContain(log, l => l.EndsWith("  Level NameMain Menu"));
     }
 }
 

@@ -18,9 +18,10 @@ public class LogTests
             using var log = new Log(path, LogTerminal.Quiet, maxFileBytes: 4096, now: () => now);
             log.Write("Level Number 3 is Clicked ");
             log.Warn("two\nlines");
+            log.Diagnostic(0.33f);
             // Read while the log is open and unflushed by us: what a kill would leave.
             var text = File.ReadAllText(path);
-            Assert.Equal("2026-05-01 07:08:09.250  Level Number 3 is Clicked \n2026-05-01 07:08:09.250  two\n    lines\n", text);
+            Assert.Equal("2026-05-01 07:08:09.250  Level Number 3 is Clicked \n2026-05-01 07:08:09.250  two\n    lines\n2026-05-01 07:08:09.250  [debug] 0.33\n", text);
 
             for (int i = 0; i < 400; i++) { now = now.AddSeconds(1); log.Write($"line {i} " + new string('x', 40)); }
             Assert.InRange(new FileInfo(path).Length, 1, 4096);
@@ -62,7 +63,7 @@ public class LogTests
     [Theory]
     [InlineData(LogTerminal.Quiet, "")]
     [InlineData(LogTerminal.Normal, "Scene \"Nowhere\" is not in the build list\n")]
-    [InlineData(LogTerminal.Verbose, "chatter\nScene \"Nowhere\" is not in the build list\n")]
+    [InlineData(LogTerminal.Verbose, "chatter\nScene \"Nowhere\" is not in the build list\n[debug] here1111111111111111111111111111111\n")]
     public void The_terminal_gets_warnings_and_the_chatter_only_when_verbose(LogTerminal terminal, string expected)
     {
         var before = Console.Error;
@@ -73,7 +74,9 @@ public class LogTests
             using var log = new Log(null, terminal);
             log.Write("chatter");
             log.Warn("Scene \"Nowhere\" is not in the build list");
-            Assert.Equal(2, log.Lines.Count);
+            log.Diagnostic("here1111111111111111111111111111111");
+            Assert.Equal(3, log.Lines.Count);
+            Assert.Equal("here1111111111111111111111111111111", log.Lines[2]); // tests and tools read the bare text
         }
         finally { Console.SetError(before); }
         Assert.Equal(expected, err.ToString().Replace("\r\n", "\n"));
