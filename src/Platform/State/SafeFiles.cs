@@ -197,14 +197,11 @@ public static class SafeFiles
     public static void SyncFolder(string dir)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try { fsync(fd); } finally { close(fd); }
+        using var handle = UnixFiles.Open(dir, UnixFiles.O_RDONLY | UnixFiles.O_DIRECTORY, 0, out _);
+        if (!handle.IsInvalid) fsync((int)handle.DangerousGetHandle());
     }
 
-    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
-    [DllImport("libc")] private static extern int close(int fd);
 }
 
 /// <summary>A file of the game's could not be written; the message names the file and why, never a temp name.</summary>
