@@ -125,6 +125,7 @@ public sealed class Engine : IDisposable
         _current = this;
         Log = new Log(Folder.Writable ? System.IO.Path.Combine(Folder.Path, Options.LogFileName) : null, Options.LogTerminal);
         if (Options.LogHeader != null) Log.Write(Options.LogHeader);
+        if (Log.OpenNotice is { } notice) Log.Warn(notice);
         foreach (var warning in Folder.Warnings) Log.Warn(warning);
         Prefs = PrefStore.Open(System.IO.Path.Combine(Folder.Path, "prefs.json"), Log, Folder.Writable, Folder.Problem);
         if (!Folder.Writable && Prefs.SavingOffReason == null) Log.Warn(Folder.Problem!);

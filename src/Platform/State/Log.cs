@@ -45,6 +45,12 @@ public sealed class Log : IDisposable
         if (filePath != null) OpenFile();
     }
 
+    /// <summary>
+    /// Something found at the log's place as it was opened (a planted link, removed), for the owner to write after the
+    /// run's header line; null when there was nothing.
+    /// </summary>
+    public string? OpenNotice => _replacedLink ? $"Log: a symbolic link stood at {_path}; it was removed, not followed, and the log is a file of its own again" : null;
+
     /// <summary>Why the log file is not being written, or null.</summary>
     public string? FileProblem { get; private set; }
     public string? FilePath => _file != null ? _path : null;
@@ -145,6 +151,7 @@ public sealed class Log : IDisposable
     private int _missedDropped;
     private DateTime _lastReopen = DateTime.MinValue;
     private bool _midLine;
+    private bool _replacedLink;
     private const int MissedLimit = 10_000;
     /// <summary>How often a log file that failed is tried again.</summary>
     private static readonly TimeSpan ReopenEvery = TimeSpan.FromSeconds(1);
@@ -153,8 +160,9 @@ public sealed class Log : IDisposable
     {
         try
         {
-            _file = SafeFiles.OpenAppend(_path!);
+            _file = SafeFiles.OpenAppend(_path!, out bool replacedLink);
             _fileBytes = _file.Length;
+            if (replacedLink) _replacedLink = true;
             // A write cut short by a full disk leaves half a line: end it before the next one.
             if (_midLine && _fileBytes > 0 && EndsMidLine(_file))
             {

@@ -146,10 +146,12 @@ public static class SafeFiles
     /// <summary>
     /// Opens (or creates, 0600) a file of the game's to add to at its end, such as the log. Opened in one step that
     /// never follows a link and never waits on a pipe, so nothing planted between a check and the open is written
-    /// through. Throws IOException naming what is wrong.
+    /// through; a link found there is removed and a file of our own made in its place (<paramref name="replacedLink"/>).
+    /// Throws IOException naming what is wrong.
     /// </summary>
-    public static FileStream OpenAppend(string path)
+    public static FileStream OpenAppend(string path, out bool replacedLink)
     {
+        replacedLink = false;
         if (!UnixFiles.Supported)
         {
             if (IsLink(path)) throw new IOException("it is a symbolic link, which the game does not follow");
@@ -157,6 +159,12 @@ public static class SafeFiles
         }
         int flags = UnixFiles.O_RDWR | UnixFiles.O_APPEND | UnixFiles.O_CREAT | UnixFiles.O_NOFOLLOW | UnixFiles.O_NONBLOCK;
         var handle = UnixFiles.Open(path, flags, 0x180 /* 0600 */, out int errno);
+        if (handle.IsInvalid && errno == UnixFiles.ELOOP)
+        {
+            // unlink(2) removes the link itself; O_EXCL then makes sure what we open is the file we just made.
+            try { File.Delete(path); replacedLink = true; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            handle = UnixFiles.Open(path, flags | UnixFiles.O_EXCL, 0x180, out errno);
+        }
         if (handle.IsInvalid)
         {
             if (errno == UnixFiles.ENXIO) throw new IOException("it is a named pipe or a socket, not a file");

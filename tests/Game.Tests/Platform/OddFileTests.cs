@@ -137,6 +137,33 @@ public class OddFileTests : IDisposable
     }
 
     [Fact]
+    public void A_link_planted_where_the_log_goes_is_removed_not_written_through_and_a_pipe_there_is_left_alone()
+    {
+        if (!UnixFiles.Supported) throw new SkipTest("links and pipes are a Unix matter");
+        var logPath = Path.Combine(_dir, "game.log");
+        var victim = Path.Combine(_dir, "victim");
+        File.WriteAllText(victim, "not yours");
+        File.CreateSymbolicLink(logPath, victim);
+        using (var e = new Engine(Build(), new EngineOptions { DataDir = _dir, ProductName = "Game", Quiet = true, LogHeader = "Game 1.0 started" }))
+        {
+            e.Log.Write("a line");
+            Assert.Equal($"Log: a symbolic link stood at {logPath}; it was removed, not followed, and the log is a file of its own again", e.Log.Lines[1]);
+        }
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(logPath).LinkTarget);
+        var lines = File.ReadAllLines(logPath);
+        Assert.EndsWith("Game 1.0 started", lines[0]);
+        Assert.EndsWith("a line", lines[^1]);
+
+        File.Delete(logPath);
+        Plant("pipe", logPath, 0);
+        var log = new Log(logPath, LogTerminal.Quiet);
+        Assert.Equal($"the log file {logPath} cannot be opened: it is a named pipe, not a file", log.FileProblem);
+        log.Dispose();
+        Assert.Equal(FileKind.Fifo, UnixFiles.FactsNoFollow(logPath)?.Kind);
+    }
+
+    [Fact]
     public void Another_users_folder_is_played_read_only_and_a_folder_others_may_write_is_warned_about_once()
     {
         if (!UnixFiles.Supported) throw new SkipTest("folder owners are a Unix matter");
