@@ -136,6 +136,7 @@ public sealed class DataFolder : IDisposable
         {
             try { File.Delete(lockPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             h = UnixFiles.Open(lockPath, flags | UnixFiles.O_EXCL, 0x180, out errno);
+            if (!h.IsInvalid) warnings.Add($"A symbolic link stood at {lockPath}; it was removed, not followed, and the lock file is the game's own again");
         }
         if (h.IsInvalid)
         {

@@ -75,6 +75,7 @@ public sealed class PrefWriter : IDisposable
             string? error = null;
             try { SafeFiles.WriteAtomic(_path, PrefFile.Serialize(snapshot)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            catch (Exception e) { error = $"the preferences could not be written ({e.GetType().Name}: {e.Message})"; } // a fault here must not end the game
             bool report, recovered;
             lock (_gate)
             {

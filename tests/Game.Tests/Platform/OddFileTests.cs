@@ -123,7 +123,8 @@ public class OddFileTests : IDisposable
         {
             Assert.Null(h.Engine.SaveNotice);
             var lines = h.LogLines.Where(l => l.Contains("game.lock")).ToArray();
-            if (kind == "link") Assert.Empty(lines); // a planted link is removed and a lock file of our own made in its place
+            if (kind == "link") // a planted link is removed and a lock file of our own made in its place
+                Assert.Equal($"A symbolic link stood at {lockPath}; it was removed, not followed, and the lock file is the game's own again", Assert.Single(lines));
             else
             {
                 var line = Assert.Single(lines);
