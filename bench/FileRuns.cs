@@ -12,7 +12,8 @@ namespace FieldRun.Bench;
 /// </summary>
 public static partial class WholeRuns
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "FieldRun.dll");
+    // BENCH_GAME=path/to/FieldRun.dll measures another build of the game (an older one, for a before and after).
+    private static string GameDll => Environment.GetEnvironmentVariable("BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "FieldRun.dll");
 
     private static string FreshDir(string name)
     {
@@ -105,7 +106,7 @@ public static partial class WholeRuns
                     })).ToList();
                     threads.ForEach(t => t.Start());
                     threads.ForEach(t => t.Join());
-                    var loaded = games.Select(g => { _ = g.StandardOutput.ReadToEndAsync(); return (g, seen: WaitForLine(g, "Scene \"Main Menu\" loaded", TimeSpan.FromSeconds(30))); }).ToList();
+                    var loaded = games.Select(g => { _ = g.StandardOutput.ReadToEndAsync(); return (g, seen: LineOrExit(g, "Scene \"Main Menu\" loaded", TimeSpan.FromSeconds(30))); }).ToList();
                     foreach (var (g, _) in loaded) if (!g.HasExited) g.WaitForExit(300); // the refused ones end at once
                     int running = loaded.Count(x => !x.g.HasExited);
                     int refused = loaded.Count(x => x.g.HasExited && x.g.ExitCode == 3);
@@ -305,6 +306,15 @@ public static partial class WholeRuns
         Console.WriteLine($"launches: {launches} on a 0777 folder while a thread flipped both names {flips} times; victim written through fieldrun.log: {logWon}; through game.lock: {lockWon}; launches that did not end with 0: {refused}");
         Console.WriteLine($"wall time: {clock.Elapsed.TotalSeconds:F0} s");
         return logWon == 0 && lockWon == 0 ? 0 : 1;
+    }
+
+    // Waits for a line on stderr, or for the process to end (a refused copy ends at once, with no line).
+    private static bool LineOrExit(Process p, string text, TimeSpan timeout)
+    {
+        var seen = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) => { if (e.Data == null || e.Data.Contains(text)) seen.Set(); };
+        p.BeginErrorReadLine();
+        return seen.Wait(timeout) && !p.HasExited;
     }
 
     private static IDisposable? _bound;

@@ -47,9 +47,9 @@ public static class PrefFile
             foreach (var kv in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject();
-                w.WriteString("key", Encodable(kv.Key));
+                w.WriteString("key", kv.Key);
                 w.WriteString("type", PrefStore.KindName(kv.Value.Kind));
-                w.WriteString("value", Encodable(kv.Value.Text));
+                w.WriteString("value", kv.Value.Text);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -132,14 +132,6 @@ public static class PrefFile
     {
         try { return reader.GetString(); }
         catch (InvalidOperationException) { return null; }
-    }
-
-    // A text the writer cannot encode (half a surrogate pair) is saved with U+FFFD in its place rather than lost with the rest.
-    private static string Encodable(string s)
-    {
-        foreach (char c in s)
-            if (char.IsSurrogate(c)) return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s));
-        return s;
     }
 
     private static bool TryMake(string? type, string value, out PrefValue v)

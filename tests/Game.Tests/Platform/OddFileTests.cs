@@ -224,8 +224,9 @@ public class OddFileTests : IDisposable
     }
 
     [Fact]
-    public void A_text_that_cannot_be_encoded_is_saved_with_a_stand_in_character_and_the_rest_with_it()
+    public void A_text_holding_half_a_surrogate_pair_is_saved_with_a_stand_in_character_and_the_rest_with_it()
     {
+        // The JSON writer puts U+FFFD in its place; a writer that threw instead would lose the whole save.
         using (var h = new HeadlessHost(Build(), new HostOptions { DataDir = _dir }))
         {
             h.Prefs.SetString("Name", "a\ud800b");
