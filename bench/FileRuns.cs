@@ -131,7 +131,7 @@ public static partial class WholeRuns
         return failures == 0 ? 0 : 1;
     }
 
-    // run disk-full [runs]   (default 20; needs root to mount a 256 KiB tmpfs): the disk fills under a level and is freed again
+    // run disk-full [runs]   (default 20; needs root to mount a 256 KiB tmpfs): the disk fills under Level 8 and is freed again before it ends
     private static int DiskFull(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20;
@@ -150,18 +150,19 @@ public static partial class WholeRuns
             {
                 string dir = Path.Combine(mount, "data");
                 if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                // Level 8 under autoplay takes about 2 s headless: full from 0.1–0.4 s in, free again by 1.2 s.
                 using var p = Start(GameDll, "--headless", "--verbose", "--no-ads", "--analytics-endpoint", "off", "--data-dir", dir,
-                    "--scene", "Level1", "--pref", "Level=1", "--pref", "Vehicle=1", "--pref", $"TotalEarning={run}", "--autoplay");
+                    "--scene", "Level8", "--pref", "Level=8", "--pref", "Vehicle=1", "--pref", $"TotalEarning={run}", "--autoplay");
                 _ = p.StandardOutput.ReadToEndAsync();
-                if (!WaitForLine(p, "Scene \"Level1\" loaded", TimeSpan.FromSeconds(30))) { p.Kill(); p.WaitForExit(); continue; }
-                Thread.Sleep(100 + rng.Next(400));
+                if (!WaitForLine(p, "Scene \"Level8\" loaded", TimeSpan.FromSeconds(30))) { p.Kill(); p.WaitForExit(); continue; }
+                Thread.Sleep(100 + rng.Next(300));
                 string filler = Path.Combine(mount, "filler");
                 using (var f = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
                     var block = new byte[512];
                     try { while (true) f.Write(block); } catch (IOException) { }
                 }
-                Thread.Sleep(500 + rng.Next(1500)); // full: every save and log line of the level fails meanwhile
+                Thread.Sleep(300 + rng.Next(500)); // full: every save and log line of the level fails meanwhile
                 File.Delete(filler);
                 if (!p.WaitForExit(120_000)) { p.Kill(); p.WaitForExit(); }
                 if (p.ExitCode is 0 or 1) exitOk++;
@@ -181,7 +182,7 @@ public static partial class WholeRuns
             Run("umount", "-l", mount);
             try { Directory.Delete(mount, true); } catch (IOException) { }
         }
-        Console.WriteLine($"runs: {runs}, Level 1 under autoplay on a 256 KiB tmpfs filled 0.1–0.5 s in for 0.5–2 s, then freed");
+        Console.WriteLine($"runs: {runs}, Level 8 under autoplay on a 256 KiB tmpfs filled 0.1–0.4 s in for 0.3–0.8 s, then freed");
         Console.WriteLine($"\"Saving failed\" lines: {saveLines} ({(double)saveLines / runs:F2} a run); \"Saving works again\": {recoveredLines}; runs whose log was reopened: {logFaults} ({logReopened} reopenings)");
         Console.WriteLine($"log lines cut or run together: {badLogLines}; temp files left: {tempsLeft}; prefs.json parsed: {parsed}; it holds the finished level's cash: {finalKept}; exit 0 or 1: {exitOk}");
         Console.WriteLine($"wall time: {clock.Elapsed.TotalSeconds:F0} s");

@@ -115,7 +115,11 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CloseFile($"the log file {_path} could not be written: {e.Message}", midLine: true);
+            // A write cut short by a full disk leaves half a line; cutting the file back to the last whole line
+            // frees space rather than taking it, so the file never ends mid-line, even if the disk stays full.
+            bool cut = true;
+            try { _file?.SetLength(_fileBytes); cut = false; } catch (Exception t) when (t is IOException or UnauthorizedAccessException) { }
+            CloseFile($"the log file {_path} could not be written: {e.Message}", midLine: cut);
             Missed(line, time);
         }
     }
@@ -163,7 +167,7 @@ public sealed class Log : IDisposable
             _file = SafeFiles.OpenAppend(_path!, out bool replacedLink);
             _fileBytes = _file.Length;
             if (replacedLink) _replacedLink = true;
-            // A write cut short by a full disk leaves half a line: end it before the next one.
+            // Half a line that could not be cut back: end it before the next one.
             if (_midLine && _fileBytes > 0 && EndsMidLine(_file))
             {
                 _file.Write("\n"u8);
