@@ -34,7 +34,7 @@ public class LogTests
     }
 
     [Fact]
-    public void After_a_full_disk_the_log_is_reopened_its_cut_line_ended_and_the_lines_from_meanwhile_follow()
+    public void After_a_full_disk_the_log_is_reopened_with_no_line_left_cut_and_the_lines_from_meanwhile_follow()
     {
         using var disk = SmallDisk.Mount();
         var path = Path.Combine(disk.Path, "game.log");
