@@ -36,18 +36,18 @@ public static partial class WholeRuns
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
         var rng = new Random(args.Length > 2 && args[1] == "--seed" ? int.Parse(args[2], CultureInfo.InvariantCulture) : 23);
         string dir = FreshDir("kill-saves");
-        int parsed = 0, newest = 0, previous = 0, broken = 0, tempsLeft = 0, tempsAfterRestart = 0, restartFailed = 0, neverLoaded = 0;
+        int parsed = 0, newest = 0, previous = 0, finished = 0, broken = 0, tempsLeft = 0, tempsAfterRestart = 0, restartFailed = 0, neverLoaded = 0;
         var clock = Stopwatch.StartNew();
         try
         {
             for (int run = 1; run <= runs; run++)
             {
-                double delay = 0.2 + rng.NextDouble() * 1.3;
-                // Headless autoplay runs as fast as it can: a save every 6 frames, many a second.
+                double delay = 0.1 + rng.NextDouble() * 1.4;
+                // Headless autoplay runs as fast as it can (Level 8 in about 2 s): a save every 6 frames, many a second.
                 using var p = Start(GameDll, "--headless", "--verbose", "--no-ads", "--analytics-endpoint", "off", "--data-dir", dir,
-                    "--scene", "Level1", "--pref", "Level=1", "--pref", "Vehicle=1", "--pref", $"TotalEarning={run}", "--autoplay");
+                    "--scene", "Level8", "--pref", "Level=8", "--pref", "Vehicle=1", "--pref", $"TotalEarning={run}", "--autoplay");
                 _ = p.StandardOutput.ReadToEndAsync();
-                if (!WaitForLine(p, "Scene \"Level1\" loaded", TimeSpan.FromSeconds(30))) { neverLoaded++; p.Kill(); p.WaitForExit(); continue; }
+                if (!WaitForLine(p, "Scene \"Level8\" loaded", TimeSpan.FromSeconds(30))) { neverLoaded++; p.Kill(); p.WaitForExit(); continue; }
                 var t = Stopwatch.StartNew();
                 while (t.Elapsed.TotalSeconds < delay && !p.HasExited) Thread.SpinWait(1000);
                 if (!p.HasExited) p.Kill();
@@ -58,6 +58,7 @@ public static partial class WholeRuns
                     int? cash = ReadCash(Path.Combine(dir, "prefs.json"));
                     parsed++;
                     if (cash == run) newest++;
+                    else if (cash == run + 100) finished++; // the level ended, and the results banked it, before the kill came
                     else if (cash == run - 1) previous++;
                     else { broken++; Console.Error.WriteLine($"run {run}: cash {cash} in the file"); }
                 }
@@ -74,8 +75,8 @@ public static partial class WholeRuns
             }
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
-        Console.WriteLine($"runs: {runs}, SIGKILL 0.2–1.5 s into Level 1 under autoplay (a save every 0.1 s of game time)");
-        Console.WriteLine($"prefs.json parsed: {parsed}; this run's cash: {newest}; the run before's: {previous}; anything else or unreadable: {broken}");
+        Console.WriteLine($"runs: {runs}, SIGKILL 0.1–1.5 s into Level 8 under autoplay (a save every 0.1 s of game time)");
+        Console.WriteLine($"prefs.json parsed: {parsed}; this run's cash: {newest}; this run's cash + the finished level's 100: {finished}; the run before's: {previous}; anything else or unreadable: {broken}");
         Console.WriteLine($"temp files left by the kills: {tempsLeft}; still there after the next start: {tempsAfterRestart}; restarts refused or failed: {restartFailed}; level never loaded: {neverLoaded}");
         Console.WriteLine($"wall time: {clock.Elapsed.TotalSeconds:F0} s");
         return broken == 0 && restartFailed == 0 && tempsAfterRestart == 0 ? 0 : 1;
