@@ -157,8 +157,8 @@ public sealed class Log : IDisposable
     private bool _midLine;
     private bool _replacedLink;
     private const int MissedLimit = 10_000;
-    /// <summary>How often a log file that failed is tried again.</summary>
-    private static readonly TimeSpan ReopenEvery = TimeSpan.FromSeconds(1);
+    /// <summary>How often a log file that failed is tried again (an open a quarter second costs nothing).</summary>
+    private static readonly TimeSpan ReopenEvery = TimeSpan.FromSeconds(0.25);
 
     private void OpenFile()
     {
@@ -220,6 +220,12 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
+            // The last chance for lines that waited on a failed file: one more try, whenever the last one was.
+            if (_file == null && _path != null && FileProblem != null)
+            {
+                _lastReopen = DateTime.MinValue;
+                TryReopen();
+            }
             try { _file?.Flush(); _file?.Dispose(); } catch (IOException) { }
             _file = null;
         }

@@ -52,11 +52,20 @@ public class LogTests
         now = now.AddSeconds(2);
         log.Write("after");
         Assert.Null(log.FileProblem);
+        // Freed just before the end: the lines still waiting go in as the log closes.
+        using (disk.Fill())
+        {
+            log.Write(big + "2");
+            log.Write("at the end");
+        }
+        log.Dispose();
         var lines = File.ReadAllLines(path);
         Assert.All(lines, l => Assert.Matches(@"^2026-05-01 07:00:0\d\.000  ", l)); // no line runs into another
         var texts = lines.Select(l => l[25..]).ToList();
         Assert.Equal("before", texts[0]);
-        Assert.Equal(new[] { big, "during", "after" }, texts.Skip(texts.IndexOf(texts.Single(t => t.StartsWith("Log: the log file can be written again; 2 lines"))) + 1));
+        int again = texts.FindIndex(t => t.StartsWith("Log: the log file can be written again; 2 lines"));
+        Assert.Equal(new[] { big, "during", "after" }, texts.Skip(again + 1).Take(3));
+        Assert.Equal(new[] { "Log: the log file can be written again; 2 lines from while it could not follow", big + "2", "at the end" }, texts.Skip(again + 4));
         Assert.Contains(log.Lines, l => l.StartsWith("Log: the log file " + path + " could not be written"));
     }
 
