@@ -111,7 +111,7 @@ public sealed class DataFolder : IDisposable
         warning = null;
         if (UnixFiles.Facts(dir) is not { } f) return null;
         if (f.Owner != UnixFiles.UserId)
-            return $"the folder {full} belongs to another user (user id {f.Owner}), who could change or remove the game's files";
+            return $"the folder {full} belongs to another user (user id {f.Owner})";
         int others = f.Mode & 0x12; // group-write 020, other-write 002
         if (others != 0)
         {
