@@ -92,13 +92,28 @@ public sealed class DataFolder : IDisposable
     {
         var dir = UnixFiles.Open(full, UnixFiles.O_RDONLY | UnixFiles.O_DIRECTORY, 0, out int errno);
         if (dir.IsInvalid) throw new DataFolderException($"the data folder {full} cannot be opened: {UnixFiles.Describe(errno)}");
-        int rc = UnixFiles.LockExclusive(dir);
-        if (rc == UnixFiles.EWOULDBLOCK)
+        if (!LockSoon(dir))
         {
             dir.Dispose();
             throw InUse(full);
         }
         return dir;
+    }
+
+    /// <summary>
+    /// Takes the lock, giving it half a second: a game that just quit can still have its lock held for a moment by a
+    /// child process another thread is starting (between its fork and its exec it holds copies of every descriptor).
+    /// </summary>
+    private static bool LockSoon(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(0.5);
+        while (true)
+        {
+            int rc = UnixFiles.LockExclusive(handle);
+            if (rc != UnixFiles.EWOULDBLOCK) return true; // taken; another failure (a file system without locks) does not stop the game
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(10);
+        }
     }
 
     private static DataFolderException InUse(string full) =>
@@ -158,8 +173,7 @@ public sealed class DataFolder : IDisposable
             warnings.Add($"The lock file {lockPath} is not the game's: {odd}. No other copy holds the folder, so the game goes on; remove the file");
             return null;
         }
-        int rc = UnixFiles.LockExclusive(h);
-        if (rc == UnixFiles.EWOULDBLOCK) { h.Dispose(); throw InUse(full); }
+        if (!LockSoon(h)) { h.Dispose(); throw InUse(full); }
         var stream = new FileStream(h, FileAccess.ReadWrite, bufferSize: 0);
         try
         {
