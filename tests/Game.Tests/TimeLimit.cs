@@ -18,6 +18,9 @@ public sealed class TimeLimitFramework : XunitTestFramework
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(
         double.TryParse(Environment.GetEnvironmentVariable("FIELDRUN_TEST_LIMIT"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 600);
 
+    /// <summary>Test bodies allowed to run at once (the runner's parallel thread count).</summary>
+    private static SemaphoreSlim Running = new(Environment.ProcessorCount);
+
     public TimeLimitFramework(IMessageSink sink) : base(sink) { }
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
@@ -58,6 +61,15 @@ public sealed class TimeLimitFramework : XunitTestFramework
     {
         public AssemblyRunner(ITestAssembly a, IEnumerable<IXunitTestCase> cases, IMessageSink diag, IMessageSink exec, ITestFrameworkExecutionOptions o)
             : base(a, cases, diag, exec, o) { }
+
+        protected override Task AfterTestAssemblyStartingAsync()
+        {
+            // While a test runs on its own thread the runner's thread is free and the runner would start yet more
+            // tests: hold them to as many at once as the runner itself allows.
+            int n = ExecutionOptions.DisableParallelizationOrDefault() ? 1 : ExecutionOptions.MaxParallelThreadsOrDefault();
+            Running = new SemaphoreSlim(n > 0 ? n : Environment.ProcessorCount);
+            return base.AfterTestAssemblyStartingAsync();
+        }
 
         protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus bus, ITestCollection collection, IEnumerable<IXunitTestCase> cases, CancellationTokenSource cts) =>
             new CollectionRunner(collection, cases, DiagnosticMessageSink, bus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cts).RunAsync();
@@ -139,6 +151,7 @@ public sealed class TimeLimitFramework : XunitTestFramework
         protected override async Task<decimal> InvokeTestMethodAsync(ExceptionAggregator aggregator)
         {
             var own = new ExceptionAggregator();
+            await Running.WaitAsync();
             var started = DateTime.UtcNow;
             try
             {
@@ -148,9 +161,10 @@ public sealed class TimeLimitFramework : XunitTestFramework
             }
             catch (TimeoutException e)
             {
-                aggregator.Add(e);
+                aggregator.Add(e); // its slot is given back: a hung test slows the run by one thread, no more
                 return (decimal)(DateTime.UtcNow - started).TotalSeconds;
             }
+            finally { Running.Release(); }
         }
 
         private Task<decimal> Invoke(ExceptionAggregator aggregator) => base.InvokeTestMethodAsync(aggregator);
