@@ -145,7 +145,8 @@ public sealed class DataFolder : IDisposable
         string lockPath = System.IO.Path.Combine(full, LockFileName);
         // In a folder the game may not write (another user's) nothing is made, not even the lock file.
         if (!create && !File.Exists(lockPath)) return null;
-        int flags = UnixFiles.O_RDWR | (create ? UnixFiles.O_CREAT : 0) | UnixFiles.O_NOFOLLOW | UnixFiles.O_NONBLOCK;
+        // Read-only where the folder cannot be written: a lock needs no write access, and an old lock file is no news there.
+        int flags = (create ? UnixFiles.O_RDWR | UnixFiles.O_CREAT : UnixFiles.O_RDONLY) | UnixFiles.O_NOFOLLOW | UnixFiles.O_NONBLOCK;
         var h = UnixFiles.Open(lockPath, flags, 0x180 /* 0600 */, out int errno);
         if (h.IsInvalid && errno == UnixFiles.ELOOP)
         {
@@ -174,7 +175,8 @@ public sealed class DataFolder : IDisposable
             return null;
         }
         if (!LockSoon(h)) { h.Dispose(); throw InUse(full); }
-        var stream = new FileStream(h, FileAccess.ReadWrite, bufferSize: 0);
+        var stream = new FileStream(h, create ? FileAccess.ReadWrite : FileAccess.Read, bufferSize: 0);
+        if (!create) return stream;
         try
         {
             stream.SetLength(0);
