@@ -90,13 +90,17 @@ public class OddFileTests : IDisposable
     [Fact]
     public void Deleting_the_lock_file_under_a_running_game_does_not_let_a_second_copy_in()
     {
+        if (!UnixFiles.Supported) throw new SkipTest("elsewhere an open lock file cannot be deleted");
         using var first = DataFolder.Open(_dir);
         File.Delete(Path.Combine(_dir, DataFolder.LockFileName));
         var e = Assert.Throws<DataFolderException>(() => DataFolder.Open(_dir));
         Assert.True(e.InUse);
         first.Dispose();
         using (var second = DataFolder.Open(_dir)) Assert.True(second.Writable);
-        Assert.Equal(Environment.ProcessId + "\n", File.ReadAllText(Path.Combine(_dir, DataFolder.LockFileName)));
+        // Read without .NET's own shared lock: a child another test is starting can hold the file's lock a moment longer.
+        using var h = UnixFiles.Open(Path.Combine(_dir, DataFolder.LockFileName), UnixFiles.O_RDONLY, 0, out _);
+        using var text = new StreamReader(new FileStream(h, FileAccess.Read));
+        Assert.Equal(Environment.ProcessId + "\n", text.ReadToEnd());
     }
 
     [Theory]
