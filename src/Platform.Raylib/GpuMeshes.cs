@@ -16,8 +16,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public readonly List<RlMesh> Pieces = new();
         public Vector3 Center;
         public float Radius;
+        /// <summary>Some face is long enough for the haze to bend across it, so the haze is worked out per pixel.</summary>
+        public bool LongFaces;
         public long LastUsed;
     }
+
+    /// <summary>Edges longer than this (metres) get the haze per pixel; on shorter ones per vertex looks the same.</summary>
+    public const float LongEdge = 8f;
 
     private sealed class GpuChunk { public RlMesh Mesh; public int Version = -1; }
 
@@ -33,9 +38,24 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var (min, max) = mesh.Bounds();
         g.Center = (min + max) / 2; // local; the model matrix mirrors it
         g.Radius = (max - min).Length() / 2;
+        g.LongFaces = LongestEdge(mesh) > LongEdge;
         foreach (var piece in MeshPieces.Split(mesh)) g.Pieces.Add(ToGpu(piece, piece.VertexCount, piece.IndexCount, dynamic: false));
         _meshes[mesh] = g;
         return g;
+    }
+
+    private static float LongestEdge(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        float longest = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if ((uint)t[i] >= v.Length || (uint)t[i + 1] >= v.Length || (uint)t[i + 2] >= v.Length) continue;
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+        return MathF.Sqrt(longest);
     }
 
     /// <summary>The GPU copy of a batch chunk, brought up to date with what was appended since the last upload.</summary>

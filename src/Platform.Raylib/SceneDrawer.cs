@@ -32,10 +32,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly TextureCache _textures;
     private readonly BatchSet _batches = new();
     private readonly GroundTileDrawer _tiles = new();
-    private readonly Shader _shader, _instShader;
-    private RlMaterial _material, _instMaterial;
+    private readonly LitProgram?[] _programs = new LitProgram?[4]; // by instanced and per-pixel haze
+    private SceneLight _light;
+    private bool _culling;
     private readonly RlTexture _white;
-    private readonly int[] _locs = new int[16], _instLocs = new int[16];
     private Matrix4x4[] _transposed = new Matrix4x4[64];
     private long _frame;
     private Vector3 _eyeWorld;
@@ -49,24 +49,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer(TextureCache textures)
     {
         _textures = textures;
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(false), LitShader.Fragment);
-        _instShader = Raylib.LoadShaderFromMemory(LitShader.Vertex(true), LitShader.Fragment);
-        _instShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_instShader, "mvp");
-        _instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instShader, "instanceTransform");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _instMaterial = Raylib.LoadMaterialDefault();
-        _instMaterial.Shader = _instShader;
-        _white = _material.Maps[0].Texture;
-        Locate(_shader, _locs);
-        Locate(_instShader, _instLocs);
+        _white = Program(instanced: false, pixelHaze: false).Material.Maps[0].Texture;
+        Program(instanced: true, pixelHaze: false);
     }
 
-    private static void Locate(Shader s, int[] locs)
-    {
-        string[] names = { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogDensity", "unlit" };
-        for (int i = 0; i < names.Length; i++) locs[i] = Raylib.GetShaderLocation(s, names[i]);
-    }
+    // The per-pixel haze variants are made when the first mesh with long faces is drawn.
+    private LitProgram Program(bool instanced, bool pixelHaze) =>
+        _programs[(instanced ? 1 : 0) + (pixelHaze ? 2 : 0)] ??= new LitProgram(instanced, pixelHaze);
 
     /// <summary>Draws the scene through the camera into the current target (screen or render texture).</summary>
     public void Draw(Engine engine, Camera camera, int width, int height)
@@ -85,9 +74,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetLighting(engine, eye, camera.backgroundColor, far);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(new Camera3D(eye, target, up, fov, CameraProjection.Perspective));
-        Rlgl.DisableBackfaceCulling(); // thin parts (fins, blades) show from both sides; the shader lights both
+        _culling = true;
+        Cull(false); // whatever the 2D pass left, each surface sets its own
         try { DrawContent(engine, frustum); }
-        finally { Raylib.EndMode3D(); }
+        finally
+        {
+            Cull(false);
+            Raylib.EndMode3D();
+        }
         if (_frame % 300 == 0) Sweep();
     }
 
@@ -110,6 +104,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
         }
         // The painted ground marks last: their tiles are see-through where nothing was laid.
+        Cull(false);
         DrawCalls += _tiles.Draw(frustum);
     }
 
@@ -182,17 +177,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         if (n == 0) return;
         bool instanced = n >= 3;
-        ref var mat = ref instanced ? ref _instMaterial : ref _material;
-        SetSurface(ref mat, g.Material, instanced ? _instLocs : _locs, instanced ? _instShader : _shader);
+        var program = Program(instanced, gm.LongFaces);
+        SetSurface(program, g.Material);
         foreach (var piece in gm.Pieces)
         {
             if (instanced)
             {
-                Raylib.DrawMeshInstanced(piece, mat, _transposed, n);
+                Raylib.DrawMeshInstanced(piece, program.Material, _transposed, n);
                 DrawCalls++;
             }
             else
-                for (int i = 0; i < n; i++) { Raylib.DrawMesh(piece, mat, _transposed[i]); DrawCalls++; }
+                for (int i = 0; i < n; i++) { Raylib.DrawMesh(piece, program.Material, _transposed[i]); DrawCalls++; }
         }
     }
 
@@ -200,18 +195,38 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (c.Data.IndexCount == 0 || !frustum.Sees(c.BoundsCenter, c.BoundsRadius)) return;
         var mesh = _gpu.Get(c);
-        SetSurface(ref _material, c.Material, _locs, _shader);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        // A chunk's marks may be of any size, so its haze is worked out per pixel.
+        var program = Program(instanced: false, pixelHaze: true);
+        SetSurface(program, c.Material);
+        Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
         DrawCalls++;
     }
 
-    private void SetSurface(ref RlMaterial mat, Material m, int[] locs, Shader shader)
+    private void SetSurface(LitProgram program, Material m)
     {
+        program.Light(_light, _frame);
         var col = m.color;
-        mat.Maps[0].Color = new RlColor(MeshPieces.ToByte(col.R), MeshPieces.ToByte(col.G), MeshPieces.ToByte(col.B), MeshPieces.ToByte(col.A));
-        mat.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame, _white) : _white;
-        float unlit = m.Unlit ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locs[6], unlit, ShaderUniformDataType.Float);
+        program.Material.Maps[0].Color = new RlColor(MeshPieces.ToByte(col.R), MeshPieces.ToByte(col.G), MeshPieces.ToByte(col.B), MeshPieces.ToByte(col.A));
+        program.Material.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame, _white) : _white;
+        program.SetUnlit(m.Unlit);
+        Cull(!m.TwoSided);
+    }
+
+    // Our fronts wind clockwise, which GL calls back faces, so the faces GL culls as "front" are the hidden ones.
+    private void Cull(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on)
+        {
+            Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT
+            Rlgl.EnableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(1); // RL_CULL_FACE_BACK, as raylib's 2D drawing expects it
+        }
     }
 
     private void SetLighting(Engine engine, Vector3 eye, Color sky, float far)
@@ -224,16 +239,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float fog = 1.7f / MathF.Min(far, 700f);
         var fogColor = new Vector3(sky.R, sky.G, sky.B);
         _tiles.SetLighting(dir, lc, amb, eye, fogColor, fog);
-        for (int k = 0; k < 2; k++)
-        {
-            var (s, l) = k == 0 ? (_shader, _locs) : (_instShader, _instLocs);
-            Raylib.SetShaderValue(s, l[0], Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, l[1], lc, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, l[2], amb, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, l[3], eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, l[4], fogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, l[5], fog, ShaderUniformDataType.Float);
-        }
+        _light = new SceneLight(Vector3.Normalize(dir), lc, amb, eye, fogColor, fog);
     }
 
     private void Sweep()
@@ -249,7 +255,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _gpu.Dispose();
         _batches.Dispose();
         _tiles.Dispose();
-        Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_instShader);
+        foreach (var p in _programs) p?.Dispose();
     }
 }

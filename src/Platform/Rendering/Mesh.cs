@@ -86,6 +86,11 @@ public sealed class Material
     public Color color { get; set; } = Color.White;
     public Texture2D? mainTexture { get; set; }
     public bool Unlit { get; set; }
+    /// <summary>
+    /// Drawn from both sides: for thin or open parts whose inside can be seen (a see-through cab shows its far
+    /// side from within). False by default: the faces turned away from the camera are skipped.
+    /// </summary>
+    public bool TwoSided { get; set; }
     public Material(string name, Color color) { Name = name; this.color = color; }
 }
 
