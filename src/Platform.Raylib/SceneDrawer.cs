@@ -137,6 +137,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 foreach (var r in list.Renderers) if (!r.Batched && !r.Painted) _single.Add(r);
             }
             _filtersVersion = list.Version;
+            _delta.Clear(); // holds no renderer of an unloaded scene
         }
         foreach (var r in _single) AddToGroup(r, _filtersOf(r));
     }

@@ -88,6 +88,17 @@ internal sealed class CallList
         if (_stale > 64 && _stale > _items.Count / 4) Sweep();
     }
 
+    /// <summary>Drops the entries of switched-off components now (a scene was unloaded), unless a walk is under way.</summary>
+    public void SweepNow()
+    {
+        if (_walking || _stale == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _arrivals.Count; i++)
+            if (_arrivals[i].Live) _arrivals[kept++] = _arrivals[i];
+        _arrivals.RemoveRange(kept, _arrivals.Count - kept);
+        Sweep();
+    }
+
     private void Sweep()
     {
         int kept = 0;
@@ -216,6 +227,20 @@ public sealed class Lifecycle
         for (int i = 0; i < comps.Count; i++)
             if (!comps[i].IsDestroyed) Disable(comps[i]);
         StopRoutinesOn(o);
+    }
+
+    /// <summary>
+    /// A scene was unloaded: its components leave the call lists now rather than when enough others have, so
+    /// nothing of an old level stays reachable through them.
+    /// </summary>
+    internal void SceneUnloaded()
+    {
+        FixedList.SweepNow();
+        UpdateList.SweepNow();
+        LateList.SweepNow();
+        GuiList.SweepNow();
+        _pendingStartLater.RemoveAll(c => c.IsDestroyed);
+        _pendingStart.RemoveAll(c => c.IsDestroyed);
     }
 
     internal void ParentChanged(SceneObject obj) => _engine.Physics.HierarchyChanged(obj);

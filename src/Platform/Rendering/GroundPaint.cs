@@ -119,6 +119,7 @@ public sealed class GroundPaint : IDisposable
                 foreach (var r in _seen) if (!_entries.ContainsKey(r)) AddEntry(r);
             }
             _listVersion = list.Version;
+            _delta.Clear(); // holds no renderer of an unloaded scene
         }
 
         foreach (var e in _dirty)

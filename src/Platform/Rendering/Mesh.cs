@@ -151,6 +151,16 @@ public sealed class RenderList
     }
 
     /// <summary>
+    /// A scene was unloaded: the change log is dropped, so it keeps no renderer of the old scene; a drawer asking
+    /// for changes from before it rescans what is on.
+    /// </summary>
+    internal void SceneUnloaded()
+    {
+        _changesBase = Version;
+        _changes.Clear();
+    }
+
+    /// <summary>
     /// The renderers that came on or went off after <paramref name="version"/>, in order, so a drawer with
     /// thousands of ground marks need not rescan them all when one is laid; false when that is too long ago.
     /// </summary>

@@ -210,6 +210,7 @@ public sealed class BatchSet : IDisposable
                     if (!_entries.ContainsKey(r)) AddEntry(r);
             }
             _listVersion = list.Version;
+            _delta.Clear(); // holds no renderer of an unloaded scene
         }
 
         // Only marks told of a change are looked at: a field of still marks costs nothing a frame.
