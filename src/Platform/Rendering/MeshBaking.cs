@@ -177,7 +177,7 @@ public sealed class BatchSet : IDisposable
 
     public BatchSet(int vertexCapacity = 16384, int indexCapacity = 0, float cellSize = 40f)
     {
-        _meshUsers = new(_dirty);
+        _meshUsers = new(_dirty, e => e.Notify);
         CellSize = cellSize > 0 ? cellSize : float.PositiveInfinity;
         VertexCapacity = Math.Clamp(vertexCapacity, 4, MeshPieces.MaxVertices);
         IndexCapacity = indexCapacity > 0 ? indexCapacity : VertexCapacity * 6;
