@@ -29,6 +29,7 @@ internal static class LitShader
         uniform vec3 viewPos;
         uniform float fogDensity;
         uniform float unlit;
+        uniform float twoSided;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 outerLight;
@@ -49,17 +50,22 @@ internal static class LitShader
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            mat3 nrm = transpose(inverse(mat3(model)));
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            // The cofactors: the normal matrix up to a scale, which the normalize below takes out, without an inverse.
+            mat3 m = mat3(model);
+            mat3 nrm = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            if (dot(m[0], nrm[0]) < 0.0) nrm = -nrm; // a mirroring matrix (ours all are, into GL space) turns them over
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         #else
-            mat4 model = matModel;
             mat3 nrm = mat3(matNormal);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            vec3 position = vec3(model * vec4(vertexPosition, 1.0));
+            vec3 position = world.xyz;
             vec3 n = normalize(nrm * vertexNormal);
             outerLight = lightFor(n);
-            innerLight = lightFor(-n);
+            // Only a two-sided part shows its inside.
+            innerLight = twoSided > 0.5 ? lightFor(-n) : outerLight;
         #ifdef PIXEL_HAZE
             fragPosition = position;
         #else
@@ -146,10 +152,10 @@ internal readonly record struct SceneLight(Vector3 Direction, Vector3 Color, Vec
 /// <summary>One variant of the lit shader with its material and uniform places; lit at most once a frame.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    private static readonly string[] Names = { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogDensity", "unlit" };
+    private static readonly string[] Names = { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogDensity", "unlit", "twoSided" };
     private readonly int[] _locs = new int[Names.Length];
     private long _litFrame = -1;
-    private float _unlit = -1;
+    private float _unlit = -1, _twoSided = -1;
     public readonly Shader Shader;
     public RlMaterial Material;
 
@@ -179,12 +185,11 @@ internal sealed unsafe class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, _locs[5], l.FogDensity, ShaderUniformDataType.Float);
     }
 
-    public void SetUnlit(bool unlit)
+    public void SetSurface(bool unlit, bool twoSided)
     {
-        float v = unlit ? 1f : 0f;
-        if (v == _unlit) return;
-        _unlit = v;
-        Raylib.SetShaderValue(Shader, _locs[6], v, ShaderUniformDataType.Float);
+        float u = unlit ? 1f : 0f, t = twoSided ? 1f : 0f;
+        if (u != _unlit) { _unlit = u; Raylib.SetShaderValue(Shader, _locs[6], u, ShaderUniformDataType.Float); }
+        if (t != _twoSided) { _twoSided = t; Raylib.SetShaderValue(Shader, _locs[7], t, ShaderUniformDataType.Float); }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -18,6 +18,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public Mesh Mesh = null!;
         public Material Material = null!;
         public Matrix4x4[] Models = new Matrix4x4[16];
+        public float Size;  // the mesh's bounding radius (local)
+        public int Serial;  // order of making, so equal sizes keep their order from frame to frame
         public int Count;
         public long LastUsed;
     }
@@ -25,6 +27,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly GpuMeshes _gpu = new();
     private readonly Dictionary<(Mesh, Material), Group> _groups = new();
     private readonly List<Group> _active = new();
+    private int _groupSerial;
     private readonly Dictionary<MeshRenderer, MeshFilter?> _filters = new();
     private readonly HashSet<MeshRenderer> _single = new(); // renderers drawn one by one or instanced, not baked
     private readonly List<(MeshRenderer renderer, bool on)> _delta = new();
@@ -95,6 +98,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _tiles.UploadChanged();
 
         // Opaque first, then see-through, so blending finds the ground already drawn.
+        // Small things before the big surfaces they stand on (the ground last), so the depth test turns away the
+        // hidden parts of those before they are shaded.
+        _active.Sort(BySize);
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (var g in _active)
@@ -108,6 +114,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawCalls += _tiles.Draw(frustum);
     }
 
+    private static readonly Comparison<Group> BySize = (a, b) => a.Size != b.Size ? a.Size.CompareTo(b.Size) : a.Serial.CompareTo(b.Serial);
     private MeshFilter? _filtersOf(MeshRenderer r)
     {
         if (!_filters.TryGetValue(r, out var f) || f == null || f.IsDestroyed) _filters[r] = f = r.GetComponent<MeshFilter>();
@@ -154,7 +161,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         var mat = r.material;
         if (mesh == null || mat == null || mesh.vertices.Length == 0) return;
-        if (!_groups.TryGetValue((mesh, mat), out var g)) _groups[(mesh, mat)] = g = new Group { Mesh = mesh, Material = mat };
+        if (!_groups.TryGetValue((mesh, mat), out var g))
+        {
+            var (min, max) = mesh.Bounds();
+            _groups[(mesh, mat)] = g = new Group { Mesh = mesh, Material = mat, Size = (max - min).Length() / 2, Serial = _groupSerial++ };
+        }
         if (g.Count == 0) _active.Add(g);
         if (g.Count == g.Models.Length) Array.Resize(ref g.Models, g.Count * 2);
         g.Models[g.Count++] = GlSpace.Model(r.Transform.LocalToWorld);
@@ -209,7 +220,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var col = m.color;
         program.Material.Maps[0].Color = new RlColor(MeshPieces.ToByte(col.R), MeshPieces.ToByte(col.G), MeshPieces.ToByte(col.B), MeshPieces.ToByte(col.A));
         program.Material.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame, _white) : _white;
-        program.SetUnlit(m.Unlit);
+        program.SetSurface(m.Unlit, m.TwoSided);
         Cull(!m.TwoSided);
     }
 
