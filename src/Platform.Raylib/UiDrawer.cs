@@ -315,8 +315,11 @@ internal sealed unsafe class GlyphAtlas
 
     /// <summary>Outline thickness as a share of the text size: about one pixel at 18-pixel text.</summary>
     public const float OutlineShare = 1f / 18f;
-    /// <summary>The outline's opacity, as the text's dark copies had it.</summary>
-    public const byte OutlineAlpha = 200;
+    /// <summary>
+    /// The outline's opacity: each dark copy the text was drawn over had 200, and around a letter two or three of
+    /// them overlapped, which comes to about this.
+    /// </summary>
+    public const byte OutlineAlpha = 245;
 
     /// <summary>Glyphs rasterised at <paramref name="size"/> pixels; <paramref name="outlined"/> bakes the outline in.</summary>
     public static GlyphAtlas? Make(byte[] data, int size, int[] codepoints, bool outlined = false)
