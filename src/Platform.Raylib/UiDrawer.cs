@@ -17,6 +17,7 @@ internal sealed unsafe class UiDrawer : IDisposable
     private readonly bool _ownFont;
     private bool _outlinedFont;
     private Task<OutlinedGlyphs>? _outlinedGlyphs;
+    private Func<Task<OutlinedGlyphs>>? _makeOutlined; // begun after the first frame, so a launch does not share its cores
     private long _frame;
     private const float SmallUpTo = 44f;
 
@@ -38,8 +39,7 @@ internal sealed unsafe class UiDrawer : IDisposable
             }
         }
         else prepared.Free();
-        if (_ownFont) _outlinedGlyphs = prepared.Outlined;
-        else OutlinedGlyphs.FreeWhenMade(prepared.Outlined);
+        if (_ownFont) _makeOutlined = prepared.MakeOutlined;
         if (_ownFont)
         {
             // Their smaller levels were made on the worker with the glyphs.
@@ -59,6 +59,11 @@ internal sealed unsafe class UiDrawer : IDisposable
     // Takes the outlined glyphs up once the worker has made them; until then outlined text is drawn with dark copies.
     private void TakeOutlinedGlyphs()
     {
+        if (_makeOutlined != null && _frame > 1)
+        {
+            _outlinedGlyphs = _makeOutlined();
+            _makeOutlined = null;
+        }
         if (_outlinedGlyphs is not { IsCompleted: true } made) return;
         _outlinedGlyphs = null;
         if (!made.IsCompletedSuccessfully || made.Result is not { Large: { } large, Small: { } small }) return;
@@ -237,10 +242,10 @@ internal sealed unsafe class FontGlyphs
     public GlyphAtlas? Large { get; private set; }
     public GlyphAtlas? Small { get; private set; }
     /// <summary>
-    /// The outlined glyphs, made on a worker after the plain ones so the first frame does not wait for them;
-    /// null without a font.
+    /// Begins making the outlined glyphs on a worker: called once the first frame is shown, so that frame does not
+    /// wait for them; null without a font.
     /// </summary>
-    public Task<OutlinedGlyphs>? Outlined { get; private set; }
+    public Func<Task<OutlinedGlyphs>>? MakeOutlined { get; private set; }
 
     private static int[] Codepoints()
     {
@@ -263,7 +268,7 @@ internal sealed unsafe class FontGlyphs
         var cps = Codepoints();
         var f = new FontGlyphs { Path = path, Large = GlyphAtlas.Make(data, 128, cps), Small = GlyphAtlas.Make(data, 40, cps) };
         if (f.Large == null || f.Small == null) f.Free();
-        else f.Outlined = Task.Run(() => OutlinedGlyphs.Make(data, cps));
+        else f.MakeOutlined = () => Task.Run(() => OutlinedGlyphs.Make(data, cps));
         return f;
     }
 
@@ -272,8 +277,7 @@ internal sealed unsafe class FontGlyphs
     {
         Large?.Free(); Small?.Free();
         Large = Small = null;
-        OutlinedGlyphs.FreeWhenMade(Outlined);
-        Outlined = null;
+        MakeOutlined = null;
     }
 }
 
