@@ -109,9 +109,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 foreach (var c in list)
                     if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
         }
-        // The painted ground marks last: their tiles are see-through where nothing was laid.
+        // The painted ground marks last: their tiles are see-through where nothing was laid. Nothing is drawn
+        // after them that their depth could hide, so they leave the depth buffer alone.
         Cull(false);
-        DrawCalls += _tiles.Draw(frustum);
+        Rlgl.DisableDepthMask();
+        try { DrawCalls += _tiles.Draw(frustum); }
+        finally { Rlgl.EnableDepthMask(); }
     }
 
     private static readonly Comparison<Group> BySize = (a, b) => a.Size != b.Size ? a.Size.CompareTo(b.Size) : a.Serial.CompareTo(b.Serial);
