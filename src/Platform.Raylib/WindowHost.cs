@@ -115,7 +115,6 @@ public static class WindowHost
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;
         bool audioOpen = false;
-        StartJitProfile();
         // The font's glyphs are drawn on a worker while the window opens.
         Task<FontGlyphs>? glyphs = FontGlyphs.Begin();
         try
@@ -169,26 +168,6 @@ public static class WindowHost
             if (glyphs != null) { try { glyphs.GetAwaiter().GetResult().Free(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
             Interlocked.Exchange(ref _open, 0);
         }
-    }
-
-    // The methods the last launch compiled for its first frames are compiled again on spare cores while the
-    // window opens, from a list the runtime keeps per build and user in the temporary folder (lists of other
-    // builds are dropped after a day); a folder that cannot be written only leaves the list unkept.
-    private static void StartJitProfile()
-    {
-        try
-        {
-            var build = typeof(WindowHost).Assembly.ManifestModule.ModuleVersionId;
-            var entry = System.Reflection.Assembly.GetEntryAssembly()?.ManifestModule.ModuleVersionId ?? Guid.Empty;
-            string dir = Path.Combine(Path.GetTempPath(), "fieldrun-jit-" + Environment.UserName);
-            string name = $"{entry:N}-{build:N}.jit";
-            Directory.CreateDirectory(dir);
-            foreach (var old in Directory.EnumerateFiles(dir, "*.jit"))
-                if (Path.GetFileName(old) != name && File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1)) File.Delete(old);
-            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
-            System.Runtime.ProfileOptimization.StartProfile(name);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Hands the pictures to the window; the window system copies them, so they need not outlive the call.</summary>
