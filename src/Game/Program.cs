@@ -25,6 +25,7 @@ public static class Program
         if (o.Help) { Console.Out.Write(LaunchOptions.Usage); return 0; }
         if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
+        StartupCompiling.Begin(o.Headless ? "headless" : "window");
         var build = GameBuild.Create();
         string scene = o.Scene ?? GameBuild.StartScene;
         if (build.IndexOf(scene) < 0)
