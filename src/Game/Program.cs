@@ -25,7 +25,6 @@ public static class Program
         if (o.Help) { Console.Out.Write(LaunchOptions.Usage); return 0; }
         if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
-        StartupCompiling.Begin(o.Headless ? "headless" : "window");
         var build = GameBuild.Create();
         string scene = o.Scene ?? GameBuild.StartScene;
         if (build.IndexOf(scene) < 0)
@@ -51,6 +50,7 @@ public static class Program
             return e.InUse ? LaunchOptions.ExitFolderInUse : LaunchOptions.ExitUsage;
         }
         using var _ = engine;
+        StartupCompiling.Begin(o.Headless ? "headless" : "window", engine.Folder);
         using var signals = QuitSignals.Listen(engine);
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
         if (warning != null) engine.Log.Warn(warning);

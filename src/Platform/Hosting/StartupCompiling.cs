@@ -8,16 +8,18 @@ public static class StartupCompiling
 {
     /// <summary>
     /// Starts replaying (and recording) the list for this kind of run ("window", "headless"); the list lives per
-    /// build and user in the temporary folder, and lists of other builds go after a day. A folder that cannot be
-    /// written only leaves the list unkept. Call it once, as early as the process can.
+    /// build in the game's own data folder (private to the player and locked to this copy: a shared temporary
+    /// folder would let another user plant the file the runtime writes), and lists of other builds go after a day.
+    /// A folder that cannot be written keeps no list. Call it once, as soon as the data folder is held.
     /// </summary>
-    public static void Begin(string kind)
+    public static void Begin(string kind, DataFolder folder)
     {
+        if (!folder.Writable) return;
         try
         {
             var entry = System.Reflection.Assembly.GetEntryAssembly()?.ManifestModule.ModuleVersionId ?? Guid.Empty;
             var core = typeof(StartupCompiling).Assembly.ManifestModule.ModuleVersionId;
-            string dir = Path.Combine(Path.GetTempPath(), "fieldrun-jit-" + Environment.UserName);
+            string dir = Path.Combine(folder.Path, "jit");
             string name = $"{kind}-{entry:N}-{core:N}.jit";
             Directory.CreateDirectory(dir);
             foreach (var old in Directory.EnumerateFiles(dir, "*.jit"))
