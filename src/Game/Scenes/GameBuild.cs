@@ -14,7 +14,11 @@ public static class GameBuild
     /// <summary>The game's name: window title, data folder, log file and screenshot names.</summary>
     public const string ProductName = "FieldRun";
 
-    public static BuildList Create()
+    /// <summary>The build list with the game's own levels.</summary>
+    public static BuildList Create() => Create(LevelCatalog.Game);
+
+    /// <summary>The build list with a scene "Level" + n for each of <paramref name="levels"/>.</summary>
+    public static BuildList Create(LevelCatalog levels)
     {
         var b = new BuildList();
         b.Add("Splash", MenuScenes.Splash);                 // 0: shown at launch
@@ -22,7 +26,7 @@ public static class GameBuild
         b.Add("2", MenuScenes.Loading);                     // 2: the loading scene of the hop
         b.Add("Vehicle Selection", VehicleSelectionScene.Build);
         b.Add("Level Selection", LevelSelectionScene.Build);
-        for (int n = 1; n <= LevelLayouts.Count; n++)
+        for (int n = 1; n <= levels.Layouts.Count; n++)
         {
             int level = n;
             b.Add("Level" + level, s => LevelScene.Build(s, level));
@@ -40,9 +44,14 @@ public static class GameBuild
     public static void Configure(Engine engine) => Configure(engine, GameSettings.Offline);
 
     /// <summary>As above, with the launch settings (analytics endpoint, ads loaded).</summary>
-    public static void Configure(Engine engine, GameSettings settings)
+    public static void Configure(Engine engine, GameSettings settings) => Configure(engine, settings, LevelCatalog.Game);
+
+    /// <summary>As above, playing <paramref name="levels"/> (the ones the build list was made with).</summary>
+    public static void Configure(Engine engine, GameSettings settings, LevelCatalog levels)
     {
         engine.SetService(settings);
+        engine.MakeCurrent();
+        levels.Install();
         FieldRun.Game.Device.SoundLevel.Apply(engine);
         engine.Physics.Tyres = VehicleModels.Tyres;
         GameBindings.Install(engine);

@@ -11,7 +11,7 @@ public class LevelRouteTests
     /// <summary>How far the middle of a road, or the arrow's straight line, keeps from any fence.</summary>
     private const float Clearance = 3f;
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelLayouts.All.Length));
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelLayouts.Count));
 
     /// <summary>The places the arrow points at in turn: the route's targets, the stop, the final place.</summary>
     private static List<Vector2> Chain(LevelLayout l)

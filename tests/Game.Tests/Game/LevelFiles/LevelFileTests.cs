@@ -1,0 +1,174 @@
+using System.Numerics;
+using System.Text;
+using FieldRun.Game.Levels;
+
+namespace FieldRun.Tests.Game.LevelFiles;
+
+/// <summary>The level files: the game's own hold its fifteen levels exactly, and every fault in a file is refused in one line.</summary>
+public class LevelFileTests
+{
+    /// <summary>src/Game/Levels/Data, found from the test's folder up to the repository.</summary>
+    public static string SourceFolder
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "src", "Game", "Game.csproj"))) return Path.Combine(d.FullName, "src", "Game", "Levels", "Data");
+            throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
+        }
+    }
+
+    [Fact]
+    public void The_game_files_hold_the_fifteen_levels_as_written_in_code()
+    {
+        // FIELDRUN_WRITE_LEVEL_FILES=1 writes the files from the records first (the exporter).
+        if (Environment.GetEnvironmentVariable("FIELDRUN_WRITE_LEVEL_FILES") == "1")
+            foreach (var l in LevelRecords.All)
+                File.WriteAllText(Path.Combine(SourceFolder, LevelFile.NameOf(l.Level)), LevelFile.Write(l));
+        var game = LevelCatalog.Load(SourceFolder, null);
+        Assert.Empty(game.Refusals);
+        Assert.Equal(LevelRecords.All.Length, game.Layouts.Count);
+        foreach (var record in LevelRecords.All)
+        {
+            var loaded = game.Find(record.Level)!;
+            Assert.Equal(record.Level, loaded.Level);
+            // The text holds every float to the bit, so equal text is an equal layout.
+            Assert.Equal(LevelFile.Write(record), LevelFile.Write(loaded));
+        }
+        // and the copy next to the program is the same
+        Assert.Equal(game.Layouts.Select(LevelFile.Write), LevelCatalog.Game.Layouts.Select(LevelFile.Write));
+    }
+
+    [Fact]
+    public void Every_level_of_the_game_passes_the_check()
+    {
+        foreach (var l in LevelCatalog.Game.Layouts) Assert.Equal(Array.Empty<string>(), LevelCheck.Problems(l).ToArray());
+    }
+
+    [Fact]
+    public void A_file_read_back_gives_the_same_layout_and_the_file_name_sets_the_number()
+    {
+        var three = LevelLayouts.For(3);
+        var (copy, problem) = LevelFile.Parse(Encoding.UTF8.GetBytes(LevelFile.Write(three)), 16);
+        Assert.Null(problem);
+        Assert.Equal(16, copy!.Level);
+        Assert.Equal(LevelFile.Write(three), LevelFile.Write(copy));
+        Assert.Equal(three.Route, copy.Route);
+        Assert.Equal(three.Medals, copy.Medals);
+        Assert.DoesNotContain("\"Level\"", LevelFile.Write(three));
+    }
+
+    [Fact]
+    public void Comments_trailing_commas_and_left_out_optional_columns_are_fine()
+    {
+        string text = """
+            // a short sell level
+            {
+              "Task": "Sell", "TimeLimit": 150, /* seconds */ "Start": [0, -70], "StartYaw": 0,
+              "Route": [[0, -50], [0, -25], [15, 0],], "Gates": [], "Stop": null,
+              "Approach": [[28, 0]], "Field": null, "Final": [40, 0],
+              "Medals": { "Silver": 50, "Gold": 90 },
+            }
+            """;
+        var (l, problem) = LevelFile.Parse(Encoding.UTF8.GetBytes(text), 16);
+        Assert.Null(problem);
+        Assert.Equal(LevelTask.Sell, l!.Task);
+        Assert.Equal(LevelLayout.UsualPlantStep, l.PlantStep);
+        Assert.False(l.PlantsStay);
+        Assert.Empty(LevelCheck.Problems(l));
+    }
+
+    /// <summary>Level 7's (or level 1's) file with one change made to its text.</summary>
+    private static string Seven(string from, string to) => Changed(7, from, to);
+    private static string One(string from, string to) => Changed(1, from, to);
+
+    private static string Changed(int level, string from, string to)
+    {
+        string text = LevelFile.Write(LevelLayouts.For(level));
+        Assert.Contains(from, text);
+        return text.Replace(from, to);
+    }
+
+    public static TheoryData<string, string, string> Damaged => new()
+    {
+        { "bad JSON", Seven("\"Gates\": [],", "\"Gates\": [,"), "line 7" },
+        { "too large to be a level", new string(' ', (int)LevelFile.MaxBytes + 1), "larger than 256 KB" },
+        { "not JSON at all", "Level 16: drive to the barn", "line 1" },
+        { "unknown task", Seven("\"Sell\"", "\"Plough\""), "unknown task" },
+        { "unknown task number", Seven("\"Sell\"", "99"), "unknown task 99" },
+        { "missing field", Seven("\"TimeLimit\": 150,", ""), "missing field TimeLimit" },
+        { "missing medals", Seven("\"Medals\"", "\"Prizes\""), "unknown field Prizes" },
+        { "a point of three numbers", Seven("[40, 0]", "[40, 0, 1]"), "[x, z]" },
+        { "target outside the farm", Seven("[40, 0]", "[40, 140]"), "the target (40, 140) is outside the farm" },
+        { "start outside the farm", Seven("[0, -70]", "[0, -170]"), "the Start (0, -170) is outside the farm" },
+        { "road through a fence", One("\"Approach\": []", "\"Approach\": [[0, 80]]"), "the road (0, 12)→(0, 80) runs through the fence" },
+        { "arrow across a gate's wing", Seven("\"Gates\": []", "\"Gates\": [1]"), "the arrow from (0, -50) to (15, 0) points across the fence" },
+        { "gate past the route", Seven("\"Gates\": []", "\"Gates\": [7]"), "Gates: 7 is not a point of the Route" },
+        { "no fuel", Seven("\"TimeLimit\": 150", "\"TimeLimit\": 0"), "TimeLimit is 0" },
+        { "gold above the fuel", Seven("\"Gold\": 90", "\"Gold\": 900"), "Medals" },
+        { "sell level with a field", Seven("\"Field\": null", "\"Field\": { \"Center\": [0, 0], \"Cols\": 4, \"Rows\": 4, \"Spacing\": 1 }"), "a Sell level has no Field" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_or_impossible_file_is_refused_in_one_line_naming_the_file_and_the_fault(string what, string text, string fault)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("level16.json"), text);
+        var (layout, refusal) = LevelCatalog.ReadFile(dir.File("level16.json"), 16);
+        Assert.True(layout == null, what);
+        Assert.StartsWith("Level file level16.json refused: ", refusal);
+        Assert.True(refusal!.Contains(fault), refusal);
+        Assert.DoesNotContain("\n", refusal);
+        Assert.DoesNotContain("FieldRun.", refusal); // said in the game's words, not the reader's type names
+    }
+
+    [Fact]
+    public void A_field_level_whose_road_ends_inside_its_field_fence_is_refused()
+    {
+        var one = LevelLayouts.For(1);
+        var inside = one with { Stop = one.Field!.Center };
+        Assert.Contains("no way in", string.Join("\n", LevelCheck.Problems(inside)));
+    }
+
+    [Fact]
+    public void The_player_s_files_follow_the_fifteen_and_each_fault_loses_only_its_own_level()
+    {
+        using var dir = new TempFolder();
+        string three = LevelFile.Write(LevelLayouts.For(3));
+        File.WriteAllText(dir.File("level16.json"), three);
+        File.WriteAllText(dir.File("level17.json"), three.Replace("\"FillTowed\"", "\"Dig\""));
+        File.WriteAllText(dir.File("level18.json"), three);              // after a refused level: no gap allowed
+        File.WriteAllText(dir.File("level3.json"), three);               // one of the game's own numbers
+        File.WriteAllText(dir.File("my level.json"), three);             // not a level's name
+        File.WriteAllText(dir.File("notes.txt"), "not a level file at all");
+        var c = LevelCatalog.Load(LevelCatalog.GameFolder, dir.Path);
+        Assert.Equal(16, c.Layouts.Count);
+        Assert.Equal(15, c.GameLevels);
+        Assert.Equal(LevelTask.FillTowed, c.Find(16)!.Task);
+        Assert.Equal(150f, c.RulesOf(16)!.TimeLimit);
+        string Line(string file) => Assert.Single(c.Refusals, r => r.StartsWith($"Level file {file} refused: "));
+        Assert.Contains("unknown task", Line("level17.json"));
+        Assert.Contains("there is no level 17 before it", Line("level18.json"));
+        Assert.Contains("levels 1 to 15 are the game's own", Line("level3.json"));
+        Assert.Contains("named levelN.json", Line("my level.json"));
+        Assert.Equal(4, c.Refusals.Count);
+    }
+
+    [Fact]
+    public void Without_the_game_s_folder_it_says_so_and_plays_no_level()
+    {
+        var c = LevelCatalog.Load(Path.Combine(Path.GetTempPath(), "no-such-levels-" + Guid.NewGuid().ToString("N")), null);
+        Assert.Empty(c.Layouts);
+        Assert.Contains("is missing", Assert.Single(c.Refusals));
+    }
+}
+
+/// <summary>A fresh folder, deleted when done.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fieldrun-levels-" + Guid.NewGuid().ToString("N"));
+    public TempFolder() => Directory.CreateDirectory(Path);
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
+}
