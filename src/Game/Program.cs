@@ -2,6 +2,7 @@ using System.Reflection;
 using FieldRun.Game.Ads;
 using FieldRun.Game.Autoplay;
 using FieldRun.Game.Bindings;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 using FieldRun.Platform.Raylib;
@@ -21,15 +22,19 @@ public static class Program
         }
         if (o.Help) { Console.Out.Write(LaunchOptions.Usage); return 0; }
         if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
-        var build = GameBuild.Create();
+        if (o.CheckLevel != null) return LevelFileCheck.Run(o.CheckLevel, Console.Out);
+        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
+        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
+        // The game's levels and the player's own from the data folder, read before the scenes are listed.
+        var levels = LevelCatalog.Load(LevelCatalog.GameFolder, LevelCatalog.UserFolder(engineOptions.DataDir));
+        var build = GameBuild.Create(levels);
         string scene = o.Scene ?? GameBuild.StartScene;
         if (build.IndexOf(scene) < 0)
         {
+            foreach (var line in levels.Refusals) Console.Error.WriteLine($"{GameBuild.ProductName}: {line}");
             Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
             return LaunchOptions.ExitUsage;
         }
-        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
-        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
         engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
             + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
         Engine engine;
@@ -45,7 +50,8 @@ public static class Program
         if (warning != null) engine.Log.Warn(warning);
         // Before the game reads its saved settings, so --pref reaches the key table and the volume too.
         foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
-        GameBuild.Configure(engine, settings);
+        GameBuild.Configure(engine, settings, levels);
+        foreach (var line in levels.Refusals) engine.Log.Warn(line);
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         if (o.Report) PlayReport.Attach(engine, Console.Out);
