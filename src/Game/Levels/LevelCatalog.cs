@@ -12,6 +12,8 @@ public sealed class LevelCatalog
 {
     /// <summary>The folder name of level files, next to the program and in the data folder.</summary>
     public const string FolderName = "levels";
+    /// <summary>The highest level number: the level picker reads two digits off a button's name.</summary>
+    public const int MaxLevel = 99;
 
     private readonly LevelLayout[] _layouts;
     private readonly LevelRules[] _rules;
@@ -103,7 +105,9 @@ public sealed class LevelCatalog
         foreach (var (n, path) in numbered)
         {
             string name = Path.GetFileName(path);
-            if (!ownFiles && n < first)
+            if (n > MaxLevel)
+                refusals.Add(Refusal(name, $"levels are numbered up to {MaxLevel}"));
+            else if (!ownFiles && n < first)
                 refusals.Add(Refusal(name, $"levels 1 to {first - 1} are the game's own; name it {LevelFile.NameOf(first)} or later"));
             else if (n != layouts.Count + 1)
                 refusals.Add(Refusal(name, $"there is no level {layouts.Count + 1} before it (levels are numbered on without a gap)"));
