@@ -40,6 +40,18 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void The_annotated_example_of_the_format_doc_is_level_4()
+    {
+        string doc = File.ReadAllText(Path.Combine(SourceFolder, "..", "..", "..", "..", "docs", "levels-format.md"));
+        int from = doc.IndexOf("```json\n", StringComparison.Ordinal) + 8;
+        string example = doc[from..doc.IndexOf("```", from, StringComparison.Ordinal)];
+        Assert.Contains("//", example);
+        var (l, problem) = LevelFile.Parse(Encoding.UTF8.GetBytes(example), 4);
+        Assert.Null(problem);
+        Assert.Equal(LevelFile.Write(LevelLayouts.For(4)), LevelFile.Write(l!));
+    }
+
+    [Fact]
     public void Every_level_of_the_game_passes_the_check()
     {
         foreach (var l in LevelCatalog.Game.Layouts) Assert.Equal(Array.Empty<string>(), LevelCheck.Problems(l).ToArray());

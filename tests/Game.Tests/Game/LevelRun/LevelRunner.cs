@@ -42,7 +42,7 @@ public static class LevelRunner
     }
 
     /// <summary>The share of its fuel a level must still have when the autopilot finishes it: room for a person.</summary>
-    public const float SpareShare = 0.4f;
+    public const float SpareShare = FieldRun.Game.LevelFileCheck.SpareShare;
 
     /// <summary>
     /// The checks every level run must pass: completed, paid, with at least <see cref="SpareShare"/> of the time
