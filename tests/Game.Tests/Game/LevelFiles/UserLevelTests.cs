@@ -50,6 +50,22 @@ public class UserLevelTests
         Assert.NotNull(h.Component<LevelSetup>()!.towedTrolley);
     }
 
+    [Fact]
+    public void The_level_selection_shows_the_first_refusal_and_how_many_more_the_log_has()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("level16.json"), "{ \"Task\": \"Sell\" ");
+        File.WriteAllText(dir.File("level17.json"), "{}");
+        var levels = LevelCatalog.Load(LevelCatalog.GameFolder, dir.Path);
+        using var h = Host(levels);
+        Assert.True(h.Start("Level Selection"));
+        h.Step();
+        var line = h.Require("RefusedLevels").GetComponent<UiText>()!.text;
+        Assert.Equal(levels.Refusals[0] + " (and 1 more in the log)", line);
+        Assert.StartsWith("Level file level16.json refused: ", line);
+        Assert.Equal(15, h.Component<LevelSelection>()!.levelButton.Length);
+    }
+
     private static LevelTask? OutcomeTextTask(int level) => FieldRun.Game.Results.OutcomeText.TaskOf(level);
 
     [Fact]
