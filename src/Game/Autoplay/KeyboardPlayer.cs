@@ -1,0 +1,360 @@
+using System.Numerics;
+using FieldRun.Game.Bindings;
+using FieldRun.Game.LevelPlay;
+using FieldRun.Game.Levels;
+using FieldRun.Platform;
+
+namespace FieldRun.Game.Autoplay;
+
+/// <summary>One player of a level the run puts in: the autopilot or the keyboard player.</summary>
+public interface ILevelPlayer
+{
+    /// <summary>Why it stopped trying, once it has; the run is then over for it.</summary>
+    string? GaveUp { get; }
+}
+
+/// <summary>What the keyboard player is doing.</summary>
+public enum KeyboardMode { Starting, Looking, Hands, BackingOut, ToTarget, ComingRound, IntoField, Rows, Pointer }
+
+/// <summary>
+/// A person at the keyboard, for laying out levels: it plays through the bound keys only (each fully down or up,
+/// so the wheel turns as a held arrow key turns it and springs back when let go), and acts on what the screen
+/// showed it <see cref="reactionSeconds"/> ago. It knows what a player sees: where the vehicle is and which way it
+/// points (the minimap's arrow), its speed, the pointer's target, the minimap's field and the WORK button and bar.
+/// It follows the road from target to target, presses E when WORK is offered, and works the field in passes
+/// across the field it sees on the map until the bar is full, following the pointer once it leads inside the field.
+/// </summary>
+public sealed class KeyboardPlayer : Component, ILevelPlayer
+{
+    /// <summary>How late it acts on what it sees, seconds.</summary>
+    public float reactionSeconds = 0.25f;
+    /// <summary>Speeds it aims at, metres per second: road, tight turn, field, close to a target.</summary>
+    public float cruiseSpeed = 8.5f, turnSpeed = 3.5f, fieldSpeed = 5.5f, approachSpeed = 4.5f;
+    /// <summary>How far ahead along the road or the pass it looks, metres.</summary>
+    public float lookahead = 7f;
+    /// <summary>Heading error it lets be before it steers, degrees.</summary>
+    public float steerBand = 2.5f;
+    /// <summary>How far past a target it goes before coming round, metres.</summary>
+    public float passMargin = 9f;
+    /// <summary>How far each pass runs past the soil into the headland, metres.</summary>
+    public float rowOverrun = 3f;
+
+    private readonly KeyHands _hands = new();
+    private readonly ProgressWatch _watch = new();
+    private readonly List<Seen> _seen = new();
+    private ILevelView? _view;
+    private Minimap? _map;
+    private bool _lookedRound;
+
+    private int _legTarget = -1;
+    private Vector3 _legStart, _lastTargetAt;
+    private bool _haveLastTarget;
+    private bool _comingRound;
+    private List<Vector3>? _rows;
+    private int _row, _round;
+    private float _stillFor, _backOutLeft;
+    private bool _backOutRight;
+    private float _workPressedAt = float.NegativeInfinity;
+
+    public string? GaveUp { get; private set; }
+    public KeyboardMode Mode { get; private set; } = KeyboardMode.Starting;
+    /// <summary>The hands, for the host loop to press into the input before each frame.</summary>
+    public KeyHands Hands => _hands;
+    /// <summary>The game time of what it acted on in its last decision; −1 before its first.</summary>
+    public float ActedOnTime { get; private set; } = -1f;
+    /// <summary>The point it last drove toward.</summary>
+    public Vector3 Aim { get; private set; }
+    public int WorkPresses { get; private set; }
+
+    /// <summary>What the screen showed at one moment.</summary>
+    private readonly record struct Seen(float Time, bool Ready, Vector3 Pos, Vector3 Fwd, float Speed, Vector3? Target, int TargetIndex,
+        bool Still, bool WorkOffered, bool WorkOn, float Work, float WorkWidth);
+
+    private void Resolve()
+    {
+        if (_view == null) _view = Scenes.Find("HudCamera")?.GetComponent<ILevelView>();
+        if (_view == null || _lookedRound) return;
+        _lookedRound = true;
+        _map = Scenes.FindComponents<Minimap>(includeInactive: true).FirstOrDefault();
+    }
+
+    protected override void Update()
+    {
+        if (GaveUp != null) return;
+        Resolve();
+        var view = _view;
+        if (view == null || view.Vehicle == null)
+        {
+            GiveUp("no driven vehicle in this level (\"Vehicle\" is " + Prefs.GetInt(Keys.Vehicle) + ")");
+            return;
+        }
+        if (_watch.Check(view, Time.unscaledDeltaTime) is { } why) { GiveUp(why); return; }
+
+        Look(view);
+        if (Time.timeScale == 0f || view.Paused)
+        {
+            // Paused or out of fuel: hands off, and what was seen before is stale.
+            Mode = KeyboardMode.Hands;
+            _hands.LetGoAll();
+            _seen.Clear();
+            return;
+        }
+        if (!Recall(reactionSeconds, out var s) || !s.Ready)
+        {
+            Mode = KeyboardMode.Looking;
+            _hands.LetGoAll();
+            return;
+        }
+        ActedOnTime = s.Time;
+        Act(view, s);
+    }
+
+    /// <summary>Notes what the screen shows now.</summary>
+    private void Look(ILevelView view)
+    {
+        var vehicle = view.Vehicle!;
+        var body = vehicle.GetComponent<Rigidbody>();
+        var fwd = Flat(vehicle.Transform.Forward);
+        var work = view.Work;
+        _seen.Add(new Seen(Time.time, body != null, vehicle.Transform.Position, fwd,
+            body == null ? 0f : Vector3.Dot(body.velocity, fwd), view.Target?.Position, view.TargetIndex,
+            body == null || body.isKinematic, work.Offered, work.On, work.Progress, Autopilot.WorkWidth(vehicle)));
+        // A second of looking back is plenty.
+        int drop = 0;
+        while (drop < _seen.Count - 1 && _seen[drop + 1].Time <= Time.time - 1f) drop++;
+        if (drop > 0) _seen.RemoveRange(0, drop);
+    }
+
+    /// <summary>The latest sight at least <paramref name="ago"/> seconds old.</summary>
+    private bool Recall(float ago, out Seen seen)
+    {
+        seen = default;
+        float at = Time.time - ago + 1e-4f;
+        for (int i = _seen.Count - 1; i >= 0; i--)
+            if (_seen[i].Time <= at) { seen = _seen[i]; return true; }
+        return false;
+    }
+
+    private void Act(ILevelView view, Seen s)
+    {
+        // Held at a loading point or the market: hands off until it lets go.
+        if (s.Still)
+        {
+            Mode = KeyboardMode.Hands;
+            _hands.LetGoAll();
+            _stillFor = 0f;
+            return;
+        }
+        // The WORK button: one press of E, then let go, and no other press until the screen has answered it.
+        bool press = s.WorkOffered && !s.WorkOn && s.Time > _workPressedAt && !_hands.IsHeld(GameBindings.Implement);
+        _hands.Hold(GameBindings.Implement, press);
+        if (press) { WorkPresses++; _workPressedAt = Time.time; }
+
+        var handling = view.Handling;
+        float radius = TurnRadius(handling);
+        float dt = Time.deltaTime;
+        if (_backOutLeft > 0f)
+        {
+            _backOutLeft -= dt;
+            Mode = KeyboardMode.BackingOut;
+            Pedals(-1, brake: false);
+            Steer(_backOutRight ? 1 : -1);
+            return;
+        }
+
+        // Where it will be by the time the keys take: the sight is late, the vehicle rolls on.
+        var yawRate = YawRate(s);
+        var fwd = Rotate(s.Fwd, yawRate * reactionSeconds);
+        var pos = s.Pos + (s.Fwd + fwd) * 0.5f * s.Speed * reactionSeconds;
+
+        if (!Plan(view, s, pos, fwd, radius, out var aim, out float wanted))
+        {
+            Mode = KeyboardMode.Hands;
+            Pedals(0, brake: s.Speed > 1f);
+            Steer(0);
+            return;
+        }
+        Aim = aim;
+        float off = Steering.SignedAngle(fwd, aim - pos);
+        // Slower into a sharp turn, as a driver lifts off the pedal.
+        float sharp = Math.Clamp(MathF.Abs(off) / 60f, 0f, 1f);
+        float target = wanted + (MathF.Min(turnSpeed, wanted) - wanted) * sharp;
+        float speed = s.Speed;
+        int pedal = speed < target - 0.5f ? 1 : 0;
+        bool brake = speed > target + 1.5f;
+        Pedals(pedal, brake);
+        // Steer by holding a key while the nose is off the aim; the turn already begun counts.
+        float lead = Steering.SignedAngle(fwd, aim - pos) - yawRate * 0.35f;
+        Steer(lead > steerBand ? 1 : lead < -steerBand ? -1 : 0);
+
+        if (pedal == 1 && MathF.Abs(speed) < 0.4f) _stillFor += dt; else _stillFor = 0f;
+        if (_stillFor > 2f)
+        {
+            _stillFor = 0f;
+            _backOutLeft = 1.5f;
+            _backOutRight = !_backOutRight;
+            _legTarget = -1;
+            Log.Write($"Keyboard player: stuck at ({s.Pos.X:F0}, {s.Pos.Z:F0}), backing out");
+        }
+    }
+
+    /// <summary>Where to drive and how fast: the field's passes once in the field with the work on, else the pointer's target.</summary>
+    private bool Plan(ILevelView view, Seen s, Vector3 pos, Vector3 fwd, float radius, out Vector3 aim, out float wanted)
+    {
+        aim = pos;
+        wanted = cruiseSpeed;
+        var field = FieldOnMap();
+        bool inField = field is { } f0 && f0.Contains(pos, LevelGeometry.Headland);
+        bool fieldTarget = s.Target is { } t0 && field is { } f1 && f1.Contains(t0, LevelGeometry.Headland + 2f);
+
+        if (field is { } f && inField && fieldTarget)
+        {
+            // Once the pointer leads inside the soil (to what is left), it is followed.
+            if (_round > 0 && s.Target is { } lead && f.Contains(lead, 0f))
+            {
+                Mode = KeyboardMode.Pointer;
+                aim = lead;
+                wanted = fieldSpeed;
+                return true;
+            }
+            return Rows(f, s, pos, radius, out aim, out wanted);
+        }
+        if (s.Target is not { } tp) return false;
+
+        if (s.TargetIndex != _legTarget)
+        {
+            // The road runs from the last target to this one; the first leg from where the vehicle stands.
+            _legStart = _haveLastTarget ? _lastTargetAt : s.Pos;
+            _legTarget = s.TargetIndex;
+            _comingRound = false;
+        }
+        _lastTargetAt = tp;
+        _haveLastTarget = true;
+
+        var line = Flat(tp - _legStart);
+        if (Steering.Flat(tp, _legStart) < 0.5f) line = fwd;
+        float along = Vector3.Dot(pos - tp, line);
+        // Gone past without meeting it: back round to a point well before it, then along the road again.
+        if (along > passMargin) _comingRound = true;
+        var stage = tp - line * (2.5f * radius + 6f);
+        if (_comingRound)
+        {
+            if (Steering.Flat(pos, stage) < MathF.Max(5f, 1.5f * radius)) _comingRound = false;
+            else
+            {
+                Mode = KeyboardMode.ComingRound;
+                aim = stage;
+                wanted = approachSpeed;
+                return true;
+            }
+        }
+        Mode = fieldTarget ? KeyboardMode.IntoField : KeyboardMode.ToTarget;
+        float proj = Vector3.Dot(pos - _legStart, line);
+        aim = _legStart + line * (MathF.Max(0f, proj) + lookahead);
+        float left = Steering.Flat(pos, tp);
+        wanted = left < 14f ? approachSpeed : cruiseSpeed;
+        return true;
+    }
+
+    /// <summary>Passes along the field's longer side, stepped across by a little less than the worked width.</summary>
+    private bool Rows(MapField f, Seen s, Vector3 pos, float radius, out Vector3 aim, out float wanted)
+    {
+        aim = pos;
+        wanted = fieldSpeed;
+        Mode = KeyboardMode.Rows;
+        if (_rows == null || _row >= _rows.Count / 2)
+        {
+            if (_rows != null) _round++;
+            bool alongZ = f.Size.Y >= f.Size.X;
+            var across = alongZ ? Vector3.UnitX : Vector3.UnitZ;
+            var along = alongZ ? Vector3.UnitZ : Vector3.UnitX;
+            float spanAcross = alongZ ? f.Size.X : f.Size.Y, spanAlong = alongZ ? f.Size.Y : f.Size.X;
+            float spacing = MathF.Max(1f, s.WorkWidth * 0.8f);
+            float shift = _round % 2 == 1 ? spacing / 2f : 0f;
+            var rows = FieldSweep.Plan(f.Center3 + across * shift, across, along, spanAcross, spanAlong, spacing, rowOverrun, pos);
+            _rows = FieldSweep.SpreadTurns(rows, spacing, 2.2f * radius);
+            _row = 0;
+        }
+        if (FieldSweep.AlongRow(_rows[2 * _row], _rows[2 * _row + 1], pos, lookahead) is not { } onRow)
+        {
+            _row++;
+            return Rows(f, s, pos, radius, out aim, out wanted);
+        }
+        aim = onRow;
+        return true;
+    }
+
+    /// <summary>The field the minimap draws: its soil, centre and size on the ground.</summary>
+    private readonly record struct MapField(Vector2 Center, Vector2 Size)
+    {
+        public Vector3 Center3 => new(Center.X, 0f, Center.Y);
+        public bool Contains(Vector3 p, float margin) =>
+            MathF.Abs(p.X - Center.X) <= Size.X / 2 + margin && MathF.Abs(p.Z - Center.Y) <= Size.Y / 2 + margin;
+    }
+
+    private MapField? _field;
+    private bool _fieldRead;
+
+    private MapField? FieldOnMap()
+    {
+        if (_fieldRead) return _field;
+        _fieldRead = true;
+        if (_map == null) return null;
+        foreach (var shape in _map.shapes)
+            if (shape.Kind == MapMark.Soil)
+                _field = new MapField((shape.A + shape.B) / 2f, Vector2.Abs(shape.B - shape.A));
+        return _field;
+    }
+
+    /// <summary>Degrees a second the heading turned just before the sight, from the sight before it.</summary>
+    private float YawRate(Seen s)
+    {
+        if (!Recall(reactionSeconds + 0.1f, out var before) || before.Time >= s.Time) return 0f;
+        return Steering.SignedAngle(before.Fwd, s.Fwd) / (s.Time - before.Time);
+    }
+
+    private void Pedals(int pedal, bool brake)
+    {
+        _hands.Hold(GameBindings.RacePedal, pedal > 0);
+        _hands.Hold(GameBindings.BrakePedal, pedal < 0);
+        _hands.Hold(GameBindings.Brake, brake && pedal == 0);
+    }
+
+    /// <summary>1 holds the right key, −1 the left, 0 neither (the wheel springs back).</summary>
+    private void Steer(int side)
+    {
+        _hands.Hold(GameBindings.SteerRight, side > 0);
+        _hands.Hold(GameBindings.SteerLeft, side < 0);
+    }
+
+    private void GiveUp(string why)
+    {
+        GaveUp = why;
+        _hands.LetGoAll();
+        Log.Write("Keyboard player: gave up: " + why);
+    }
+
+    protected override void OnDisable() => _hands.LetGoAll();
+    protected override void OnDestroy() => _hands.LetGoAll();
+
+    private static float TurnRadius(VehicleHandling h)
+    {
+        float lockAngle = h.WheelRatio > 0f ? 270f / h.WheelRatio : 27f;
+        return 1.3f * h.Wheelbase / MathF.Tan(MathF.Max(5f, lockAngle) * MathF.PI / 180f);
+    }
+
+    private static Vector3 Rotate(Vector3 fwd, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        // Clockwise from above, as SignedAngle measures.
+        return new Vector3(fwd.X * c + fwd.Z * sn, 0f, fwd.Z * c - fwd.X * sn);
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector3.UnitZ;
+    }
+}
