@@ -62,10 +62,10 @@ public sealed class LaunchOptions
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
-          --check-level FILE    check a level file and play it headless with the autopilot (and the keyboard
-                                player) with each vehicle: per run whether it completes, the time left and
-                                the medal; exit status 0 only when every run completes with 40 % of its fuel
-                                left, as the game's own levels do, else 1
+          --check-level FILE    check a level file and play it headless with the autopilot and the keyboard
+                                player with each vehicle: per run whether it completes, the time left and
+                                the medal; exit status 0 only when every run keeps the fuel the game's own
+                                levels keep (the autopilot 40 %, the keyboard player 25 %), else 1
           --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
                                 "vehicle: x=X z=Z heading=H target=N work=W button=WORK|STOP|none" (W the
                                 WORK bar's fill); "drawn: NAME" once a scene is on

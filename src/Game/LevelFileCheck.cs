@@ -9,16 +9,22 @@ namespace FieldRun.Game;
 
 /// <summary>
 /// --check-level: a level file checked as the game would refuse it, then played headless after the game's own
-/// levels by the autopilot with each vehicle it can be driven with. It passes when every run completes with the
-/// share of fuel left that the game's own levels keep.
+/// levels by the autopilot and by the keyboard player with each vehicle it can be driven with. It passes when
+/// every run completes with the share of fuel left that the game's own levels keep with that player.
 /// </summary>
 public static class LevelFileCheck
 {
-    /// <summary>The share of its fuel each run must still have at the finish: every level of the game keeps it.</summary>
+    /// <summary>The share of its fuel an autopilot run must still have at the finish: every level of the game keeps it.</summary>
     public const float SpareShare = 0.4f;
+    /// <summary>The share a keyboard player's run must still have (it plays late, on what the screen shows, as a person does).</summary>
+    public const float KeysSpareShare = 0.25f;
 
     /// <summary>One run: who drove, with what, how it ended.</summary>
-    public sealed record RunResult(string Driver, int Vehicle, bool Completed, int TimeLeft, string Ending);
+    public sealed record RunResult(AutoplayMode Player, int Vehicle, bool Completed, int TimeLeft, string Ending)
+    {
+        public string Driver => Player == AutoplayMode.Keys ? "keyboard player" : "autopilot";
+        public float Spare => Player == AutoplayMode.Keys ? KeysSpareShare : SpareShare;
+    }
 
     /// <summary>Checks and plays <paramref name="path"/>, writing the report to <paramref name="output"/>; the exit status.</summary>
     public static int Run(string path, TextWriter output)
@@ -41,34 +47,37 @@ public static class LevelFileCheck
                          $"{layout.TargetPoints.Count()} targets, {layout.Gates.Length} gates");
         var levels = game.With(layout);
         int[] vehicles = layout.DrivesHarvester ? new[] { 1 } : new[] { 1, 2, 3 };
-        // Each run has its own engine, so they play side by side.
-        var runs = vehicles.Select(v => Task.Run(() => PlayAutopilot(levels, number, v))).Select(t => t.Result).ToList();
-        int need = (int)MathF.Ceiling(SpareShare * layout.TimeLimit);
+        var plays = (from player in new[] { AutoplayMode.Autopilot, AutoplayMode.Keys } from v in vehicles select (player, v)).ToArray();
+        // Each run has its own engine, so a few play side by side.
+        var runs = new RunResult[plays.Length];
+        Parallel.For(0, plays.Length, new ParallelOptions { MaxDegreeOfParallelism = 3 },
+            i => runs[i] = Play(levels, number, plays[i].v, plays[i].player));
         foreach (var r in runs)
         {
-            string driven = layout.DrivesHarvester ? "the combine" : $"vehicle {r.Vehicle}";
+            string who = $"{r.Driver}, {(layout.DrivesHarvester ? "the combine" : $"vehicle {r.Vehicle}")}";
             output.WriteLine(r.Completed
-                ? $"{r.Driver}, {driven}: completes, {r.TimeLeft} s left ({Share(r.TimeLeft, layout.TimeLimit)}), {layout.Medals.For(r.TimeLeft).ToString().ToLowerInvariant()}"
-                : $"{r.Driver}, {driven}: does not complete ({r.Ending})");
+                ? $"{who}: completes, {r.TimeLeft} s left ({Percent(r.TimeLeft / layout.TimeLimit)}), {layout.Medals.For(r.TimeLeft).ToString().ToLowerInvariant()}"
+                : $"{who}: does not complete ({r.Ending})");
         }
-        output.WriteLine("keyboard player: missing from this build (--autoplay keys), so only the autopilot played");
         output.WriteLine($"medals in the file: silver {layout.Medals.Silver} s, gold {layout.Medals.Gold} s left");
-        var done = runs.Where(r => r.Completed).ToList();
+        var done = runs.Where(r => r.Completed && r.Player == AutoplayMode.Autopilot).ToList();
         if (done.Count > 0)
         {
             int slowest = done.Min(r => r.TimeLeft);
             var m = SuggestMedals(slowest);
-            output.WriteLine($"medals it would get: silver {m.Silver} s, gold {m.Gold} s left (from the slowest run, {slowest} s left)");
+            output.WriteLine($"medals it would get: silver {m.Silver} s, gold {m.Gold} s left (from the autopilot's slowest run, {slowest} s left)");
         }
-        var shortOnes = runs.Where(r => !r.Completed || r.TimeLeft < need).ToList();
+        int Need(RunResult r) => (int)MathF.Ceiling(r.Spare * layout.TimeLimit);
+        var shortOnes = runs.Where(r => !r.Completed || r.TimeLeft < Need(r)).ToList();
         if (shortOnes.Count == 0)
         {
-            output.WriteLine($"result: ok, every run completes with at least {need} s ({Percent(SpareShare)}) of fuel left");
+            output.WriteLine($"result: ok, every run completes with the fuel the game's own levels keep: the autopilot " +
+                             $"{Percent(SpareShare)} or more, the keyboard player {Percent(KeysSpareShare)} or more");
             return 0;
         }
-        output.WriteLine($"result: not ok, {shortOnes.Count} of {runs.Count} runs " +
-                         $"{(shortOnes.All(r => r.Completed) ? "finish" : "do not finish or finish")} with less than {need} s ({Percent(SpareShare)}) of fuel left; " +
-                         "a person needs that much to spare");
+        output.WriteLine($"result: not ok, {shortOnes.Count} of {runs.Length} runs fall short (a person needs that fuel to spare): " +
+                         string.Join("; ", shortOnes.Select(r => $"{r.Driver} with vehicle {r.Vehicle} " +
+                             (r.Completed ? $"keeps {r.TimeLeft} s, under {Need(r)} s ({Percent(r.Spare)})" : "does not complete"))));
         return 1;
     }
 
@@ -83,29 +92,32 @@ public static class LevelFileCheck
         return new MedalTimes(Five(0.55f * gold), gold);
     }
 
-    /// <summary>One autopilot run of level <paramref name="number"/> of <paramref name="levels"/> with vehicle <paramref name="vehicle"/>.</summary>
-    public static RunResult PlayAutopilot(LevelCatalog levels, int number, int vehicle)
+    /// <summary>One run of level <paramref name="number"/> of <paramref name="levels"/> by <paramref name="player"/> with vehicle <paramref name="vehicle"/>.</summary>
+    public static RunResult Play(LevelCatalog levels, int number, int vehicle, AutoplayMode player = AutoplayMode.Autopilot)
     {
         var layout = levels.Find(number)!;
         using var host = new HeadlessHost(GameBuild.Create(levels), new HostOptions { ProductName = GameBuild.ProductName },
             e => GameBuild.Configure(e, GameSettings.Offline, levels));
-        var run = AutoplayRun.Attach(host.Engine, quitOnOutcome: false);
+        var run = AutoplayRun.Attach(host.Engine, quitOnOutcome: false, player);
         host.Prefs.SetInt(Keys.Level, number);
         host.Prefs.SetInt(Keys.Vehicle, vehicle);
-        if (!host.Start("Level" + number)) return new RunResult("autopilot", vehicle, false, 0, "the level did not load");
+        if (!host.Start("Level" + number)) return new RunResult(player, vehicle, false, 0, "the level did not load");
         // Bounded by the fuel: a run still going after its whole time limit and some is stuck.
-        int frames = (int)((layout.TimeLimit + 30f) / host.FrameTime);
-        bool ended = host.RunUntil(() => run.HasOutcome || run.GaveUp != null, frames);
+        int frames = (int)((layout.TimeLimit + 30f) / host.FrameTime), frame = 0;
+        for (; frame < frames && !run.HasOutcome && run.GaveUp == null; frame++)
+        {
+            run.BeforeFrame(host.Engine); // the keyboard player's keys go in here
+            host.Step();
+        }
         host.Step(); // the results record the run in their first frame
         string outcome = host.Prefs.GetString(Keys.GameOver);
         int left = host.Prefs.GetInt(Keys.Time);
         string ending = run.GaveUp is { } why ? "gave up: " + why
-            : !ended ? $"still playing after {Secs(layout.TimeLimit + 30f)} s"
+            : !run.HasOutcome ? $"still playing after {Secs(layout.TimeLimit + 30f)} s"
             : outcome;
-        return new RunResult("autopilot", vehicle, ended && outcome == "LevelComplete", left, ending);
+        return new RunResult(player, vehicle, run.HasOutcome && outcome == "LevelComplete", left, ending);
     }
 
     private static string Secs(float s) => s.ToString("0.#", CultureInfo.InvariantCulture);
-    private static string Share(int left, float limit) => Percent(left / limit);
     private static string Percent(float share) => share.ToString("P0", CultureInfo.InvariantCulture);
 }

@@ -87,8 +87,8 @@ public class UserLevelTests
     {
         using var dir = new TempFolder();
         var levels = WithLevel3As16(dir);
-        var sixteen = LevelFileCheck.PlayAutopilot(levels, 16, 2);
-        var three = LevelFileCheck.PlayAutopilot(levels, 3, 2);
+        var sixteen = LevelFileCheck.Play(levels, 16, 2);
+        var three = LevelFileCheck.Play(levels, 3, 2);
         Assert.True(sixteen.Completed, sixteen.Ending);
         Assert.Equal(three.TimeLeft, sixteen.TimeLeft);
     }
@@ -183,12 +183,12 @@ public class LevelCheckCommandTests
         var (code, lines) = Check(Path.Combine(LevelCatalog.GameFolder, "level7.json"));
         Assert.True(code == 0, string.Join("\n", lines));
         Assert.Equal("level file: level7.json, played as level 16: Sell, 150 s of fuel, 3 targets, 0 gates", lines[0]);
-        for (int v = 1; v <= 3; v++)
-            Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^autopilot, vehicle {v}: completes, \d+ s left \(\d+ %\), (gold|silver|bronze)$"));
-        Assert.Contains(lines, l => l.StartsWith("keyboard player: "));
+        foreach (var player in new[] { "autopilot", "keyboard player" })
+            for (int v = 1; v <= 3; v++)
+                Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^{player}, vehicle {v}: completes, \d+ s left \(\d+ %\), (gold|silver|bronze)$"));
         Assert.Contains("medals in the file: silver 50 s, gold 90 s left", lines);
         Assert.Contains(lines, l => l.StartsWith("medals it would get: silver "));
-        Assert.Equal("result: ok, every run completes with at least 60 s (40 %) of fuel left", lines[^1]);
+        Assert.Equal("result: ok, every run completes with the fuel the game's own levels keep: the autopilot 40 % or more, the keyboard player 25 % or more", lines[^1]);
     }
 
     [Fact]
@@ -208,12 +208,13 @@ public class LevelCheckCommandTests
     public void A_level_that_leaves_too_little_fuel_exits_1_and_says_which_runs_fall_short()
     {
         using var dir = new TempFolder();
-        // Level 7 takes the autopilot about 53 s: with 70 s of fuel every run finishes, but none with 40 % left.
+        // Level 7 takes the autopilot about 53 s: with 70 s of fuel its runs finish, but none with 40 % left.
         File.WriteAllText(dir.File("tight.json"), GameFile(7).Replace("\"TimeLimit\": 150", "\"TimeLimit\": 70")
             .Replace("\"Silver\": 50", "\"Silver\": 5").Replace("\"Gold\": 90", "\"Gold\": 10"));
         var (code, lines) = Check(dir.File("tight.json"));
         Assert.Equal(1, code);
-        Assert.Equal(3, lines.Count(l => l.Contains(": completes, ")));
-        Assert.Equal("result: not ok, 3 of 3 runs finish with less than 28 s (40 %) of fuel left; a person needs that much to spare", lines[^1]);
+        Assert.Equal(3, lines.Count(l => l.StartsWith("autopilot, vehicle ") && l.Contains(": completes, ")));
+        Assert.StartsWith("result: not ok, ", lines[^1]);
+        for (int v = 1; v <= 3; v++) Assert.Matches($@"autopilot with vehicle {v} keeps \d+ s, under 28 s \(40 %\)", lines[^1]);
     }
 }

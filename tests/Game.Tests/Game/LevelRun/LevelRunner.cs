@@ -74,7 +74,7 @@ public static class LevelRunner
     }
 
     /// <summary>The share of its fuel a level must still have when the keyboard player finishes it.</summary>
-    public const float KeysSpareShare = 0.25f;
+    public const float KeysSpareShare = FieldRun.Game.LevelFileCheck.KeysSpareShare;
 
     /// <summary>The share of its fuel a level must still have when the autopilot finishes it: room for a person.</summary>
     public const float SpareShare = FieldRun.Game.LevelFileCheck.SpareShare;
