@@ -82,10 +82,11 @@ public static class LevelFile
             return "missing field " + string.Join(", ", missing.Groups[1].Value.Split(',').Select(s => s.Trim(' ', '\'')));
         if (UnknownPattern.Match(msg) is { Success: true } unknown)
             return $"{where}unknown field {unknown.Groups[1].Value}";
-        if (field == nameof(LevelLayout.Task))
-            return $"{where}unknown task; the tasks are {string.Join(", ", Enum.GetNames<LevelTask>())}";
-        if (msg.StartsWith("The JSON value could not be converted", StringComparison.Ordinal) || msg.Contains("null", StringComparison.Ordinal) && field.Length > 0)
-            return $"{where}{field} has the wrong kind of value";
+        bool wrongKind = msg.StartsWith("The JSON value could not be converted", StringComparison.Ordinal);
+        if (wrongKind && field.Length == 0) return $"{where}a level file holds one level: an object in {{ }}";
+        if (field == nameof(LevelLayout.Task)) return $"{where}unknown task; the tasks are {string.Join(", ", Enum.GetNames<LevelTask>())}";
+        if (msg.Contains("allow null", StringComparison.Ordinal)) return $"{where}{field} may not be null";
+        if (wrongKind) return $"{where}{field} has the wrong kind of value";
         if (e.InnerException is { } inner) msg = inner.Message;
         int cut = msg.IndexOf(" Path:", StringComparison.Ordinal) is var c and >= 0 ? c : msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut >= 0) msg = msg[..cut];
