@@ -20,13 +20,15 @@ public static class LevelFile
     /// <summary>"level16.json" → 16; null for any other name.</summary>
     public static int? NumberOf(string fileName)
     {
-        var m = NamePattern.Match(fileName);
-        return m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null;
+        const string head = "level", tail = ".json";
+        if (fileName.Length <= head.Length + tail.Length || !fileName.StartsWith(head, StringComparison.Ordinal) || !fileName.EndsWith(tail, StringComparison.Ordinal))
+            return null;
+        var digits = fileName.AsSpan(head.Length, fileName.Length - head.Length - tail.Length);
+        return digits.Length <= 4 && digits[0] != '0' && digits.IndexOfAnyExceptInRange('0', '9') < 0
+            && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
     }
 
     public static string NameOf(int level) => $"level{level}.json";
-
-    private static readonly Regex NamePattern = new(@"^level([0-9]{1,4})\.json$", RegexOptions.CultureInvariant);
 
     /// <summary>The layout in the file's text, numbered <paramref name="level"/>; or why it cannot be read.</summary>
     public static (LevelLayout? layout, string? problem) Parse(ReadOnlySpan<byte> utf8, int level)
@@ -37,11 +39,12 @@ public static class LevelFile
             layout = JsonSerializer.Deserialize(utf8, LevelJson.Default.LevelLayout);
             if (layout == null) return (null, "the file holds null, not a level");
             // A column left out takes the value a layout made in code has (PlantStep's is not zero).
-            var file = JsonNode.Parse(utf8, documentOptions: Reading)!.AsObject();
-            var left = OptionalColumns.Where(c => !file.ContainsKey(c)).ToList();
+            var given = TopLevelNames(utf8);
+            var left = Columns.Optional.Where(c => !given.Contains(c)).ToList();
             if (left.Count > 0)
             {
-                foreach (var c in left) file[c] = Defaults[c]!.DeepClone();
+                var file = JsonNode.Parse(utf8, documentOptions: Reading)!.AsObject();
+                foreach (var c in left) file[c] = Columns.Defaults[c]!.DeepClone();
                 layout = file.Deserialize(LevelJson.Default.LevelLayout)!;
             }
         }
@@ -51,26 +54,40 @@ public static class LevelFile
 
     private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The columns a file may leave out: those a layout made in code need not be given.</summary>
-    private static readonly string[] OptionalColumns = LevelJson.Default.LevelLayout.Properties
-        .Where(p => p.AssociatedParameter is { IsMemberInitializer: true } && !p.IsRequired).Select(p => p.Name).ToArray();
+    /// <summary>The names of the fields of the file's object (its text already read as one).</summary>
+    private static HashSet<string> TopLevelNames(ReadOnlySpan<byte> utf8)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        while (reader.Read())
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1) names.Add(reader.GetString()!);
+        return names;
+    }
 
-    private static readonly JsonObject Defaults = JsonSerializer.SerializeToNode(
-        new LevelLayout(default, 0, default, 0, [], [], null, [], null, null) { Medals = default }, LevelJson.Default.LevelLayout)!.AsObject();
+    /// <summary>The columns a file may leave out (those a layout made in code need not be given) and their values there.</summary>
+    private static class Columns
+    {
+        public static readonly string[] Optional = LevelJson.Default.LevelLayout.Properties
+            .Where(p => p.AssociatedParameter is { IsMemberInitializer: true } && !p.IsRequired).Select(p => p.Name).ToArray();
+
+        public static readonly JsonObject Defaults = JsonSerializer.SerializeToNode(
+            new LevelLayout(default, 0, default, 0, [], [], null, [], null, null) { Medals = default }, LevelJson.Default.LevelLayout)!.AsObject();
+    }
 
     /// <summary>The file's text for a layout (the exporter and the round trip use it).</summary>
-    public static string Write(LevelLayout layout) =>
-        PointListPattern.Replace(NumberListPattern.Replace(JsonSerializer.Serialize(layout, LevelJson.Default.LevelLayout), OneLine), OneLine) + "\n";
+    public static string Write(LevelLayout layout) => Tidy.Lists(JsonSerializer.Serialize(layout, LevelJson.Default.LevelLayout)) + "\n";
 
-    // A list of numbers or of points reads best on one line: "Gates": [1, 3], "Route": [[0, -50], [0, -30]].
-    private static string OneLine(Match m) =>
-        "[" + string.Join(", ", ListItemPattern.Matches(m.Groups[1].Value).Select(i => i.Value)) + "]";
+    /// <summary>A list of numbers or of points reads best on one line: "Gates": [1, 3], "Route": [[0, -50], [0, -30]].</summary>
+    private static class Tidy
+    {
+        private static readonly Regex NumberList = new(@"\[\s*((?:-?[0-9][^\[\]{}\n]*\n?\s*)*)\]", RegexOptions.CultureInvariant);
+        private static readonly Regex PointList = new(@"\[\s*((?:\[[^\[\]]*\]\s*,?\s*)+)\]", RegexOptions.CultureInvariant);
+        private static readonly Regex ListItem = new(@"\[[^\[\]]*\]|-?[0-9][0-9.eE+-]*", RegexOptions.CultureInvariant);
 
-    private static readonly Regex NumberListPattern = new(@"\[\s*((?:-?[0-9][^\[\]{}\n]*\n?\s*)*)\]", RegexOptions.CultureInvariant);
+        public static string Lists(string json) => PointList.Replace(NumberList.Replace(json, OneLine), OneLine);
 
-    private static readonly Regex PointListPattern = new(@"\[\s*((?:\[[^\[\]]*\]\s*,?\s*)+)\]", RegexOptions.CultureInvariant);
-
-    private static readonly Regex ListItemPattern = new(@"\[[^\[\]]*\]|-?[0-9][0-9.eE+-]*", RegexOptions.CultureInvariant);
+        private static string OneLine(Match m) => "[" + string.Join(", ", ListItem.Matches(m.Groups[1].Value).Select(i => i.Value)) + "]";
+    }
 
     /// <summary>A JSON error said in the game's words, with the line it is on.</summary>
     private static string Describe(JsonException e)
@@ -78,9 +95,9 @@ public static class LevelFile
         string where = e.LineNumber is { } line ? $"line {line + 1}: " : "";
         string field = e.Path is { Length: > 2 } p ? p.TrimStart('$', '.') : "";
         string msg = e.Message;
-        if (MissingPattern.Match(msg) is { Success: true } missing)
+        if (Errors.Missing.Match(msg) is { Success: true } missing)
             return "missing field " + string.Join(", ", missing.Groups[1].Value.Split(',').Select(s => s.Trim(' ', '\'')));
-        if (UnknownPattern.Match(msg) is { Success: true } unknown)
+        if (Errors.Unknown.Match(msg) is { Success: true } unknown)
             return $"{where}unknown field {unknown.Groups[1].Value}";
         bool wrongKind = msg.StartsWith("The JSON value could not be converted", StringComparison.Ordinal);
         if (wrongKind && field.Length == 0) return $"{where}a level file holds one level: an object in {{ }}";
@@ -93,9 +110,11 @@ public static class LevelFile
         return $"{where}{msg.TrimEnd('.', ' ')}";
     }
 
-    private static readonly Regex MissingPattern = new(@"missing required properties including: (.+?)\.?$", RegexOptions.CultureInvariant);
-
-    private static readonly Regex UnknownPattern = new(@"The JSON property '([^']+)' could not be mapped", RegexOptions.CultureInvariant);
+    private static class Errors
+    {
+        public static readonly Regex Missing = new(@"missing required properties including: (.+?)\.?$", RegexOptions.CultureInvariant);
+        public static readonly Regex Unknown = new(@"The JSON property '([^']+)' could not be mapped", RegexOptions.CultureInvariant);
+    }
 }
 
 /// <summary>A point on the ground as [x, z].</summary>
