@@ -29,16 +29,18 @@ public static class Program
         if (o.CheckLevel != null) return LevelFileCheck.Run(o.CheckLevel, Console.Out);
         var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
         if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
-        // The game's levels and the player's own from the data folder, read before the scenes are listed.
-        var levels = LevelCatalog.Load(LevelCatalog.GameFolder, LevelCatalog.UserFolder(engineOptions.DataDir));
-        var build = GameBuild.Create(levels);
+        // The game's levels and the player's own from the data folder. Reading them takes a tenth of a second or
+        // more, so it is done on a worker while the engine is made and the window opens; the first scene waits.
+        string userLevels = LevelCatalog.UserFolder(engineOptions.DataDir);
+        var reading = Task.Run(() => LevelCatalog.Load(LevelCatalog.GameFolder, userLevels));
         string scene = o.Scene ?? GameBuild.StartScene;
-        if (build.IndexOf(scene) < 0)
+        if (!KnownBeforeReading(scene) && GameBuild.Create(reading.Result) is var all && all.IndexOf(scene) < 0)
         {
-            foreach (var line in levels.Refusals) Console.Error.WriteLine($"{GameBuild.ProductName}: {line}");
-            Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
+            foreach (var line in reading.Result.Refusals) Console.Error.WriteLine($"{GameBuild.ProductName}: {line}");
+            Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", all.Entries.Select(e => e.Name))}");
             return LaunchOptions.ExitUsage;
         }
+        var build = new BuildList(); // filled once the levels are read
         engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
             + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
         Engine engine;
@@ -54,17 +56,31 @@ public static class Program
         if (warning != null) engine.Log.Warn(warning);
         // Before the game reads its saved settings, so --pref reaches the key table and the volume too.
         foreach (var (key, value) in o.StartPrefs()) LaunchOptions.ApplyPref(engine.Prefs, key, value);
-        GameBuild.Configure(engine, settings, levels);
-        foreach (var line in levels.Refusals) engine.Log.Warn(line);
+        GameBuild.Configure(engine, settings);
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         if (o.Report) PlayReport.Attach(engine, Console.Out);
         var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
 
+        // The scenes, the levels on the engine, and the first scene built; false when that scene is not there after all
+        // (one of the game's own level files refused).
+        bool Boot()
+        {
+            var levels = reading.Result;
+            GameBuild.Fill(build, levels);
+            engine.MakeCurrent();
+            levels.Install();
+            foreach (var line in levels.Refusals) engine.Log.Warn(line);
+            if (engine.Boot(scene)) return true;
+            Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\"");
+            engine.Quit();
+            return false;
+        }
+
         int code;
         if (o.Headless)
         {
-            engine.Boot(scene);
+            if (!Boot()) return LaunchOptions.ExitUsage;
             // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
             HeadlessHost.RunLoop(engine, o.Frames, paced: o.Frames == null && autoplay == null, autoplay == null ? null : (Action<Engine>)autoplay.BeforeFrame);
             code = 0;
@@ -74,7 +90,7 @@ public static class Program
             engine.Device.LaunchLinks = true;
             StartFullScreen(o.FullScreen);
             // The first scene is built while the window opens; nothing draws before both are done.
-            var booting = Task.Run(() => engine.Boot(scene));
+            var booting = Task.Run(Boot);
             code = WindowHost.Run(engine, new WindowOptions
             {
                 Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = Task.Run(GameIcon.ForWindow),
@@ -86,6 +102,7 @@ public static class Program
                 },
             });
             booting.Wait(); // a window that never opened still lets the scene finish before the engine goes
+            if (!booting.Result && code == 0) code = LaunchOptions.ExitUsage;
         }
         if (!engine.Prefs.FlushIfDirty() && engine.Prefs.SavingOffReason == null && engine.Prefs.SaveProblem is { } problem)
             engine.Log.Warn($"Progress of this run could not be saved: {problem}");
@@ -127,6 +144,11 @@ public static class Program
             return LaunchOptions.ExitUsage;
         }
     }
+
+    /// <summary>A scene that is in the build list whatever the level files hold: the menus and the game's own levels.</summary>
+    private static bool KnownBeforeReading(string scene) =>
+        GameBuild.Create(LevelCatalog.Empty).IndexOf(scene) >= 0
+        || LaunchOptions.LevelOfScene(scene) is int n && n <= LevelCatalog.GameFileCount();
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";

@@ -39,6 +39,17 @@ public sealed class LevelCatalog
     /// <summary>Where the game's own level files are: "levels" next to the program.</summary>
     public static string GameFolder => Path.Combine(AppContext.BaseDirectory, FolderName);
 
+    /// <summary>No levels at all: the build list's other scenes alone.</summary>
+    public static readonly LevelCatalog Empty = new(Array.Empty<LevelLayout>(), 0, Array.Empty<string>());
+
+    /// <summary>How many levels the game's own files number from 1 on, counted by their names alone (nothing read).</summary>
+    public static int GameFileCount()
+    {
+        int n = 0;
+        while (File.Exists(Path.Combine(GameFolder, LevelFile.NameOf(n + 1)))) n++;
+        return n;
+    }
+
     /// <summary>Where a player's level files go in a data folder.</summary>
     public static string UserFolder(string dataDir) => Path.Combine(dataDir, FolderName);
 

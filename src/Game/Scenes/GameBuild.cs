@@ -18,9 +18,11 @@ public static class GameBuild
     public static BuildList Create() => Create(LevelCatalog.Game);
 
     /// <summary>The build list with a scene "Level" + n for each of <paramref name="levels"/>.</summary>
-    public static BuildList Create(LevelCatalog levels)
+    public static BuildList Create(LevelCatalog levels) => Fill(new BuildList(), levels);
+
+    /// <summary>Adds every scene of the game to <paramref name="b"/> (an empty list, made before the level files were read).</summary>
+    public static BuildList Fill(BuildList b, LevelCatalog levels)
     {
-        var b = new BuildList();
         b.Add("Splash", MenuScenes.Splash);                 // 0: shown at launch
         b.Add("Main Menu", MenuScenes.MainMenu);            // 1
         b.Add("2", MenuScenes.Loading);                     // 2: the loading scene of the hop
@@ -43,15 +45,19 @@ public static class GameBuild
     /// <summary>Wires the game's own services into a new engine before its first scene.</summary>
     public static void Configure(Engine engine) => Configure(engine, GameSettings.Offline);
 
-    /// <summary>As above, with the launch settings (analytics endpoint, ads loaded).</summary>
-    public static void Configure(Engine engine, GameSettings settings) => Configure(engine, settings, LevelCatalog.Game);
-
-    /// <summary>As above, playing <paramref name="levels"/> (the ones the build list was made with).</summary>
+    /// <summary>As above, with the launch settings (analytics endpoint, ads loaded), playing <paramref name="levels"/>
+    /// (the ones the build list was made with).</summary>
     public static void Configure(Engine engine, GameSettings settings, LevelCatalog levels)
     {
-        engine.SetService(settings);
+        Configure(engine, settings);
         engine.MakeCurrent();
         levels.Install();
+    }
+
+    /// <summary>As above, the levels left to install (an engine without its own plays the game's fifteen).</summary>
+    public static void Configure(Engine engine, GameSettings settings)
+    {
+        engine.SetService(settings);
         FieldRun.Game.Device.SoundLevel.Apply(engine);
         engine.Physics.Tyres = VehicleModels.Tyres;
         GameBindings.Install(engine);

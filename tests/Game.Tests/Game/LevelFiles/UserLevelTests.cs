@@ -135,6 +135,20 @@ public class UserLevelLaunchTests
         Assert.DoesNotContain("refused", stderr);
     }
 
+    [Fact]
+    public void Asked_for_by_name_a_refused_level_is_no_scene_and_its_refusal_says_why()
+    {
+        using var data = new TempFolder();
+        Directory.CreateDirectory(data.File("levels"));
+        File.WriteAllText(data.File("levels/level16.json"), "{ \"Task\": \"Plough\" }");
+        var (code, _, stderr) = Launch(data.Path, "--scene", "Level16", "--frames", "2");
+        Assert.Equal(2, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("FieldRun: Level file level16.json refused: line 1: unknown task", lines[0]);
+        Assert.StartsWith("FieldRun: there is no scene named \"Level16\". Scenes: Splash, ", lines[1]);
+        Assert.Contains("Level15, Game Over", lines[1]);
+    }
+
     public static TheoryData<string, string, string> Faults => new()
     {
         { "bad JSON", GameFile(1).Replace("\"Gates\": [1],", "\"Gates\": [1"), "line 8:" },
