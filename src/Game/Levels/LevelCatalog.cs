@@ -78,7 +78,9 @@ public sealed class LevelCatalog
         if (!Directory.Exists(gameFolder)) refusals.Add($"The game's level folder {gameFolder} is missing");
         else ReadNumbered(gameFolder, layouts, refusals, ownFiles: true);
         int game = layouts.Count;
-        if (userFolder != null && Directory.Exists(userFolder)) ReadNumbered(userFolder, layouts, refusals, ownFiles: false);
+        // A data folder that is the program's own folder holds no player's levels of its own.
+        bool own = userFolder != null && Path.GetFullPath(userFolder).TrimEnd(Path.DirectorySeparatorChar) == Path.GetFullPath(gameFolder).TrimEnd(Path.DirectorySeparatorChar);
+        if (userFolder != null && !own && Directory.Exists(userFolder)) ReadNumbered(userFolder, layouts, refusals, ownFiles: false);
         return new LevelCatalog(layouts.ToArray(), game, refusals);
     }
 

@@ -171,6 +171,14 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_data_folder_that_is_the_program_s_own_adds_no_level_of_its_own()
+    {
+        var c = LevelCatalog.Load(LevelCatalog.GameFolder, LevelCatalog.GameFolder + Path.DirectorySeparatorChar);
+        Assert.Equal(15, c.Layouts.Count);
+        Assert.Empty(c.Refusals);
+    }
+
+    [Fact]
     public void Without_the_game_s_folder_it_says_so_and_plays_no_level()
     {
         var c = LevelCatalog.Load(Path.Combine(Path.GetTempPath(), "no-such-levels-" + Guid.NewGuid().ToString("N")), null);
