@@ -55,7 +55,7 @@ public sealed record VehicleSpec
     {
         Name = "Harvester", PaintColor = new Color(0.88f, 0.78f, 0.12f), CabStyle = 3,
         RearRadius = 0.55f, FrontRadius = 0.9f, Wheelbase = 3.4f, Track = 2.4f,
-        Mass = 20f, Drag = 1.2f, AngularDrag = 3f, ForwardGrip = 1.0f, SideGrip = 1.3f, TightTurnRadius = 3f,
+        Mass = 20f, Drag = 1.2f, AngularDrag = 3f, ForwardGrip = 1.0f, SideGrip = 1.3f, TightTurnRadius = 2.5f,
     };
 
     public static readonly VehicleSpec[] Tractors = { Red, Green, Blue };

@@ -21,8 +21,9 @@ public enum KeyboardMode { Starting, Looking, Hands, BackingOut, ToTarget, Comin
 /// so the wheel turns as a held arrow key turns it and springs back when let go), and acts on what the screen
 /// showed it <see cref="reactionSeconds"/> ago. It knows what a player sees: where the vehicle is and which way it
 /// points (the minimap's arrow), its speed, the pointer's target, the minimap's field and the WORK button and bar.
-/// It follows the road from target to target, presses E when WORK is offered, and works the field in passes
-/// across the field it sees on the map until the bar is full, following the pointer once it leads inside the field.
+/// It follows the road from target to target, presses E when WORK is offered, and in the field follows the pointer
+/// to the next strip of standing plants, driving each strip along the way the passes run (the field's longer side
+/// on the map); where the pointer does not lead inside the field it drives passes across the field on the map.
 /// </summary>
 public sealed class KeyboardPlayer : Component, ILevelPlayer
 {
@@ -36,6 +37,8 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     public float steerBand = 2.5f;
     /// <summary>How far past a target it goes before coming round, metres.</summary>
     public float passMargin = 9f;
+    /// <summary>Longest a steering key is held at a stretch before it is let go for a frame, seconds.</summary>
+    public float maxHoldSeconds = 0.5f;
     /// <summary>How far each pass runs past the soil into the headland, metres.</summary>
     public float rowOverrun = 3f;
 
@@ -54,21 +57,19 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     private int _row, _round;
     private float _stillFor, _backOutLeft;
     private bool _backOutRight;
+    private bool _racing;
     private float _workPressedAt = float.NegativeInfinity;
 
     public string? GaveUp { get; private set; }
     public KeyboardMode Mode { get; private set; } = KeyboardMode.Starting;
     /// <summary>The hands, for the host loop to press into the input before each frame.</summary>
     public KeyHands Hands => _hands;
-    /// <summary>The game time of what it acted on in its last decision; −1 before its first.</summary>
-    public float ActedOnTime { get; private set; } = -1f;
-    /// <summary>The point it last drove toward.</summary>
-    public Vector3 Aim { get; private set; }
+    /// <summary>Times it pressed the implement key.</summary>
     public int WorkPresses { get; private set; }
 
     /// <summary>What the screen showed at one moment.</summary>
     private readonly record struct Seen(float Time, bool Ready, Vector3 Pos, Vector3 Fwd, float Speed, Vector3? Target, int TargetIndex,
-        bool Still, bool WorkOffered, bool WorkOn, float Work, float WorkWidth);
+        Vector3? Lead, bool Still, bool WorkOffered, bool WorkOn, float Work, float WorkWidth);
 
     private void Resolve()
     {
@@ -89,6 +90,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             return;
         }
         if (_watch.Check(view, Time.unscaledDeltaTime) is { } why) { GiveUp(why); return; }
+        if (MissingKey() is { } action) { GiveUp($"no key is bound to \"{GameBindings.Label(action)}\""); return; }
 
         Look(view);
         if (Time.timeScale == 0f || view.Paused)
@@ -105,8 +107,16 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             _hands.LetGoAll();
             return;
         }
-        ActedOnTime = s.Time;
         Act(view, s);
+    }
+
+    /// <summary>An action it must press that has no key (only pad controls, or nothing), or null.</summary>
+    private string? MissingKey()
+    {
+        var bindings = GameBindings.For(Engine);
+        foreach (var action in KeyHands.Actions)
+            if (KeyHands.KeyFor(bindings, action) == Key.None) return action;
+        return null;
     }
 
     /// <summary>Notes what the screen shows now.</summary>
@@ -116,9 +126,11 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
         var body = vehicle.GetComponent<Rigidbody>();
         var fwd = Flat(vehicle.Transform.Forward);
         var work = view.Work;
+        var lead = view.Lead;
         _seen.Add(new Seen(Time.time, body != null, vehicle.Transform.Position, fwd,
             body == null ? 0f : Vector3.Dot(body.velocity, fwd), view.Target?.Position, view.TargetIndex,
-            body == null || body.isKinematic, work.Offered, work.On, work.Progress, Autopilot.WorkWidth(vehicle)));
+            lead.InField ? lead.At : null, body == null || body.isKinematic, work.Offered, work.On, work.Progress,
+            Autopilot.WorkWidth(vehicle)));
         // A second of looking back is plenty.
         int drop = 0;
         while (drop < _seen.Count - 1 && _seen[drop + 1].Time <= Time.time - 1f) drop++;
@@ -174,13 +186,16 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             Steer(0);
             return;
         }
-        Aim = aim;
         float off = Steering.SignedAngle(fwd, aim - pos);
         // Slower into a sharp turn, as a driver lifts off the pedal.
         float sharp = Math.Clamp(MathF.Abs(off) / 60f, 0f, 1f);
         float target = wanted + (MathF.Min(turnSpeed, wanted) - wanted) * sharp;
         float speed = s.Speed;
-        int pedal = speed < target - 0.5f ? 1 : 0;
+        // The race key is held while below the wanted speed and let go a little above it (with no pedal the
+        // engine brakes).
+        if (speed < target) _racing = true;
+        else if (speed > target + 0.5f) _racing = false;
+        int pedal = _racing ? 1 : 0;
         bool brake = speed > target + 1.5f;
         Pedals(pedal, brake);
         // Steer by holding a key while the nose is off the aim; the turn already begun counts.
@@ -209,11 +224,14 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
 
         if (field is { } f && inField && fieldTarget)
         {
-            // Once the pointer leads inside the soil (to what is left), it is followed.
-            if (_round > 0 && s.Target is { } lead && f.Contains(lead, 0f))
+            // With the work on the pointer leads to the next strip of standing plants: drive onto the strip's
+            // line and along it, the way the passes run (the field's longer side).
+            if (s.WorkOn && s.Lead is { } seenLead)
             {
                 Mode = KeyboardMode.Pointer;
-                aim = lead;
+                var (goal, dir) = Commit(f, seenLead, pos);
+                float span = MathF.Max(f.Size.X, f.Size.Y);
+                aim = FieldSweep.AlongRow(goal - dir * (span + 2f * rowOverrun), goal + dir * rowOverrun, pos, lookahead) ?? goal;
                 wanted = fieldSpeed;
                 return true;
             }
@@ -254,6 +272,28 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
         float left = Steering.Flat(pos, tp);
         wanted = left < 14f ? approachSpeed : cruiseSpeed;
         return true;
+    }
+
+    private Vector3? _goal;
+    private Vector3 _goalDir;
+
+    /// <summary>
+    /// The strip end it drives for, and which way along the strip: toward the pointer's lead along the passes (the
+    /// field's longer side), or into the field from it when the lead is level with the vehicle. It keeps to the end
+    /// it set off for until there or until the pointer leads to another strip: as the nose wavers the pointer may
+    /// swing between a strip's two ends, and a driver keeps to the one chosen.
+    /// </summary>
+    private (Vector3 goal, Vector3 dir) Commit(MapField f, Vector3 lead, Vector3 pos)
+    {
+        var passes = f.Size.Y >= f.Size.X ? Vector3.UnitZ : Vector3.UnitX;
+        var across = new Vector3(passes.Z, 0f, passes.X);
+        if (_goal is { } goal && MathF.Abs(Vector3.Dot(goal - lead, across)) < 0.5f && Vector3.Dot(goal - pos, _goalDir) > 1f)
+            return (goal, _goalDir);
+        float ahead = Vector3.Dot(lead - pos, passes);
+        _goalDir = MathF.Abs(ahead) > 3f ? passes * MathF.Sign(ahead)
+            : Vector3.Dot(f.Center3 - lead, passes) >= 0f ? passes : -passes;
+        _goal = lead;
+        return (lead, _goalDir);
     }
 
     /// <summary>Passes along the field's longer side, stepped across by a little less than the worked width.</summary>
@@ -323,9 +363,17 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     /// <summary>1 holds the right key, −1 the left, 0 neither (the wheel springs back).</summary>
     private void Steer(int side)
     {
+        // A key held on and on winds the wheel to full lock, where a heavy vehicle barely rolls: after a while
+        // held the key is let go for a frame, so the wheel eases back a little, as a driver feathers it.
+        _heldFor = side != 0 && side == _heldSide ? _heldFor + Time.deltaTime : 0f;
+        _heldSide = side;
+        if (side != 0 && _heldFor > maxHoldSeconds) { _heldFor = 0f; side = 0; }
         _hands.Hold(GameBindings.SteerRight, side > 0);
         _hands.Hold(GameBindings.SteerLeft, side < 0);
     }
+
+    private int _heldSide;
+    private float _heldFor;
 
     private void GiveUp(string why)
     {

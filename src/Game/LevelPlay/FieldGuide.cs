@@ -33,7 +33,7 @@ public sealed class FieldGuide : Component
     public Material? aheadPaint, behindPaint;
     /// <summary>Said for a while when leaving the field switched the work off.</summary>
     public SceneObject? leftNotice;
-    public float noticeSeconds = 4f;
+    public const float NoticeSeconds = 4f;
 
     /// <summary>An angle off the vehicle's heading past which a place counts as behind it, degrees.</summary>
     public const float BehindAngle = 100f;
@@ -44,7 +44,10 @@ public sealed class FieldGuide : Component
     private bool _wasWorking;
     private float _noticeLeft;
 
+    /// <summary>This frame's lead, worked out before the controls and the HUD read it.</summary>
     public PointerLead Lead { get; private set; }
+
+    protected override int UpdateOrder => -30;
     /// <summary>Changes whenever another plant is worked, for the map's picture of the worked part.</summary>
     public int WorkedVersion { get; private set; }
     public bool Worked(int i) => i >= 0 && i < _worked.Length && (_worked[i] || plants[i] is { } p && !p.ActiveSelf);
@@ -66,14 +69,29 @@ public sealed class FieldGuide : Component
 
         var work = view.Work;
         // Leaving the field switches the work off without a button press: say it, so the next entry's WORK is expected.
-        if (_wasWorking && !work.On && !work.Offered && !work.Stoppable) _noticeLeft = noticeSeconds;
+        if (_wasWorking && !work.On && !work.Offered && !work.Stoppable) _noticeLeft = NoticeSeconds;
         _wasWorking = work.On;
         if (work.Offered || work.Stoppable) _noticeLeft = 0f;
         if (_noticeLeft > 0f) _noticeLeft -= Time.deltaTime;
         leftNotice?.SetActive(_noticeLeft > 0f);
 
+        var lead = Lead = Find();
+        if (leadMarker != null)
+        {
+            leadMarker.SetActive(lead.InField);
+            if (lead.InField && lead.At is { } a) leadMarker.Transform.Position = a;
+        }
+        if (pointerLook != null && aheadPaint != null && behindPaint != null)
+            pointerLook.material = lead.Behind ? behindPaint : aheadPaint;
+    }
+
+    private PointerLead Find()
+    {
+        var vehicle = level?.Vehicle?.Transform;
+        if (level == null || vehicle == null) return default;
+        var work = level.Work;
         bool inField = _strips != null && (work.Offered || work.Stoppable);
-        Vector3? at = view.Target?.Position;
+        Vector3? at = level.Target?.Position;
         if (inField)
         {
             var p = vehicle.Position;
@@ -82,15 +100,8 @@ public sealed class FieldGuide : Component
             if (lead is { } l) at = new Vector3(l.X, 0f, l.Y);
             else inField = false;
         }
-        if (leadMarker != null)
-        {
-            leadMarker.SetActive(inField);
-            if (inField && at is { } a) leadMarker.Transform.Position = a;
-        }
         bool behind = at is { } t && IsBehind(vehicle, t);
-        Lead = new PointerLead(at, inField, behind, Math.Clamp(work.Progress, 0f, 1f));
-        if (pointerLook != null && aheadPaint != null && behindPaint != null)
-            pointerLook.material = behind ? behindPaint : aheadPaint;
+        return new PointerLead(at, inField, behind, Math.Clamp(work.Progress, 0f, 1f));
     }
 
     /// <summary>True when the place lies more than <see cref="BehindAngle"/> off the vehicle's heading.</summary>

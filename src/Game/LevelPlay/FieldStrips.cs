@@ -85,7 +85,8 @@ public sealed class FieldStrips
             float d = MathF.Abs(StripMiddle(k) - vAcross);
             if (d < best) { best = d; here = k; }
         }
-        if (here >= 0 && best <= stripWidth * 0.75f && MathF.Abs(heading) > 0.7f && _standing[here] > 0)
+        bool alongHere = here >= 0 && best <= stripWidth * 0.75f && MathF.Abs(heading) > 0.7f;
+        if (alongHere && _standing[here] > 0)
         {
             float end = heading > 0 ? AlongAt(_hi[here]) : AlongAt(_lo[here]);
             if ((end - vAlong) * MathF.Sign(heading) > 0f)
@@ -104,13 +105,15 @@ public sealed class FieldStrips
             for (int k = 0; k < _strips; k++)
             {
                 if (_standing[k] == 0) continue;
-                float cost = MathF.Abs(StripMiddle(k) - vAcross) + (k == here ? 1.5f * stripWidth : 0f);
+                float cost = MathF.Abs(StripMiddle(k) - vAcross) + (alongHere && k == here ? 1.5f * stripWidth : 0f);
                 if (cost < best) { best = cost; _chosen = k; }
             }
             if (_chosen < 0) return null;
         }
         float lo = AlongAt(_lo[_chosen]), hi = AlongAt(_hi[_chosen]);
-        float entry = vAlong >= hi ? hi : vAlong <= lo ? lo : heading >= 0 ? hi : lo;
+        // Beyond an end, that end; alongside, the end ahead (or the nearer one, driving across the passes).
+        float entry = vAlong >= hi ? hi : vAlong <= lo ? lo
+            : MathF.Abs(heading) < 0.3f ? (hi - vAlong < vAlong - lo ? hi : lo) : heading > 0 ? hi : lo;
         return World(StripMiddle(_chosen), entry);
     }
 }

@@ -219,6 +219,8 @@ public sealed partial class DriveScript : Component
         if (raceOn || engineBraking <= 0f) return;
         var body = GetComponent<Rigidbody>();
         if (body == null || body.isKinematic) return;
+        // It holds back through the driven wheels, so only while they touch the ground.
+        if (GetCollider(2)?.isGrounded != true && GetCollider(3)?.isGrounded != true) return;
         var v = body.velocity;
         var ground = new Vector3(v.X, 0f, v.Z);
         float speed = ground.Length();

@@ -63,6 +63,15 @@ public class KeyboardPlayerTests
     }
 
     [Fact]
+    public void With_a_driving_action_on_the_pad_alone_it_gives_up_saying_which()
+    {
+        var r = LevelRunner.PlayWithKeys(1, 1, before: h =>
+            GameBindings.For(h.Engine).Set(GameBindings.SteerRight, new[] { Binding.Of(PadControl.StickRight) }));
+        Assert.Contains("gave up: no key is bound to \"Steer right\"", r.Trace);
+        Assert.NotEqual("LevelComplete", r.GameOver);
+    }
+
+    [Fact]
     public void Its_hands_press_only_what_they_hold_and_let_go_of_what_they_dropped()
     {
         using var h = MenuTestHost.New();

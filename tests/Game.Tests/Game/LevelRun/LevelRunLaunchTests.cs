@@ -66,7 +66,7 @@ public class LevelRunLaunchTests
     [Fact]
     public void The_readme_command_for_the_keyboard_player_plays_the_level_with_a_quarter_of_the_fuel_left()
     {
-        var (code, lines) = Launch("--scene", "Level2", "--pref", "Level=2", "--autoplay", "keys", "--quiet");
+        var (code, lines) = Launch("--scene", "Level2", "--autoplay", "keys", "--quiet");
         Assert.Equal(0, code);
         Assert.Matches(@"^outcome: LevelComplete time-left: \d+$", lines[^1]);
         int left = int.Parse(lines[^1][(lines[^1].LastIndexOf(' ') + 1)..]);
