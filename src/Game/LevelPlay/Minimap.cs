@@ -30,7 +30,14 @@ public sealed class Minimap : Component
     /// <summary>The field's work in the field, when the level has one: the worked part is painted over the soil.</summary>
     public FieldGuide? guide;
 
+    /// <summary>The square the map closes in on while the vehicle works in the field (its work area); none without a field.</summary>
+    public Vector2 fieldMin, fieldMax;
+
     public Texture2D? Map { get; private set; }
+    /// <summary>The field's close-up picture, shown while the pointer leads the work.</summary>
+    public Texture2D? FieldMap { get; private set; }
+    /// <summary>The map shows the field close up: the vehicle is in it with work to do.</summary>
+    public bool ClosedIn => FieldMap != null && Lead().InField;
     /// <summary>Metres from the driven vehicle to the next target along the ground; null when there is none.</summary>
     public float? Distance { get; private set; }
     public bool Shown => view?.ActiveSelf == true;
@@ -41,6 +48,7 @@ public sealed class Minimap : Component
     public void Bake()
     {
         Map = MapPicture.Paint(shapes, worldMin, worldMax, pictureSize);
+        if (fieldMax.X > fieldMin.X) FieldMap = MapPicture.Paint(shapes, fieldMin, fieldMax, pictureSize);
         if (picture != null) picture.texture = Map;
     }
 
@@ -102,7 +110,7 @@ public sealed class Minimap : Component
     private Texture2D? _worked;
     private int _workedVersion = -1;
 
-    /// <summary>The field's worked part, a pixel a plant: clear where plants stand, the worked colour where not.</summary>
+    /// <summary>The field's plants, a pixel each: straw where they stand, dark where they are worked.</summary>
     public Texture2D? WorkedPicture()
     {
         if (guide?.plan is not { } plan) return null;
@@ -113,7 +121,7 @@ public sealed class Minimap : Component
         _workedVersion = version;
         for (int r = 0; r < plan.Rows; r++)
             for (int c = 0; c < plan.Cols; c++)
-                _worked.SetPixel(c, plan.Rows - 1 - r, guide.Worked(r * plan.Cols + c) ? MapPicture.WorkedC : default);
+                _worked.SetPixel(c, plan.Rows - 1 - r, guide.Worked(r * plan.Cols + c) ? MapPicture.WorkedC : MapPicture.StandingC);
         _worked.Apply();
         return _worked;
     }
@@ -136,6 +144,14 @@ public sealed class Minimap : Component
         return new Vector2((world.X - worldMin.X) / span.X, 1f - (world.Y - worldMin.Y) / span.Y);
     }
 
+    /// <summary>Where a world point falls on the picture shown now (the whole map, or the field close up).</summary>
+    public Vector2 ToView(Vector2 world)
+    {
+        if (!ClosedIn) return ToMap(world);
+        var span = fieldMax - fieldMin;
+        return new Vector2((world.X - fieldMin.X) / span.X, 1f - (world.Y - fieldMin.Y) / span.Y);
+    }
+
     /// <summary>The vehicle's heading on the map: degrees clockwise from the map's top (world +z).</summary>
     public static float Heading(Transform t)
     {
@@ -153,19 +169,20 @@ public sealed class Minimap : Component
         var gui = Engine.Gui;
         var before = gui.matrix;
         gui.depth = 1;
+        picture.texture = ClosedIn ? FieldMap : Map;
         float mark = box.width * 0.13f;
 
         if (guide?.plan is { } plan && WorkedPicture() is { } worked)
         {
-            var lo = ToMap(plan.Center - plan.Size / 2);
-            var hi = ToMap(plan.Center + plan.Size / 2);
+            var lo = ToView(plan.Center - plan.Size / 2);
+            var hi = ToView(plan.Center + plan.Size / 2);
             gui.color = Color.White;
             gui.DrawTexture(new Rect(box.x + lo.X * box.width, box.y + hi.Y * box.height, (hi.X - lo.X) * box.width, (lo.Y - hi.Y) * box.height), worked);
         }
         var lead = Lead();
         if (lead.At is { } t && _ring != null)
         {
-            var at = Inside(box, ToMap(Flat(t)), mark * 0.5f);
+            var at = Inside(box, ToView(Flat(t)), mark * 0.5f);
             float pulse = 1f + 0.15f * MathF.Sin(Time.unscaledTime * 6f);
             float s = mark * 1.1f * pulse;
             gui.color = lead.Behind ? PointerColors.Behind : PointerColors.Ahead;
@@ -173,7 +190,7 @@ public sealed class Minimap : Component
         }
         if (DrivenVehicle() is { } v && _arrow != null)
         {
-            var at = Inside(box, ToMap(Flat(v.Position)), mark * 0.5f);
+            var at = Inside(box, ToView(Flat(v.Position)), mark * 0.5f);
             gui.color = Color.White;
             gui.RotateAroundPivot(Heading(v), at);
             gui.DrawTexture(new Rect(at.X - mark / 2, at.Y - mark / 2, mark, mark), _arrow);

@@ -174,9 +174,10 @@ public static class LevelHud
         var layout = setup.layout!;
         var shapes = MinimapPlan.Shapes(layout);
         var (min, max) = MinimapPlan.Bounds(shapes);
+        var (fieldMin, fieldMax) = MinimapPlan.FieldBounds(layout);
         return holder.AddComponent<Minimap>(m =>
         {
-            m.shapes = shapes; m.worldMin = min; m.worldMax = max;
+            m.shapes = shapes; m.worldMin = min; m.worldMax = max; m.fieldMin = fieldMin; m.fieldMax = fieldMax;
             m.targets = setup.targets.Select(t => (Transform?)t).ToArray();
             m.vehicles = setup.vehicles; m.harvester = setup.harvester;
             m.view = view; m.picture = picture; m.distanceLabel = distance;

@@ -138,8 +138,9 @@ public class ImplementPastPostTests
         using var h = MenuTestHost.InLevel(2, 1, steps: 2);
         var setup = h.Component<FieldRun.Game.Scenes.LevelSetup>()!;
         var v = h.Component<HudCameraScript>()!.Vehicle!;
-        setup.implement!.HitchPoint.GetComponent<FieldRun.Game.Vehicle.MakeAJoint>()!.Hitch(v.Child(7));
-        h.Step();
+        // stood with its hitch on the drill's, which hitches it as driving into it does
+        v.Transform.Position += setup.implement!.HitchPoint.Transform.Position - v.Child(7).Transform.Position;
+        Assert.True(h.RunUntil(() => setup.implement.Root.Parent == v, 30), "not hitched");
         var (gap, _) = LevelGeometry.FieldEntry(setup.layout!)!.Value;
         float drillHalf = FieldRun.Game.Art.ImplementModels.WorkWidth(ImplementKind.SeedDrill) / 2;
         // the drill's end reaches this far past the post at the gap's side
