@@ -27,6 +27,7 @@ public static partial class WholeRuns
     static partial void RegisterSaveRuns();
     static partial void RegisterCliRuns();
     static partial void RegisterLevelFileRuns();
+    static partial void RegisterTourRuns();
     private static void RegisterAll()
     {
         RegisterMore();
@@ -37,5 +38,6 @@ public static partial class WholeRuns
         RegisterSaveRuns();
         RegisterCliRuns();
         RegisterLevelFileRuns();
+        RegisterTourRuns();
     }
 }

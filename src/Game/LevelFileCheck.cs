@@ -60,12 +60,10 @@ public static class LevelFileCheck
                 : $"{who}: does not complete ({r.Ending})");
         }
         output.WriteLine($"medals in the file: silver {layout.Medals.Silver} s, gold {layout.Medals.Gold} s left");
-        var done = runs.Where(r => r.Completed && r.Player == AutoplayMode.Autopilot).ToList();
-        if (done.Count > 0)
+        if (runs.Where(r => r.Completed).Select(r => r.TimeLeft).DefaultIfEmpty(-1).Min() is var least and >= 0)
         {
-            int slowest = done.Min(r => r.TimeLeft);
-            var m = SuggestMedals(slowest);
-            output.WriteLine($"medals it would get: silver {m.Silver} s, gold {m.Gold} s left (from the autopilot's slowest run, {slowest} s left)");
+            var m = MedalTimes.From(least);
+            output.WriteLine($"medals it would get: silver {m.Silver} s, gold {m.Gold} s left (from the least fuel left of any run, {least} s)");
         }
         int Need(RunResult r) => (int)MathF.Ceiling(r.Spare * layout.TimeLimit);
         var shortOnes = runs.Where(r => !r.Completed || r.TimeLeft < Need(r)).ToList();
@@ -79,17 +77,6 @@ public static class LevelFileCheck
                          string.Join("; ", shortOnes.Select(r => $"{r.Driver} with vehicle {r.Vehicle} " +
                              (r.Completed ? $"keeps {r.TimeLeft} s, under {Need(r)} s ({Percent(r.Spare)})" : "does not complete"))));
         return 1;
-    }
-
-    /// <summary>
-    /// Medals as the game's own levels set them: gold a little under what the slowest run keeps (90 %), silver a
-    /// little over half of gold (55 %), both in whole 5 s.
-    /// </summary>
-    public static MedalTimes SuggestMedals(int slowestLeft)
-    {
-        static int Five(float s) => (int)MathF.Round(s / 5f, MidpointRounding.AwayFromZero) * 5;
-        int gold = Five(0.9f * slowestLeft);
-        return new MedalTimes(Five(0.55f * gold), gold);
     }
 
     /// <summary>One run of level <paramref name="number"/> of <paramref name="levels"/> by <paramref name="player"/> with vehicle <paramref name="vehicle"/>.</summary>

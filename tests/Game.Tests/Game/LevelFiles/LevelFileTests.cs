@@ -120,7 +120,7 @@ public class LevelFileTests
         { "arrow across a gate's wing", Seven("\"Gates\": []", "\"Gates\": [1]"), "the arrow from (0, -50) to (15, 0) points across the fence" },
         { "gate past the route", Seven("\"Gates\": []", "\"Gates\": [7]"), "Gates: 7 is not a point of the Route" },
         { "no fuel", Seven("\"TimeLimit\": 150", "\"TimeLimit\": 0"), "TimeLimit is 0" },
-        { "gold above the fuel", Seven("\"Gold\": 90", "\"Gold\": 900"), "Medals" },
+        { "gold above the fuel", LevelFile.Write(LevelLayouts.For(7) with { Medals = new(50, 900) }), "Medals" },
         { "sell level with a field", Seven("\"Field\": null", "\"Field\": { \"Center\": [0, 0], \"Cols\": 4, \"Rows\": 4, \"Spacing\": 1 }"), "a Sell level has no Field" },
     };
 
@@ -169,6 +169,13 @@ public class LevelFileTests
         Assert.Contains("named levelN.json", Line("my level.json"));
         Assert.Equal(4, c.Refusals.Count);
     }
+
+    [Theory]
+    [InlineData(87, 45, 75)]   // 78.3 s down to 75, 60 % of it is 45
+    [InlineData(172, 90, 150)] // 154.8 → 150 → 90
+    [InlineData(4, 0, 0)]
+    public void The_suggested_medals_are_90_and_60_percent_rounded_down_to_5_s(int least, int silver, int gold) =>
+        Assert.Equal(new MedalTimes(silver, gold), MedalTimes.From(least));
 
     [Fact]
     public void A_data_folder_that_is_the_program_s_own_adds_no_level_of_its_own()

@@ -37,48 +37,48 @@ public static class LevelRecords
     {
         new(LevelTask.Cultivate, 240, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 12),
             Array.Empty<Vector2>(), Ahead(Small(), P(0, 12), North), null)
-            { Level = 1, TutorialHint = true, PlantStep = 0.01f, Medals = new(Silver: 90, Gold: 150) },
+            { Level = 1, TutorialHint = true, PlantStep = 0.01f, Medals = new(Silver: 90, Gold: 155) },
         new(LevelTask.Sow, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -20) }, new[] { 1 }, P(0, 0),
             Array.Empty<Vector2>(), Ahead(Small(10, 14), P(0, 0), North), null)
-            { Level = 2, PlantStep = 0.01f, Medals = new(Silver: 40, Gold: 75) },
+            { Level = 2, PlantStep = 0.01f, Medals = new(Silver: 50, Gold: 85) },
         new(LevelTask.FillTowed, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -25) }, Array.Empty<int>(), P(0, -5),
             new[] { P(0, 20) }, null, P(0, 32))
-            { Level = 3, PlantStep = 0.01f, Medals = new(Silver: 55, Gold: 100) },
+            { Level = 3, PlantStep = 0.01f, Medals = new(Silver: 50, Gold: 90) },
         new(LevelTask.Water, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(12, -10) }, new[] { 1 }, P(26, -10),
             Array.Empty<Vector2>(), Ahead(Big(), P(26, -10), East), null)
-            { Level = 4, PlantsStay = true, Medals = new(Silver: 35, Gold: 65) },
+            { Level = 4, PlantsStay = true, Medals = new(Silver: 50, Gold: 85) },
         new(LevelTask.Harvest, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, Array.Empty<int>(), null,
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -30), North), null)
-            { Level = 5, Medals = new(Silver: 35, Gold: 65) },
+            { Level = 5, Medals = new(Silver: 40, Gold: 70) },
         new(LevelTask.Spray, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, new[] { 1 }, P(0, -8),
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -8), North), null)
-            { Level = 6, ShowsWorkPart = true, Medals = new(Silver: 45, Gold: 80) },
+            { Level = 6, ShowsWorkPart = true, Medals = new(Silver: 45, Gold: 75) },
         new(LevelTask.Sell, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -25), P(15, 0) }, Array.Empty<int>(), null,
             new[] { P(28, 0) }, null, P(40, 0))
-            { Level = 7, Medals = new(Silver: 50, Gold: 90) },
+            { Level = 7, Medals = new(Silver: 45, Gold: 80) },
         new(LevelTask.Cultivate, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(12, -22), P(12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 40),
             Array.Empty<Vector2>(), Ahead(Dense(20, 21), P(0, 40), North), null)
-            { Level = 8, Medals = new(Silver: 60, Gold: 110) },
+            { Level = 8, Medals = new(Silver: 60, Gold: 105) },
         new(LevelTask.Sow, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 10),
             Array.Empty<Vector2>(), Ahead(Dense(18, 26), P(0, 10), North), null)
             { Level = 9, Medals = new(Silver: 45, Gold: 80) },
         new(LevelTask.FillHitched, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), null, P(-48, -10))
-            { Level = 10, Medals = new(Silver: 70, Gold: 125) },
+            { Level = 10, Medals = new(Silver: 70, Gold: 120) },
         new(LevelTask.Spray, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 2 }, P(0, 8),
             Array.Empty<Vector2>(), Ahead(Big(), P(0, 8), North), null)
-            { Level = 11, PlantsStay = true, Medals = new(Silver: 50, Gold: 95) },
+            { Level = 11, PlantsStay = true, Medals = new(Silver: 65, Gold: 110) },
         new(LevelTask.Harvest, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -35), P(0, -15) }, new[] { 1 }, null,
             Array.Empty<Vector2>(), Ahead(Big(24, 20), P(0, -15), North), null)
-            { Level = 12, Medals = new(Silver: 50, Gold: 95) },
+            { Level = 12, Medals = new(Silver: 45, Gold: 75) },
         new(LevelTask.Water, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), Ahead(Big(30, 14), P(-26, -10), West), null)
-            { Level = 13, ShowsWorkPart = true, Medals = new(Silver: 45, Gold: 85) },
+            { Level = 13, ShowsWorkPart = true, Medals = new(Silver: 60, Gold: 105) },
         new(LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
             new[] { P(15, 30) }, null, P(15, 42))
-            { Level = 14, Medals = new(Silver: 60, Gold: 110) },
+            { Level = 14, Medals = new(Silver: 60, Gold: 105) },
         new(LevelTask.Sow, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),
             Array.Empty<Vector2>(), Ahead(Dense(18, 24), P(0, 37), North), null)
-            { Level = 15, Medals = new(Silver: 65, Gold: 120) },
+            { Level = 15, Medals = new(Silver: 70, Gold: 120) },
     };
 }

@@ -200,7 +200,8 @@ public class LevelCheckCommandTests
         foreach (var player in new[] { "autopilot", "keyboard player" })
             for (int v = 1; v <= 3; v++)
                 Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^{player}, vehicle {v}: completes, \d+ s left \(\d+ %\), (gold|silver|bronze)$"));
-        Assert.Contains("medals in the file: silver 50 s, gold 90 s left", lines);
+        var medals = LevelLayouts.For(7).Medals;
+        Assert.Contains($"medals in the file: silver {medals.Silver} s, gold {medals.Gold} s left", lines);
         Assert.Contains(lines, l => l.StartsWith("medals it would get: silver "));
         Assert.Equal("result: ok, every run completes with the fuel the game's own levels keep: the autopilot 40 % or more, the keyboard player 25 % or more", lines[^1]);
     }
@@ -223,8 +224,7 @@ public class LevelCheckCommandTests
     {
         using var dir = new TempFolder();
         // Level 7 takes the autopilot about 53 s: with 70 s of fuel its runs finish, but none with 40 % left.
-        File.WriteAllText(dir.File("tight.json"), GameFile(7).Replace("\"TimeLimit\": 150", "\"TimeLimit\": 70")
-            .Replace("\"Silver\": 50", "\"Silver\": 5").Replace("\"Gold\": 90", "\"Gold\": 10"));
+        File.WriteAllText(dir.File("tight.json"), LevelFile.Write(LevelLayouts.For(7) with { TimeLimit = 70, Medals = new(5, 10) }));
         var (code, lines) = Check(dir.File("tight.json"));
         Assert.Equal(1, code);
         Assert.Equal(3, lines.Count(l => l.StartsWith("autopilot, vehicle ") && l.Contains(": completes, ")));
