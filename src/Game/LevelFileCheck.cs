@@ -52,9 +52,10 @@ public static class LevelFileCheck
         var runs = new RunResult[plays.Length];
         Parallel.For(0, plays.Length, new ParallelOptions { MaxDegreeOfParallelism = 3 },
             i => runs[i] = Play(levels, number, plays[i].v, plays[i].player));
+        string Driven(RunResult r) => layout.DrivesHarvester ? "the combine" : $"vehicle {r.Vehicle}";
         foreach (var r in runs)
         {
-            string who = $"{r.Driver}, {(layout.DrivesHarvester ? "the combine" : $"vehicle {r.Vehicle}")}";
+            string who = $"{r.Driver}, {Driven(r)}";
             output.WriteLine(r.Completed
                 ? $"{who}: completes, {r.TimeLeft} s left ({Percent(r.TimeLeft / layout.TimeLimit)}), {layout.Medals.For(r.TimeLeft).ToString().ToLowerInvariant()}"
                 : $"{who}: does not complete ({r.Ending})");
@@ -74,7 +75,7 @@ public static class LevelFileCheck
             return 0;
         }
         output.WriteLine($"result: not ok, {shortOnes.Count} of {runs.Length} runs fall short (a person needs that fuel to spare): " +
-                         string.Join("; ", shortOnes.Select(r => $"{r.Driver} with vehicle {r.Vehicle} " +
+                         string.Join("; ", shortOnes.Select(r => $"{r.Driver} with {Driven(r)} " +
                              (r.Completed ? $"keeps {r.TimeLeft} s, under {Need(r)} s ({Percent(r.Spare)})" : "does not complete"))));
         return 1;
     }

@@ -231,4 +231,18 @@ public class LevelCheckCommandTests
         Assert.StartsWith("result: not ok, ", lines[^1]);
         for (int v = 1; v <= 3; v++) Assert.Matches($@"autopilot with vehicle {v} keeps \d+ s, under 28 s \(40 %\)", lines[^1]);
     }
+
+    [Fact]
+    public void A_harvest_level_without_the_fuel_to_finish_says_the_combine_does_not_complete()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("short.json"), LevelFile.Write(LevelLayouts.For(5) with { TimeLimit = 50, Medals = new(5, 10) }));
+        var (code, lines) = Check(dir.File("short.json"));
+        Assert.Equal(1, code);
+        Assert.Single(lines, l => l.StartsWith("autopilot, the combine: does not complete (gave up: out of fuel"));
+        Assert.Single(lines, l => l.StartsWith("keyboard player, the combine: does not complete ("));
+        Assert.DoesNotContain(lines, l => l.StartsWith("medals it would get"));
+        Assert.Equal("result: not ok, 2 of 2 runs fall short (a person needs that fuel to spare): autopilot with the combine does not complete; " +
+                     "keyboard player with the combine does not complete", lines[^1]);
+    }
 }
