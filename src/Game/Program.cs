@@ -27,8 +27,7 @@ public static class Program
         if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
         if (o.CheckLevel != null) return LevelFileCheck.Run(o.CheckLevel, Console.Out);
-        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
-        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
+        var engineOptions = EngineOptionsFor(o, args);
         // The game's levels and the player's own from the data folder. Reading them takes a tenth of a second or
         // more, so it is done on a worker while the engine is made and the window opens; the first scene waits.
         string userLevels = LevelCatalog.UserFolder(engineOptions.DataDir);
@@ -50,8 +49,6 @@ public static class Program
         }
         if (o.HeadlessAlone && !o.Quiet)
             Console.WriteLine("--headless alone: no display, so the game plays itself from the menus to the last level (as --autoplay)");
-        engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
-            + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
         Engine engine;
         try { engine = new Engine(build, engineOptions); }
         catch (DataFolderException e)
@@ -161,6 +158,16 @@ public static class Program
     private static bool KnownBeforeReading(string scene) =>
         GameBuild.Create(LevelCatalog.Empty).IndexOf(scene) >= 0
         || LaunchOptions.LevelOfScene(scene) is int n && n <= LevelCatalog.GameFileCount();
+
+    /// <summary>The engine's options for a launch with these options (the flush delay and the rest at the engine's defaults).</summary>
+    public static EngineOptions EngineOptionsFor(LaunchOptions o, string[] args)
+    {
+        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
+        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
+        engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
+            + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
+        return engineOptions;
+    }
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";

@@ -89,7 +89,8 @@ public sealed class LevelCatalog
     {
         string name = Path.GetFileName(path);
         byte[] bytes;
-        try { bytes = ReadCapped(path); }
+        // Only a small ordinary file is read: a pipe, a device or a huge file is refused without waiting on it.
+        try { bytes = SafeFiles.ReadSmallFile(path, LevelFile.MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, Refusal(name, e.Message)); }
         var (layout, problem) = LevelFile.Parse(bytes, level);
         problem ??= LevelCheck.Problems(layout!).FirstOrDefault();
@@ -131,21 +132,5 @@ public sealed class LevelCatalog
                 else refusals.Add(refusal!);
             }
         }
-    }
-
-    /// <summary>A small ordinary file's bytes; anything larger than a level file can be is refused unread.</summary>
-    private static byte[] ReadCapped(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.CanSeek && stream.Length > LevelFile.MaxBytes) throw new IOException($"it is larger than {LevelFile.MaxBytes / 1024} KB");
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > LevelFile.MaxBytes) throw new IOException($"it is larger than {LevelFile.MaxBytes / 1024} KB");
-        }
-        return buffer.ToArray();
     }
 }

@@ -104,7 +104,7 @@ public class LevelFileTests
     public static TheoryData<string, string, string> Damaged => new()
     {
         { "bad JSON", Seven("\"Gates\": [],", "\"Gates\": [,"), "line 7" },
-        { "too large to be a level", new string(' ', (int)LevelFile.MaxBytes + 1), "larger than 256 KB" },
+        { "too large to be a level", new string(' ', (int)LevelFile.MaxBytes + 1), "larger than 256 KiB" },
         { "not JSON at all", "Level 16: drive to the barn", "line 1" },
         { "a list, not a level", "[1, 2]", "line 1: a level file holds one level" },
         { "null where a list goes", Seven("\"Gates\": []", "\"Gates\": null"), "Gates may not be null" },
@@ -136,6 +136,18 @@ public class LevelFileTests
         Assert.True(refusal!.Contains(fault), refusal);
         Assert.DoesNotContain("\n", refusal);
         Assert.DoesNotContain("FieldRun.", refusal); // said in the game's words, not the reader's type names
+    }
+
+    [Fact]
+    public void A_pipe_named_as_a_level_is_refused_without_waiting_for_a_writer()
+    {
+        if (OperatingSystem.IsWindows()) throw new SkipTest("named pipes in the file system are a Unix thing");
+        using var dir = new TempFolder();
+        string pipe = dir.File("level16.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe)) mk.WaitForExit(5000);
+        var (layout, refusal) = LevelCatalog.ReadFile(pipe, 16);
+        Assert.Null(layout);
+        Assert.Equal("Level file level16.json refused: it is a named pipe, not a file", refusal);
     }
 
     [Fact]
