@@ -14,7 +14,7 @@ public interface ILevelPlayer
 }
 
 /// <summary>What the keyboard player is doing.</summary>
-public enum KeyboardMode { Starting, Looking, Hands, BackingOut, ToTarget, ComingRound, IntoField, Rows, Pointer }
+public enum KeyboardMode { Starting, Looking, Hands, BackingOut, ToTarget, ComingRound, IntoField, Pointer }
 
 /// <summary>
 /// A person at the keyboard, for laying out levels: it plays through the bound keys only (each fully down or up,
@@ -23,7 +23,7 @@ public enum KeyboardMode { Starting, Looking, Hands, BackingOut, ToTarget, Comin
 /// points (the minimap's arrow), its speed, the pointer's target, the minimap's field and the WORK button and bar.
 /// It follows the road from target to target, presses E when WORK is offered, and in the field follows the pointer
 /// to the next strip of standing plants, driving each strip along the way the passes run (the field's longer side
-/// on the map); where the pointer does not lead inside the field it drives passes across the field on the map.
+/// on the map). It plans no path of its own through the field.
 /// </summary>
 public sealed class KeyboardPlayer : Component, ILevelPlayer
 {
@@ -39,7 +39,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     public float passMargin = 9f;
     /// <summary>Longest a steering key is held at a stretch before it is let go for a frame, seconds.</summary>
     public float maxHoldSeconds = 0.5f;
-    /// <summary>How far each pass runs past the soil into the headland, metres.</summary>
+    /// <summary>How far it drives on past the end of a strip before turning, metres.</summary>
     public float rowOverrun = 3f;
 
     private readonly KeyHands _hands = new();
@@ -53,8 +53,6 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
     private Vector3 _legStart, _lastTargetAt;
     private bool _haveLastTarget;
     private bool _comingRound;
-    private List<Vector3>? _rows;
-    private int _row, _round;
     private float _stillFor, _backOutLeft;
     private bool _backOutRight;
     private bool _racing;
@@ -69,7 +67,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
 
     /// <summary>What the screen showed at one moment.</summary>
     private readonly record struct Seen(float Time, bool Ready, Vector3 Pos, Vector3 Fwd, float Speed, Vector3? Target, int TargetIndex,
-        Vector3? Lead, bool Still, bool WorkOffered, bool WorkOn, float Work, float WorkWidth);
+        Vector3? Lead, bool Still, bool WorkOffered, bool WorkOn, float Work);
 
     private void Resolve()
     {
@@ -129,8 +127,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
         var lead = view.Lead;
         _seen.Add(new Seen(Time.time, body != null, vehicle.Transform.Position, fwd,
             body == null ? 0f : Vector3.Dot(body.velocity, fwd), view.Target?.Position, view.TargetIndex,
-            lead.InField ? lead.At : null, body == null || body.isKinematic, work.Offered, work.On, work.Progress,
-            Autopilot.WorkWidth(vehicle)));
+            lead.InField ? lead.At : null, body == null || body.isKinematic, work.Offered, work.On, work.Progress));
         // A second of looking back is plenty.
         int drop = 0;
         while (drop < _seen.Count - 1 && _seen[drop + 1].Time <= Time.time - 1f) drop++;
@@ -213,7 +210,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
         }
     }
 
-    /// <summary>Where to drive and how fast: the field's passes once in the field with the work on, else the pointer's target.</summary>
+    /// <summary>Where to drive and how fast: in the field the strip the pointer leads to, else along the road to the pointer's target.</summary>
     private bool Plan(ILevelView view, Seen s, Vector3 pos, Vector3 fwd, float radius, out Vector3 aim, out float wanted)
     {
         aim = pos;
@@ -224,9 +221,9 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
 
         if (field is { } f && inField && fieldTarget)
         {
-            // With the work on the pointer leads to the next strip of standing plants: drive onto the strip's
+            // Once WORK is offered the pointer leads to the next strip of standing plants: drive onto the strip's
             // line and along it, the way the passes run (the field's longer side).
-            if (s.WorkOn && s.Lead is { } seenLead)
+            if (s.Lead is { } seenLead)
             {
                 Mode = KeyboardMode.Pointer;
                 var (goal, dir) = Commit(f, seenLead, pos);
@@ -235,7 +232,6 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
                 wanted = fieldSpeed;
                 return true;
             }
-            return Rows(f, s, pos, radius, out aim, out wanted);
         }
         if (s.Target is not { } tp) return false;
 
@@ -294,34 +290,6 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
             : Vector3.Dot(f.Center3 - lead, passes) >= 0f ? passes : -passes;
         _goal = lead;
         return (lead, _goalDir);
-    }
-
-    /// <summary>Passes along the field's longer side, stepped across by a little less than the worked width.</summary>
-    private bool Rows(MapField f, Seen s, Vector3 pos, float radius, out Vector3 aim, out float wanted)
-    {
-        aim = pos;
-        wanted = fieldSpeed;
-        Mode = KeyboardMode.Rows;
-        if (_rows == null || _row >= _rows.Count / 2)
-        {
-            if (_rows != null) _round++;
-            bool alongZ = f.Size.Y >= f.Size.X;
-            var across = alongZ ? Vector3.UnitX : Vector3.UnitZ;
-            var along = alongZ ? Vector3.UnitZ : Vector3.UnitX;
-            float spanAcross = alongZ ? f.Size.X : f.Size.Y, spanAlong = alongZ ? f.Size.Y : f.Size.X;
-            float spacing = MathF.Max(1f, s.WorkWidth * 0.8f);
-            float shift = _round % 2 == 1 ? spacing / 2f : 0f;
-            var rows = FieldSweep.Plan(f.Center3 + across * shift, across, along, spanAcross, spanAlong, spacing, rowOverrun, pos);
-            _rows = FieldSweep.SpreadTurns(rows, spacing, 2.2f * radius);
-            _row = 0;
-        }
-        if (FieldSweep.AlongRow(_rows[2 * _row], _rows[2 * _row + 1], pos, lookahead) is not { } onRow)
-        {
-            _row++;
-            return Rows(f, s, pos, radius, out aim, out wanted);
-        }
-        aim = onRow;
-        return true;
     }
 
     /// <summary>The field the minimap draws: its soil, centre and size on the ground.</summary>

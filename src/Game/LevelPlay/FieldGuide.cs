@@ -52,9 +52,12 @@ public sealed class FieldGuide : Component
     public int WorkedVersion { get; private set; }
     public bool Worked(int i) => i >= 0 && i < _worked.Length && (_worked[i] || plants[i] is { } p && !p.ActiveSelf);
 
+    private Func<int, bool>? _standing;
+
     protected override void Start()
     {
         if (plan != null) _strips = new FieldStrips(plan, passWidth);
+        _standing = i => !Worked(i); // made once: the lead is worked out every frame in the field
         _worked = new bool[plants.Length];
         leadMarker?.SetActive(false);
         leftNotice?.SetActive(false);
@@ -96,7 +99,7 @@ public sealed class FieldGuide : Component
         {
             var p = vehicle.Position;
             var f = vehicle.Forward;
-            var lead = _strips!.Lead(i => !Worked(i), new Vector2(p.X, p.Z), new Vector2(f.X, f.Z));
+            var lead = _strips!.Lead(_standing!, new Vector2(p.X, p.Z), new Vector2(f.X, f.Z));
             if (lead is { } l) at = new Vector3(l.X, 0f, l.Y);
             else inField = false;
         }

@@ -208,8 +208,6 @@ public sealed partial class DriveScript : Component
         if (!_heldWasKinematic) _resumeSteps = 0;
     }
 
-    public bool HeldForPause => _held;
-
     /// <summary>
     /// No pedal held: the engine holds the vehicle back, so it comes to rest within a few metres instead of
     /// coasting on into the fence. Taken off the ground speed straight, so it never locks a wheel nor pushes back.
