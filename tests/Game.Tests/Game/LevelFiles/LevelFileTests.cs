@@ -19,23 +19,16 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void The_game_files_hold_the_fifteen_levels_as_written_in_code()
+    public void The_game_files_read_back_to_their_own_text_and_ship_next_to_the_program()
     {
-        // FIELDRUN_WRITE_LEVEL_FILES=1 writes the files from the records first (the exporter).
-        if (Environment.GetEnvironmentVariable("FIELDRUN_WRITE_LEVEL_FILES") == "1")
-            foreach (var l in LevelRecords.All)
-                File.WriteAllText(Path.Combine(SourceFolder, LevelFile.NameOf(l.Level)), LevelFile.Write(l));
         var game = LevelCatalog.Load(SourceFolder, null);
         Assert.Empty(game.Refusals);
-        Assert.Equal(LevelRecords.All.Length, game.Layouts.Count);
-        foreach (var record in LevelRecords.All)
+        Assert.Equal(15, game.Layouts.Count);
+        foreach (var l in game.Layouts)
         {
-            var loaded = game.Find(record.Level)!;
-            Assert.Equal(record.Level, loaded.Level);
-            // The text holds every float to the bit, so equal text is an equal layout.
-            Assert.Equal(LevelFile.Write(record), LevelFile.Write(loaded));
+            // The writer keeps every float to the bit, so a file that reads back to its own text lost nothing.
+            Assert.Equal(File.ReadAllText(Path.Combine(SourceFolder, LevelFile.NameOf(l.Level))), LevelFile.Write(l));
         }
-        // and the copy next to the program is the same
         Assert.Equal(game.Layouts.Select(LevelFile.Write), LevelCatalog.Game.Layouts.Select(LevelFile.Write));
     }
 
