@@ -17,10 +17,11 @@ public sealed record FieldPlan(Vector2 Center, int Cols, int Rows, float Spacing
 }
 
 /// <summary>
-/// One level's layout, as its file in levels/ holds it (see LevelFile). The road runs Start → Route → Stop → Approach → the final place. Every route point is
-/// a "tar" target unless it is listed in Gates (then a gate stands there). Stop is where the implement, the
-/// trolley or the loading point waits (none on harvest and sell levels). The final place is the field, the
-/// crop loading point or the end point. TimeLimit is the fuel the level gives, in seconds.
+/// One level's layout, as its file in levels/ holds it (see LevelFile). The road runs Start → Route → Stop →
+/// Approach → the final place. Every route point is a "tar" target unless it is listed in Gates (then a gate
+/// stands there). Stop is where the implement, the trolley or the loading point waits (none on harvest and sell
+/// levels). The final place is the field, the crop loading point or the end point. TimeLimit is the fuel the
+/// level gives, in seconds.
 /// </summary>
 public sealed record LevelLayout(
     LevelTask Task, float TimeLimit, Vector2 Start, float StartYaw,
