@@ -97,7 +97,9 @@ public sealed class FieldStrips
         }
 
         // Otherwise the strip already led to, while it has plants; else the nearest with plants (the one just
-        // driven, whose plants now stand behind, last: a U-turn cannot come back onto it).
+        // driven, whose plants now stand behind, last: a U-turn cannot come back onto it). A pass just driven out
+        // of its strip chooses again, so a plant it missed does not call the vehicle straight back.
+        if (alongHere && _chosen == here) _chosen = -1;
         if (_chosen < 0 || _chosen >= _strips || _standing[_chosen] == 0)
         {
             _chosen = -1;

@@ -61,6 +61,16 @@ public class FieldGuidanceTests
     }
 
     [Fact]
+    public void A_plant_missed_on_the_pass_just_driven_does_not_call_the_vehicle_back_onto_it()
+    {
+        var strips = new FieldStrips(Plan, passWidth: 2.2f);
+        // up the first strip with all standing, then out past its top with one plant of it missed at the bottom
+        Assert.Equal(new Vector2(-2f, 3.5f), strips.Lead(Standing("all"), new Vector2(-2f, -5f), new Vector2(0f, 1f)));
+        Func<int, bool> missedOne = i => Col(i) >= 2 || i == 0;
+        Assert.Equal(new Vector2(0f, 3.5f), strips.Lead(missedOne, new Vector2(-2f, 6f), new Vector2(0f, 1f)));
+    }
+
+    [Fact]
     public void Strips_run_along_the_longer_side()
     {
         var wide = new FieldStrips(new FieldPlan(Vector2.Zero, 10, 4, 1f), passWidth: 2f);
