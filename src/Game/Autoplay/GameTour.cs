@@ -98,7 +98,7 @@ public sealed class GameTour
         _sinceClick += dt;
         string scene = engine.Scenes.Current.Name;
 
-        if (AutoplayRun.IsLevelScene(scene)) return; // the autopilot plays; it gives up by itself when stuck
+        if (AutoplayRun.IsLevelScene(scene)) return; // the level's player plays; it gives up by itself when stuck
         if (_onScreen > StallSeconds)
         {
             Stop($"\"{scene}\" did not lead on within {StallSeconds:0} s (last: {_lastAct})");

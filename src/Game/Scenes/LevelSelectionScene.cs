@@ -43,10 +43,7 @@ public static class LevelSelectionScene
         var buttons = new UiButton[LevelLayouts.Count];
         var medals = new LevelMedals { medal = new UiImage[buttons.Length], best = new UiText[buttons.Length] };
         for (int i = 0; i < buttons.Length; i++) (buttons[i], medals.medal[i], medals.best[i]) = LevelButton(scene, content, i + 1, cam.GameObject, strip);
-        var countBoard = UiKit.Panel(scene, canvas, "MedalCount", new Vector2(1, 1), new Vector2(-30, -26), new Vector2(260, 70), UiPalette.Wood, 18);
-        var countDisc = UiKit.Panel(scene, countBoard, "Disc", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(44, 44), UiPalette.MedalGold, 22);
-        countDisc.GetComponent<UiImage>()!.raycastTarget = false;
-        medals.count = UiKit.Text(scene, countBoard, "MedalCountText", "", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(200, 60), 30, UiPalette.Wheat, TextAnchor.MiddleLeft);
+        medals.count = MedalCount(canvas, new Vector2(1, 1), new Vector2(-30, -26));
         stripObj.AddComponent(medals);
 
         var prev = UiKit.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Previous);
@@ -67,6 +64,15 @@ public static class LevelSelectionScene
         picker.lockedNotice = noticeText;
         picker.noticePanel = notice;
         picker.strip = strip;
+    }
+
+    /// <summary>A small board with a gold disc and the medal count ("Medals 23/45"), which <see cref="LevelMedals"/> fills in.</summary>
+    public static UiText MedalCount(SceneObject canvas, Vector2 anchor, Vector2 pos)
+    {
+        var scene = canvas.Scene;
+        var board = UiKit.Panel(scene, canvas, "MedalCount", anchor, pos, new Vector2(260, 70), UiPalette.Wood, 18);
+        UiKit.Panel(scene, board, "Disc", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(44, 44), UiPalette.MedalGold, 22).GetComponent<UiImage>()!.raycastTarget = false;
+        return UiKit.Text(scene, board, "MedalCountText", "", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(200, 60), 30, UiPalette.Wheat, TextAnchor.MiddleLeft);
     }
 
     private static (UiButton button, UiImage medal, UiText best) LevelButton(Scene scene, SceneObject content, int level, SceneObject mainCamera, LevelStrip strip)

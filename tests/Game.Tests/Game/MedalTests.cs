@@ -82,7 +82,7 @@ public class MedalTests
     }
 
     [Fact]
-    public void The_level_strip_shows_each_levels_best_medal_and_time_and_the_count()
+    public void The_level_strip_shows_each_levels_best_medal_and_time_and_the_count_as_the_main_menu_does()
     {
         using var h = ResultsFixture.NewGame();
         h.Prefs.SetInt(Keys.UnlockedLevel, 4);
@@ -99,6 +99,10 @@ public class MedalTests
         Assert.Equal(new[] { true, true, false, false }, strip.medal.Take(4).Select(m => m.GameObject.ActiveInHierarchy));
         Assert.Equal(UiPalette.MedalSilver, strip.medal[1].color);
         Assert.Equal(new[] { "best 182 s", "best 50 s", "", "" }, strip.best.Take(4).Select(t => t.text));
+        Assert.Equal("Medals 5/45", Text(h, "MedalCountText"));
+        // The main menu says the same count beside its title.
+        Assert.True(h.Start("Main Menu"));
+        h.Step();
         Assert.Equal("Medals 5/45", Text(h, "MedalCountText"));
     }
 }

@@ -43,6 +43,8 @@ public class WholeGameRunTests
             Assert.Equal(3, log.Count(l => l.EndsWith("Scene \"Vehicle Selection\" loaded")));
             Assert.Equal(3, log.Count(l => l.EndsWith("Scene \"Level Selection\" loaded")));
             Assert.Equal(LevelLayouts.Count, log.Count(l => l.EndsWith("Scene \"Game Over\" loaded")));
+            // The video ads of the main menu on the way were skipped from their own button, as a person does.
+            Assert.Contains(log, l => l.EndsWith("Ad skipped. Son, I am dissapointed in you"));
         }
         finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
     }
@@ -62,6 +64,45 @@ public class WholeGameRunTests
         Assert.Equal($"autoplay: \"{scene}\" has no level to play; start on the splash, the main menu or a level", output.ToString().Trim());
     }
 
+    /// <summary>Runs the tour's look-and-click before each frame until the condition holds or the bound is reached.</summary>
+    private static bool Tour(HeadlessHost h, GameTour tour, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !h.Engine.QuitRequested; i++)
+        {
+            if (done()) return true;
+            tour.BeforeFrame(h.Engine);
+            h.Step();
+        }
+        return done();
+    }
+
+    [Fact]
+    public void On_a_save_with_every_level_done_it_starts_over_from_level_1_moving_the_strip_with_its_arrows()
+    {
+        using var h = MenuTestHost.New();
+        var tour = GameTour.Attach(h.Engine, new StringWriter());
+        h.Prefs.SetInt(Keys.UnlockedLevel, LevelLayouts.Count + 1);
+        Assert.True(h.Start("Level Selection"));
+        Assert.True(Tour(h, tour, () => h.SceneName == "Level1", 60 * 10), $"still in \"{h.SceneName}\"; stopped: {tour.Stopped}");
+        Assert.Equal(1, h.Prefs.GetInt(Keys.Level));
+    }
+
+    [Fact]
+    public void With_the_keyboard_player_the_levels_are_played_on_the_keys_and_the_line_says_how_it_went()
+    {
+        using var h = MenuTestHost.New();
+        var output = new StringWriter();
+        var tour = GameTour.Attach(h.Engine, output, AutoplayMode.Keys);
+        h.Prefs.SetInt(Keys.UnlockedLevel, 3);
+        Assert.True(h.Start("Level Selection"));
+        Assert.True(Tour(h, tour, () => h.SceneName == "Level3", 60 * 10), $"in \"{h.SceneName}\"; stopped: {tour.Stopped}");
+        h.Step();
+        Assert.NotNull(h.FindAny("Keyboard Player"));
+        Assert.Null(h.FindAny("Autopilot"));
+        Assert.True(Tour(h, tour, () => tour.Results.Count > 0, 60 * 200), $"in \"{h.SceneName}\"; stopped: {tour.Stopped}");
+        Assert.Matches(@"^level 3: LevelComplete, \d+ s left, (gold|silver|bronze)\s*$", output.ToString());
+    }
+
     [Fact]
     public void A_screen_that_does_not_lead_on_stops_the_run_with_the_reason_after_a_few_seconds()
     {
@@ -73,12 +114,7 @@ public class WholeGameRunTests
         h.Step();
         h.Require("PlayButton").SetActive(false); // nothing on screen leads on
         int frames = 0;
-        while (!h.Engine.QuitRequested && frames < 60 * 60)
-        {
-            tour.BeforeFrame(h.Engine);
-            h.Step();
-            frames++;
-        }
+        Assert.True(Tour(h, tour, () => { frames++; return tour.Stopped != null; }, 60 * 60));
         Assert.Equal(1, tour.Close());
         Assert.InRange(frames * h.FrameTime, GameTour.StallSeconds, GameTour.StallSeconds + 1f);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
