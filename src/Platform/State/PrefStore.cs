@@ -59,6 +59,9 @@ public sealed class PrefStore : IDisposable
     /// Reads the file. A damaged file is kept aside and what could be read of it is kept; a file that cannot be
     /// read at all, or a folder that cannot be written, switches saving off for the run so nothing is lost.
     /// </summary>
+    /// <param name="path">The preferences file.</param>
+    /// <param name="log">Where a damaged or refused file is said.</param>
+    /// <param name="folderWritable">False: the folder cannot be written, so saving is off. Default true.</param>
     /// <param name="folderProblem">Why the folder cannot be written, when it cannot.</param>
     public static PrefStore Open(string path, Log log, bool folderWritable = true, string? folderProblem = null)
     {
