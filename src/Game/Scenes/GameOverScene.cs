@@ -19,8 +19,8 @@ public static class GameOverScene
 
     // The bottom of the screen from the edge up, in reference pixels: the button row, then the rating's row,
     // which ends below the figures' panel.
-    private const float ButtonRowBottom = 70f, ButtonHeight = 86f, RowWidth = 1000f;
-    private const float RateRowBottom = ButtonRowBottom + ButtonHeight + 12f, RateRowHeight = 96f;
+    private const float ButtonRowBottom = 40f, ButtonHeight = 86f, RowWidth = 1000f;
+    private const float RateRowBottom = ButtonRowBottom + ButtonHeight + 18f, RateRowHeight = 96f;
 
     public static void Build(Scene scene)
     {
