@@ -27,8 +27,8 @@ if command -v xvfb-run >/dev/null 2>&1; then
 else
   dotnet test tests/Game.Tests -c Release 2>&1 | tee "$log" || status=$?
 fi
-# A Linux release archive made by ./publish.sh is unpacked and run headless too, when there is one.
-if [ -f dist/FieldRun-linux-x64.tar.gz ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
+# Release archives made by ./publish.sh are unpacked and checked too, when there are any (the Linux one is run).
+if compgen -G "dist/FieldRun-*-linux-x64.tar.gz" >/dev/null && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
   ./publish.sh --check 2>&1 | tee -a "$log" || status=1
 fi
 # One plain closing line: passed and failed counts.

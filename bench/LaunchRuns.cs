@@ -146,8 +146,14 @@ public static partial class WholeRuns
         // The published build (ReadyToRun, as players get it) when ./publish.sh has made one, else the Release build.
         string root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", ".."));
         string exeName = OperatingSystem.IsWindows() ? "FieldRun.exe" : "FieldRun";
-        string published = Path.Combine(root, "dist", "FieldRun-" + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, exeName);
-        string game = File.Exists(published) ? published : Path.Combine(root, "src", "Game", "bin", "Release", "net10.0", exeName);
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        string dist = Path.Combine(root, "dist");
+        // publish.sh leaves each package unpacked beside its archive, as FieldRun-<version>-<platform>; the newest one.
+        string? published = Directory.Exists(dist)
+            ? Directory.EnumerateDirectories(dist, "FieldRun-*-" + rid).Select(d => Path.Combine(d, exeName)).Where(File.Exists)
+                .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+            : null;
+        string game = published ?? Path.Combine(root, "src", "Game", "bin", "Release", "net10.0", exeName);
         if (!File.Exists(game)) { Console.Error.WriteLine($"launch: build the game first (dotnet build -c Release or ./publish.sh); {game} is missing"); return 1; }
         Console.WriteLine($"launch: the game from {Path.GetRelativePath(root, game)}");
         string data = Path.Combine(Path.GetTempPath(), "fieldrun-launch-" + Guid.NewGuid().ToString("N"));

@@ -25,6 +25,7 @@ public sealed class LaunchOptions
     public readonly List<Key> Hold = new();
     public bool NoAds;
     public bool Report;
+    public string? WriteIcons;
 
     public const string Usage = """
         Usage: FieldRun [options]
@@ -37,7 +38,7 @@ public sealed class LaunchOptions
                                 a whole number is an int (out of int range is refused), a number with a "."
                                 a float, anything else text
           --frames N            quit after N frames
-          --screenshot PATH     (windowed) save the last frame as a PNG
+          --screenshot PATH     save the last frame as a PNG (needs a window: not with --headless)
           --print-prefs         at exit print every stored key: key<TAB>int|float|text<TAB>value, with
                                 tab, newline, carriage return and backslash in keys and values as \t \n \r \\
           --quiet               nothing on the terminal but what an option asked to print
@@ -59,6 +60,7 @@ public sealed class LaunchOptions
                                 "vehicle: x=X z=Z heading=H target=N"; "drawn: NAME" once a scene is on
                                 screen, "key down: K" / "mouse down: x=X y=Y" as input is taken, and the main
                                 menu's "settings: ..." and "keys: ..." (for watching a run from outside)
+          --write-icons DIR     write the game's icon as PNGs, a .ico and a .icns into DIR and exit (packaging)
 
         Exit status: 0 done, 1 the autopilot gave up, 2 bad option or unusable data folder, 3 another copy of the
         game holds the data folder.
@@ -131,9 +133,15 @@ public sealed class LaunchOptions
                     o.Prefs.Add((v[..eq], value));
                     break;
                 }
+                case "--write-icons":
+                    o.WriteIcons = Next();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons)) return (null, "--write-icons needs a folder name");
+                    break;
                 default: return (null, $"unknown option \"{a}\"");
             }
         }
+        // Headless nothing is drawn, so there would be no picture to save.
+        if (o.Headless && o.ScreenshotPath != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         return (o, null);
     }
 
@@ -168,6 +176,25 @@ public sealed class LaunchOptions
         int start = s.Length > 0 && (s[0] == '-' || s[0] == '+') ? 1 : 0;
         return s.Length > start && s.AsSpan(start).IndexOfAnyExceptInRange('0', '9') < 0;
     }
+
+    /// <summary>
+    /// The preferences set before the first scene: a level scene named with --scene plays that level ("Level" := its
+    /// number, so its fuel and vehicle are that level's), unless a --pref Level says otherwise; then every --pref.
+    /// </summary>
+    public List<(string key, PrefValue value)> StartPrefs()
+    {
+        var prefs = new List<(string key, PrefValue value)>();
+        if (LevelOfScene(Scene) is int level && !Prefs.Any(p => p.key == FieldRun.Game.Levels.Keys.Level))
+            prefs.Add((FieldRun.Game.Levels.Keys.Level, new PrefValue(level)));
+        prefs.AddRange(Prefs);
+        return prefs;
+    }
+
+    /// <summary>The level number of a level scene's name ("Level3" is 3); null for any other scene.</summary>
+    public static int? LevelOfScene(string? scene) =>
+        scene != null && scene.StartsWith("Level", StringComparison.Ordinal) && scene.Length > 5
+        && scene.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0 && scene[5] != '0'
+        && int.TryParse(scene.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 
     public static void ApplyPref(PrefStore prefs, string key, PrefValue value)
     {

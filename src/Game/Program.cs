@@ -1,7 +1,9 @@
 using System.Reflection;
 using FieldRun.Game.Ads;
+using FieldRun.Game.Art;
 using FieldRun.Game.Autoplay;
 using FieldRun.Game.Bindings;
+using FieldRun.Game.Controls;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
 using FieldRun.Platform.Raylib;
@@ -12,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var (o, error) = LaunchOptions.Parse(args);
         if (o == null)
         {
@@ -21,6 +24,7 @@ public static class Program
         }
         if (o.Help) { Console.Out.Write(LaunchOptions.Usage); return 0; }
         if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
+        if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
         var build = GameBuild.Create();
         string scene = o.Scene ?? GameBuild.StartScene;
         if (build.IndexOf(scene) < 0)
@@ -44,7 +48,7 @@ public static class Program
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
         if (warning != null) engine.Log.Warn(warning);
         // Before the game reads its saved settings, so --pref reaches the key table and the volume too.
-        foreach (var (key, value) in o.Prefs) LaunchOptions.ApplyPref(engine.Prefs, key, value);
+        foreach (var (key, value) in o.StartPrefs()) LaunchOptions.ApplyPref(engine.Prefs, key, value);
         GameBuild.Configure(engine, settings);
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
@@ -62,13 +66,12 @@ public static class Program
         else
         {
             engine.Device.LaunchLinks = true;
-            // Immersive mode is full screen only when the player asks for it.
-            ImmersiveModePlugin.instance()!.Wanted = o.FullScreen;
+            StartFullScreen(o.FullScreen);
             // The first scene is built while the window opens; nothing draws before both are done.
             var booting = Task.Run(() => engine.Boot(scene));
             code = WindowHost.Run(engine, new WindowOptions
             {
-                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting,
+                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = Task.Run(GameIcon.ForWindow),
                 FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
                 BeforeFrame = e =>
                 {
@@ -92,6 +95,31 @@ public static class Program
         if (signals.Received != 0) code = 128 + signals.Received;
         engine.Log.Write(code == 0 ? "Quit" : $"Quit with status {code}");
         return code;
+    }
+
+    /// <summary>
+    /// Immersive mode is full screen only when the player asks for it. Asked for, it is applied at once, so a
+    /// first scene without the immersive-mode object (a level named with --scene) starts full screen too.
+    /// </summary>
+    public static void StartFullScreen(bool wanted)
+    {
+        var plugin = ImmersiveModePlugin.instance()!;
+        plugin.Wanted = wanted;
+        if (wanted) plugin.EnableImmersiveMode(PlayerActivity.currentActivity!);
+    }
+
+    private static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var f in IconFiles.WriteAll(dir)) Console.Out.WriteLine(f);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"FieldRun: the icons could not be written to {dir}: {e.Message}");
+            return LaunchOptions.ExitUsage;
+        }
     }
 
     public static string Version =>

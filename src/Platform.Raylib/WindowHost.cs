@@ -11,6 +11,13 @@ public sealed class WindowOptions
 {
     /// <summary>The window's title; the engine's product name when null.</summary>
     public string? Title { get; set; }
+    /// <summary>
+    /// The window's icon at one or more sizes (square pictures, e.g. 16 to 256 pixels; the desktop picks the size it
+    /// shows), being painted on another thread while the window opens: it is set on the first frame after it is
+    /// done, so it never holds up the first picture. Null or empty leaves the system's default. macOS takes the
+    /// icon from the app bundle instead.
+    /// </summary>
+    public Task<IReadOnlyList<Texture2D>>? Icons { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
@@ -163,6 +170,30 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Hands the pictures to the window; the window system copies them, so they need not outlive the call.</summary>
+    private static unsafe void SetIcons(IReadOnlyList<Texture2D> icons)
+    {
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = icons[i].width, Height = icons[i].height,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
+    }
+
     private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer)
     {
         using var quickClicks = QuickClickWatcher.TryOpen();
@@ -171,9 +202,16 @@ public static class WindowHost
         bool lastSaved = false;
         var triggerSeen = new bool[2];
         var shots = new ScreenshotNames(engine.Options.DataDir, engine.Options.ProductName + "-");
+        var icons = options.Icons;
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully) { if (icons.Result.Count > 0 && !OperatingSystem.IsMacOS()) SetIcons(icons.Result); }
+                else engine.Log.Warn($"The window's icon could not be made: {icons.Exception?.InnerException?.Message}");
+                icons = null;
+            }
             ReadInput(engine, options, triggerSeen, mouse);
             var bindings = engine.Input.Bindings;
             if (options.FullScreenAction is { } fs && bindings.IsDefined(fs) && bindings.WasPressed(fs)) engine.Screen.fullScreen = !engine.Screen.fullScreen;

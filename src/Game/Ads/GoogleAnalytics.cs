@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Ads;
@@ -81,9 +82,13 @@ public sealed class GoogleAnalytics : Component
             + "&tid=" + propertyID + "&aid=" + bundleID + "&cid=" + Escape(clientID) + "&_u=.sB&av=" + appVersion + "&_v=ma1b3";
     }
 
+    /// <summary>Whether the player lets the statistics go out (the settings' switch; on until switched off).</summary>
+    public static bool Sharing(PrefStore prefs) => !prefs.HasKey(Keys.ShareStatistics) || prefs.GetInt(Keys.ShareStatistics) != 0;
+
     private void Send(string url)
     {
-        if (endpoint == null) return;
+        // Asked at every hit, so switching it off in the settings holds from that moment on.
+        if (endpoint == null || !Sharing(Prefs)) return;
         var request = new Hit();
         if (Engine.Http.Get(url, _ => request.Done = true))
             StartCoroutine("Process", Process(request));

@@ -31,4 +31,8 @@ public static class Keys
     public const string HideMinimap = "HideMinimap";
     /// <summary>The master volume of the settings slider, a float 0..1 (missing: full).</summary>
     public const string MasterVolume = "MasterVolume";
+    /// <summary>0 when the player switched the play statistics off in the settings; missing or 1: on.</summary>
+    public const string ShareStatistics = "ShareStatistics";
+    /// <summary>1 once the line saying what the statistics hold has been shown (on the first main menu).</summary>
+    public const string StatisticsNoticeShown = "StatisticsNoticeShown";
 }

@@ -26,6 +26,15 @@ public sealed class MainMenu : Component
     public UiText? volumeText;
     /// <summary>The key remapping list of the settings (optional); while it waits for a key, Back is its own.</summary>
     public KeyRemap? keyRemap;
+    /// <summary>The "Share anonymous play statistics" switch (optional): its button and label.</summary>
+    public UiImage? statisticsButton;
+    public UiText? statisticsText;
+    /// <summary>The one line, shown on the first main menu only, saying what the statistics hold and where to stop them (optional).</summary>
+    public SceneObject? statisticsNotice;
+
+    /// <summary>The line of the first launch.</summary>
+    public const string StatisticsNoticeText =
+        "FieldRun sends anonymous play statistics (each level's result, the screen size, a random id). Switch them off in Settings.";
 
     protected override void Start()
     {
@@ -50,7 +59,30 @@ public sealed class MainMenu : Component
             volumeSlider.onValueChanged.Add(Volume);
         }
         ShowVolume();
+        ShowStatistics();
+        if (statisticsNotice != null && !Prefs.HasKey(Keys.StatisticsNoticeShown))
+        {
+            statisticsNotice.SetActive(true);
+            Prefs.SetInt(Keys.StatisticsNoticeShown, 1);
+        }
     }
+
+    /// <summary>The statistics switch: off sends nothing from now on, on sends again; kept for later launches.</summary>
+    public void Statistics()
+    {
+        Prefs.SetInt(Keys.ShareStatistics, GoogleAnalytics.Sharing(Prefs) ? 0 : 1);
+        ShowStatistics();
+    }
+
+    private void ShowStatistics()
+    {
+        bool on = GoogleAnalytics.Sharing(Prefs);
+        if (statisticsText != null) statisticsText.text = on ? "ON" : "OFF";
+        if (statisticsButton != null) statisticsButton.color = on ? StatisticsOnColor : StatisticsOffColor;
+    }
+
+    public static readonly Color StatisticsOnColor = new(0.36f, 0.62f, 0.25f);
+    public static readonly Color StatisticsOffColor = new(0.45f, 0.45f, 0.45f);
 
     /// <summary>The slider moved: play at that level from now on and keep it for later launches.</summary>
     public void Volume(float level)

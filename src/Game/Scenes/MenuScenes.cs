@@ -149,9 +149,17 @@ public static class MenuScenes
         var volume = VolumeSlider(scene, panel, tl, new Vector2(160, -444), new Vector2(220, 28));
         var volumeText = UiKit.Text(scene, panel, "VolumeText", "100 %", tl, new Vector2(418, -438), new Vector2(90, 40), 24, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
 
-        UiKit.Text(scene, panel, "Gamepad Hint", "Gamepad: the left stick steers, the triggers are the pedals.", tl, new Vector2(40, -520), new Vector2(500, 60), 21, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
+        var statistics = UiKit.Button(scene, panel, "StatisticsButton", "ON", tl, new Vector2(40, -494), new Vector2(110, 50), FieldRun.Game.Menus.MainMenu.StatisticsOnColor, radius: 16, fontSize: 26, onClick: menu.Statistics);
+        UiKit.Text(scene, panel, "Statistics Label", "Share anonymous play statistics", tl, new Vector2(166, -494), new Vector2(380, 50), 22, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
+
+        UiKit.Text(scene, panel, "Gamepad Hint", "Gamepad: the left stick steers, the triggers are the pedals.", tl, new Vector2(40, -566), new Vector2(500, 60), 21, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
         var remap = KeyRemapPanel(scene, panel);
         settings.SetActive(false);
+
+        // The first launch says what the statistics hold, in one line above everything but the dialogs.
+        var notice = UiKit.Panel(scene, canvas, "StatisticsNotice", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1280, 36), new Color(0.1f, 0.14f, 0.08f, 0.92f), 0);
+        UiKit.Text(scene, notice, "Text", FieldRun.Game.Menus.MainMenu.StatisticsNoticeText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1260, 34), 19, UiPalette.Cream, outline: false);
+        notice.SetActive(false);
 
         // Asked before the game closes.
         var quit = scene.Create("QuitDialog", canvas);
@@ -180,6 +188,9 @@ public static class MenuScenes
         menu.volumeSlider = volume;
         menu.volumeText = volumeText;
         menu.keyRemap = remap;
+        menu.statisticsButton = statistics.GetComponent<UiImage>();
+        menu.statisticsText = statistics.Child(0).GetComponent<UiText>();
+        menu.statisticsNotice = notice;
     }
 
     /// <summary>The "Keys" list on the right of the settings: a row per control, click it and press a key.</summary>

@@ -131,6 +131,19 @@ public class DeviceTests
         Assert.Equal(2, FromCacheCalls());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Full_screen_asked_for_at_launch_holds_in_a_level_started_straight_away(bool wanted)
+    {
+        using var h = MenuTestHost.New();
+        FieldRun.Game.Program.StartFullScreen(wanted);
+        Assert.True(h.Start("Level1"));
+        h.Step();
+        Assert.Empty(h.Components<ImmersiveModeEnabler>(includeInactive: true)); // a level has no immersive-mode object of its own
+        Assert.Equal(wanted, h.Engine.Screen.fullScreen);
+    }
+
     [Fact]
     public void Pinning_only_says_it_is_not_available()
     {

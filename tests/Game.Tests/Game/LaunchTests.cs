@@ -57,6 +57,9 @@ public class LaunchTests : IDisposable
     [InlineData("--analytics-endpoint http://h?tid=1", "has a query")]
     [InlineData("--analytics-endpoint ftp://h", "is not an http or https address")]
     [InlineData("--speed 3", "unknown option \"--speed\"")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs a window; it cannot be used with --headless")]
+    [InlineData("--screenshot shot.png --headless", "--screenshot needs a window")]
+    [InlineData("--write-icons", "--write-icons needs a folder name")]
     public void A_bad_option_is_refused_with_one_clear_line_and_status_2(string args, string message)
     {
         var (code, stdout, stderr) = Launch(args.Split(' '));
@@ -77,6 +80,30 @@ public class LaunchTests : IDisposable
         Assert.Equal(new[] { Key.Up, Key.Space }, o!.Hold);
         Assert.Equal(new[] { (PrefKind.Int, "2147483647"), (PrefKind.Float, "1.5"), (PrefKind.Text, "99999999999x") }, o.Prefs.Select(p => (p.value.Kind, p.value.Text)));
         Assert.Equal("https://collect.example:8443", GameSettings.ParseEndpoint(o.AnalyticsEndpoint!, out _));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "Level3" }, 3)]
+    [InlineData(new[] { "--scene", "Level3", "--pref", "Level=12" }, 12)] // asked for: kept
+    [InlineData(new[] { "--scene", "Level12" }, 12)]
+    [InlineData(new[] { "--scene", "Sandbox" }, 8)]                       // not a level: the saved one stays
+    [InlineData(new[] { "--scene", "Main Menu" }, 8)]
+    public void A_level_named_with_scene_is_played_as_that_level_unless_a_pref_says_otherwise(string[] args, int level)
+    {
+        Assert.Equal(0, Headless("--quiet", "--pref", "Level=8").code); // the last level played was 8, with 240 s of fuel
+        var (code, stdout, stderr) = Headless(args.Concat(new[] { "--quiet", "--print-prefs" }).ToArray());
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Contains($"Level\tint\t{level}", stdout.Split('\n', StringSplitOptions.TrimEntries));
+
+        // The level controller takes the fuel of the level the launch says: level 3's 150 s, not the saved level 8's.
+        var (o, _) = LaunchOptions.Parse(args);
+        using var h = MenuTestHost.New();
+        h.Prefs.SetInt("Level", 8);
+        foreach (var (key, value) in o!.StartPrefs()) LaunchOptions.ApplyPref(h.Prefs, key, value);
+        if (LaunchOptions.LevelOfScene(o.Scene) is not int scene) return;
+        Assert.True(h.Start("Level" + scene));
+        h.Step();
+        Assert.Equal(FieldRun.Game.Levels.LevelGroups.TimeLimit(level), h.Component<FieldRun.Game.LevelPlay.HudCameraScript>()!.totalTime);
     }
 
     [Fact]
@@ -264,5 +291,44 @@ public class LaunchProcessTests : IDisposable
             var strip = img.Pixel(x, 2);
             Assert.True(strip.r > 90 && strip.g < 50 && strip.b < 50, $"the notice strip at x {x} is {strip}");
         }
+    }
+}
+
+/// <summary>The release script's refusals, which cost nothing to try.</summary>
+public class PublishScriptTests : IDisposable
+{
+    private readonly string _dir = PrefStoreTests.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "publish.sh"))) return d.FullName;
+        throw new InvalidOperationException("publish.sh not found above " + AppContext.BaseDirectory);
+    }
+
+    [Theory]
+    [InlineData("linux-arm64")]
+    [InlineData("linux-x64 macos")]
+    public void An_unknown_platform_is_refused_before_anything_is_written(string args)
+    {
+        var dist = Path.Combine(_dir, "dist");
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(RepoRoot(), "publish.sh"));
+        foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
+        psi.Environment["DIST"] = dist;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("", stdout.Result);
+        Assert.StartsWith("publish: unknown platform \"" + args.Split(' ')[^1] + "\"", stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(dist));
     }
 }
