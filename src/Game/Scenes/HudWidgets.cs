@@ -18,9 +18,8 @@ public sealed class FuelGauge : Component
     private static readonly FieldRun.Game.LevelPlay.NumberTexts FuelTexts = new("FUEL ", " s");
 
     /// <summary>The label for this much fuel left, in whole seconds rounded up ("FUEL 150 s").</summary>
-    public static string Label(float seconds) => FuelTexts.Of(Whole(seconds));
+    public static string Label(float seconds) => FuelTexts.Of(Math.Max(0, (int)MathF.Ceiling(seconds)));
 
-    private static int Whole(float seconds) => Math.Max(0, (int)MathF.Ceiling(seconds));
     private int _shownSeconds = -1;
     private string? _shownText;
 
@@ -37,10 +36,10 @@ public sealed class FuelGauge : Component
         if (label != null)
         {
             // A new text only when the whole second shown changes, not every frame.
-            int seconds = Whole(level.mytime);
+            int seconds = Math.Max(0, (int)MathF.Ceiling(level.mytime));
             if (seconds != _shownSeconds || !ReferenceEquals(label.text, _shownText))
             {
-                _shownText = Label(level.mytime);
+                _shownText = FuelTexts.Of(seconds);
                 _shownSeconds = seconds;
             }
             label.text = _shownText;

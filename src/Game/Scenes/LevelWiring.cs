@@ -89,6 +89,7 @@ public static class LevelWiring
         var pedals = hudCamera.AddComponent<TouchRace>(t => { t.vehicles = setup.vehicles; t.Harvester = setup.harvester; });
         LevelHud.Wire(hud, controller, pedals);
         hudCamera.AddComponent<DesktopLevelControls>();
+        hudCamera.AddComponent<KeyTilt>();
     }
 
     private static SceneObject? Named(SceneObject root, string name)
