@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
-# Runs every test. On a fresh machine it first installs what the windowed tests need (Xvfb, GL, xdotool),
+# Runs every test. On a fresh machine it first installs what the windowed tests need (Xvfb, GL, xdotool, strace),
 # when it may (root with apt-get); the windowed tests run inside a virtual X display.
+# Each test fails on its own after 10 minutes (FIELDRUN_TEST_LIMIT seconds); the hang timeout below ends a run
+# that still hangs past that, naming the test.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool) # real clicks and keys for the window tests
+command -v strace >/dev/null 2>&1 || need+=(strace)   # the save test watches the game's system calls
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 if [ ${#need[@]} -gt 0 ]; then
@@ -22,10 +25,11 @@ fi
 
 log=$(mktemp)
 status=0
+hang=(--blame-hang-timeout 15m --blame-hang-dump-type none)
 if command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Game.Tests -c Release 2>&1 | tee "$log" || status=$?
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Game.Tests -c Release "${hang[@]}" 2>&1 | tee "$log" || status=$?
 else
-  dotnet test tests/Game.Tests -c Release 2>&1 | tee "$log" || status=$?
+  dotnet test tests/Game.Tests -c Release "${hang[@]}" 2>&1 | tee "$log" || status=$?
 fi
 # Release archives made by ./publish.sh are unpacked and checked too, when there are any (the Linux one is run).
 if compgen -G "dist/FieldRun-*-linux-x64.tar.gz" >/dev/null && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then

@@ -15,6 +15,11 @@ public static partial class WholeRuns
     {
         Register("kill-results", KillResults);
         Register("flush-frames", FlushFrames);
+        Register("kill-saves", KillSaves);
+        Register("copies", Copies);
+        Register("disk-full", DiskFull);
+        Register("odd-files", OddFiles);
+        Register("link-race", LinkRace);
     }
 
     // run flush-frames [seconds]   (default 20 s of level 1 at 60 frames a second, in real time)

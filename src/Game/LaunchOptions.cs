@@ -102,7 +102,11 @@ public sealed class LaunchOptions
                     o.Hold.Add(key);
                     break;
                 }
-                case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) return (null, "--screenshot needs a path"); break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (o.ScreenshotPath == null) return (null, "--screenshot needs a path");
+                    if (Directory.Exists(o.ScreenshotPath)) return (null, $"--screenshot {o.ScreenshotPath} is a folder; give the picture's file name, e.g. {Path.Combine(o.ScreenshotPath, "shot.png")}");
+                    break;
                 case "--analytics-endpoint":
                 {
                     var v = Next();

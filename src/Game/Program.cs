@@ -32,10 +32,7 @@ public static class Program
             Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
             return LaunchOptions.ExitUsage;
         }
-        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
-        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
-        engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
-            + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
+        var engineOptions = EngineOptionsFor(o, args);
         Engine engine;
         try { engine = new Engine(build, engineOptions); }
         catch (DataFolderException e)
@@ -120,6 +117,16 @@ public static class Program
             Console.Error.WriteLine($"FieldRun: the icons could not be written to {dir}: {e.Message}");
             return LaunchOptions.ExitUsage;
         }
+    }
+
+    /// <summary>The engine's options for a launch with these options (the flush delay and the rest at the engine's defaults).</summary>
+    public static EngineOptions EngineOptionsFor(LaunchOptions o, string[] args)
+    {
+        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
+        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
+        engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
+            + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
+        return engineOptions;
     }
 
     public static string Version =>

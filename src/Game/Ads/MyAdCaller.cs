@@ -34,7 +34,7 @@ public sealed class MyAdCaller : Component
     private void Debug(string line)
     {
         if (!Engine.Ads.IsDebug) return;
-        Log.Write(line);
+        Log.Diagnostic(line);
         Engine.Ads.DebugWrite(line);
     }
 }

@@ -52,13 +52,13 @@ public sealed class RewardZoneManager : Component
 
     public void OnVideoStarted()
     {
-        Log.Write("On Video Started");
+        Log.Diagnostic("On Video Started");
         Music()?.Pause();
     }
 
     public void OnVideoFinished(bool adWasShown)
     {
-        Log.Write("On Video Finished, and Ad was shown: " + adWasShown);
+        Log.Diagnostic("On Video Finished, and Ad was shown: " + adWasShown);
         if (Prefs.GetInt(Keys.FreeCashAdds) == 1)
         {
             Prefs.SetInt(Keys.TotalEarning, Prefs.GetInt(Keys.TotalEarning) + 100);
@@ -71,10 +71,10 @@ public sealed class RewardZoneManager : Component
     {
         if (success)
         {
-            Log.Write("V4VC SUCCESS: name = " + name + ", amount = " + amount);
+            Log.Diagnostic("V4VC SUCCESS: name = " + name + ", amount = " + amount);
             AddToCurrency(amount);
         }
-        else Log.Write("V4VC FAILED!");
+        else Log.Diagnostic("V4VC FAILED!");
     }
 
     private AudioSource? Music() => Scenes.Find(musicObjectName)?.GetComponent<AudioSource>();

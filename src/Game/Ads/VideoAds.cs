@@ -43,15 +43,15 @@ public sealed class VideoAds : Component
         {
             case ShowResult.Failed:
                 Engine.Ads.Video.Initialize(gameId, true);
-                Log.Write("I swear this has never happened to me before");
+                Log.Diagnostic("I swear this has never happened to me before");
                 break;
             case ShowResult.Skipped:
-                Log.Write("Ad skipped. Son, I am dissapointed in you");
+                Log.Diagnostic("Ad skipped. Son, I am dissapointed in you");
                 break;
             case ShowResult.Finished:
                 var panel = Scenes.FindWithTag("PanelReward");
                 if (panel != null) (panel.GetComponent<UiRect>()?.Transform ?? panel.Transform).LocalScale = Vector3.One;
-                Log.Write("Ad Finished. Rewarding player...");
+                Log.Diagnostic("Ad Finished. Rewarding player...");
                 break;
         }
     }

@@ -162,9 +162,9 @@ public sealed class SteeringController : Component
             total -= s;
             if (total < 0) { total = 0; isMouseUp = false; }
             WriteSteer();
-            Log.Write("total = " + total);
-            Log.Write("driveScript.divider = " + (driveScript?.divider ?? 0f));
-            Log.Write("driveScript.steer = " + (driveScript?.steer ?? 0f));
+            Log.Diagnostic("total = " + total);
+            Log.Diagnostic("driveScript.divider = " + (driveScript?.divider ?? 0f));
+            Log.Diagnostic("driveScript.steer = " + (driveScript?.steer ?? 0f));
         }
         else if (total < 0)
         {

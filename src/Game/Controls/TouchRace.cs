@@ -23,11 +23,11 @@ public sealed class TouchRace : Component
         {
             Vehicle = Harvester;
             driveScript = Vehicle?.GetComponent<DriveScript>();
-            Log.Write(1);
+            Log.Diagnostic(1);
         }
         else
         {
-            Log.Write(2);
+            Log.Diagnostic(2);
             checkVehicles();
         }
     }
@@ -35,8 +35,8 @@ public sealed class TouchRace : Component
     public void checkVehicles()
     {
         int c = Prefs.GetInt(Keys.Vehicle);
-        Log.Write(c);
-        if (c == 1) Log.Write("here");
+        Log.Diagnostic(c);
+        if (c == 1) Log.Diagnostic("here");
         // By "Vehicle" alone: the harvester levels were settled before this is called.
         Vehicle = LevelGroups.ChooseVehicle(0, c, Harvester, vehicles, fallbackToFirst: true);
         driveScript = Vehicle?.GetComponent<DriveScript>();
@@ -53,7 +53,7 @@ public sealed class TouchRace : Component
         if (isRacePressed)
         {
             // Said once per press rather than every frame, so a long drive does not flood the log.
-            if (!_raceWasPressed) Log.Write("here1111111111111111111111111111111");
+            if (!_raceWasPressed) Log.Diagnostic("here1111111111111111111111111111111");
             if (drive != null) { drive.accelerator = 1f; drive.engineStart = 1f; drive.raceOn = true; }
         }
         _raceWasPressed = isRacePressed;

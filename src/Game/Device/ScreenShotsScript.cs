@@ -16,7 +16,7 @@ public sealed class ScreenShotsScript : Component
     protected override void Update()
     {
         if (!Input.GetMouseButton(1)) return;
-        Log.Write("Screen Shot");
+        Log.Diagnostic("Screen Shot");
         Prefs.SetInt(Keys.CaptureScreenshot, Prefs.GetInt(Keys.CaptureScreenshot) + 1);
         imagenumber = Prefs.GetInt(Keys.CaptureScreenshot);
         Engine.Device.CaptureScreenshot("Screenshot" + imagenumber + ".png", 4);

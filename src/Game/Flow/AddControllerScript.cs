@@ -18,7 +18,7 @@ public sealed partial class AddControllerScript : Component
 
     protected override void Awake()
     {
-        Log.Write("Level Name" + Scenes.Current.Name);
+        Log.Diagnostic("Level Name" + Scenes.Current.Name);
         // Menus that come back carry their own copy; the first one keeps the hop running.
         if (instance is { IsDestroyed: false } live && live != this)
         {

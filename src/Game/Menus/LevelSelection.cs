@@ -78,7 +78,7 @@ public sealed class LevelSelection : Component
     public void LoadLevel(string levelName)
     {
         ResetPick();
-        Log.Write("Level name" + levelName);
+        Log.Diagnostic("Level name" + levelName);
         string digits = levelName.Length >= 7 ? levelName[^2..] : levelName.Length > 0 ? levelName[^1..] : "";
         if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
         {
@@ -91,9 +91,9 @@ public sealed class LevelSelection : Component
 
     private void Pick()
     {
-        Log.Write("Level Number " + levelNum + " is Clicked ");
+        Log.Diagnostic("Level Number " + levelNum + " is Clicked ");
         Prefs.SetInt(Keys.Level, levelNum);
-        Log.Write("unlocked Level No = " + unlockLevelNum + " LevelNum = " + levelNum);
+        Log.Diagnostic("unlocked Level No = " + unlockLevelNum + " LevelNum = " + levelNum);
         if (unlockLevelNum >= levelNum) Scenes.LoadScene("Level" + levelNum.ToString(CultureInfo.InvariantCulture));
         else Refuse(levelNum);
     }

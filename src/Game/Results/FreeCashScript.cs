@@ -61,7 +61,7 @@ public sealed class FreeCashScript : Component
         oldTime = DateTime.FromBinary(temp);
         currentTime = Engine.Clock.Now;
         diffenrce = currentTime - oldTime;
-        Log.Write("Time Diffeence" + diffenrce.ToString("c", CultureInfo.InvariantCulture));
+        Log.Diagnostic("Time Diffeence" + diffenrce.ToString("c", CultureInfo.InvariantCulture));
         if (diffenrce > CoolDown)
         {
             Prefs.SetInt(Keys.ButtonEnabled, 0);

@@ -107,7 +107,7 @@ public sealed partial class DriveScript
         {
             plant.SetActive(false);
             ShowProgress(count);
-            Log.Write(count);
+            Log.Diagnostic(count);
             if (count >= 1f) Complete();
             count = count + 0.003f;
         }
@@ -152,7 +152,7 @@ public sealed partial class DriveScript
 
     private void Complete()
     {
-        Log.Write("Complete");
+        Log.Diagnostic("Complete");
         if (hudScript != null) hudScript.endPosition = true;
     }
 }

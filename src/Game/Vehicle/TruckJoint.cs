@@ -29,7 +29,7 @@ public sealed class TruckJoint : Component
         var vehicle = other.Parent;
         if (vehicle == null) return;
 
-        Log.Write("Joint");
+        Log.Diagnostic("Joint");
         var body = GetComponent<Rigidbody>();
         if (body != null) body.isKinematic = false;
         var joint = GameObject.AddComponent<CharacterJoint>();

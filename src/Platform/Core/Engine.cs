@@ -110,7 +110,41 @@ public sealed class Engine : IDisposable
     /// <summary>The data folder, held by this game while it runs.</summary>
     public DataFolder Folder { get; }
     /// <summary>A line the window shows over the game while saving is failing or off, or null.</summary>
-    public string? SaveNotice => Prefs.SaveProblem is { } p ? $"Saving is off: {p}. Progress will not be kept." : null;
+    public string? SaveNotice => Prefs.SaveProblem is { } p ? SaveNoticeText(p, Folder.Path) : null;
+
+    /// <summary>Longest notice, in characters, that the window's strip holds at its text size.</summary>
+    public const int SaveNoticeMaxChars = 104;
+
+    /// <summary>The notice for <paramref name="problem"/>, with the folder's path shortened so it fits the strip.</summary>
+    internal static string SaveNoticeText(string problem, string folder, int maxChars = SaveNoticeMaxChars)
+    {
+        const string head = "Saving is off: ", tail = ". Progress will not be kept.";
+        // Room goes to the reason first (which folder, and why), then to the closing words.
+        foreach (int folderChars in new[] { 40, 24 })
+        {
+            string reason = problem.Replace(folder, ShortFolder(folder, folderChars), StringComparison.Ordinal);
+            if (head.Length + reason.Length + tail.Length <= maxChars) return head + reason + tail;
+            if (head.Length + reason.Length + 1 <= maxChars && folderChars == 24) return head + reason + ".";
+        }
+        string cut = head + problem.Replace(folder, ShortFolder(folder, 24), StringComparison.Ordinal);
+        int space = cut.LastIndexOf(' ', maxChars - 2);
+        return cut[..(space > maxChars / 2 ? space : maxChars - 1)] + "…";
+    }
+
+    // "~" for the home folder, and only the last parts of a long path: the player knows which folder it is.
+    private static string ShortFolder(string folder, int maxChars)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string s = home.Length > 1 && folder.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + folder[home.Length..] : folder;
+        if (s.Length <= maxChars) return s;
+        var parts = s.Split('/');
+        string last = parts[^1].Length > 0 ? parts[^1] : s;
+        string shorter = parts.Length >= 2 ? ".../" + parts[^2] + "/" + last : last;
+        if (shorter.Length <= maxChars) return shorter;
+        // A long last name keeps its start and end, which is how people tell such names apart.
+        if (last.Length > maxChars - 4) last = last[..((maxChars - 5) / 2)] + "…" + last[^((maxChars - 5) / 2)..];
+        return ".../" + last;
+    }
 
     /// <exception cref="DataFolderException">The data folder cannot be created, or another game holds it.</exception>
     public Engine(BuildList build, EngineOptions? options = null)
@@ -120,7 +154,9 @@ public sealed class Engine : IDisposable
         _current = this;
         Log = new Log(Folder.Writable ? System.IO.Path.Combine(Folder.Path, Options.LogFileName) : null, Options.LogTerminal);
         if (Options.LogHeader != null) Log.Write(Options.LogHeader);
-        Prefs = PrefStore.Open(System.IO.Path.Combine(Folder.Path, "prefs.json"), Log, Folder.Writable);
+        if (Log.OpenNotice is { } notice) Log.Warn(notice);
+        foreach (var warning in Folder.Warnings) Log.Warn(warning);
+        Prefs = PrefStore.Open(System.IO.Path.Combine(Folder.Path, "prefs.json"), Log, Folder.Writable, Folder.Problem);
         if (!Folder.Writable && Prefs.SavingOffReason == null) Log.Warn(Folder.Problem!);
         Prefs.FlushDelay = Options.PrefFlushDelay;
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);

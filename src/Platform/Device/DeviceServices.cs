@@ -71,6 +71,9 @@ public sealed class DeviceServices
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https" || u.Scheme == "market")
         && !url.Any(char.IsControl);
 
+    /// <summary>Largest device-id file read, in bytes (4 KiB; the id is 32 characters).</summary>
+    public const int MaxIdFileBytes = 4096;
+
     /// <summary>A random id made on first run and kept beside the preferences; not a hardware id.</summary>
     public string deviceUniqueIdentifier
     {
@@ -82,12 +85,18 @@ public sealed class DeviceServices
             {
                 if (File.Exists(file))
                 {
-                    var text = File.ReadAllText(file).Trim();
+                    var text = System.Text.Encoding.ASCII.GetString(SafeFiles.ReadSmallFile(file, MaxIdFileBytes)).Trim();
                     if (Guid.TryParse(text, out _)) return _deviceId = text;
                 }
                 _deviceId = Guid.NewGuid().ToString("N");
                 // The id is the analytics client id: private to the player, and never written through a planted link.
                 if (_engine.Folder.Writable) SafeFiles.WriteAtomic(file, System.Text.Encoding.ASCII.GetBytes(_deviceId));
+            }
+            catch (OddFileException e)
+            {
+                // Left as it is: whatever stands there is not ours to replace.
+                _deviceId = Guid.NewGuid().ToString("N");
+                _engine.Log.Warn($"Device id file {file} is not read: {e.Message}; this run uses a new id");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

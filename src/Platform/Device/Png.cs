@@ -70,22 +70,21 @@ public static class Png
         WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
     }
 
-    /// <summary>Writes the PNG to a file (its folder made if missing) through a ".part" file moved into place, so a
-    /// reader never sees half a picture.</summary>
-    /// <param name="path">The file to write.</param>
-    /// <param name="width">Width of the source in pixels.</param>
-    /// <param name="height">Height of the source in pixels.</param>
-    /// <param name="rgba">The source pixels, 4 bytes each.</param>
-    /// <param name="scale">Each pixel becomes a scale × scale block; at least 1.</param>
-    /// <param name="bottomUp">Source rows run from the bottom (a render texture's readback).</param>
-    public static void WriteFile(string path, int width, int height, ReadOnlySpan<byte> rgba, int scale = 1, bool bottomUp = false)
+    /// <summary>
+    /// Writes a PNG file the way every file of the game is written (<see cref="SafeFiles.WriteAtomic(string, Action{Stream})"/>):
+    /// a fresh private temp file that follows no link, renamed into place, gone again if anything fails. Missing
+    /// folders are made (0700). Throws IOException when it cannot be written.
+    /// </summary>
+    public static void WriteFile(string path, int width, int height, byte[] rgba, int scale = 1, bool bottomUp = false)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".part";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            Write(f, width, height, rgba, scale, bottomUp);
-        File.Move(temp, path, overwrite: true);
+        if (!string.IsNullOrEmpty(dir)) SafeFiles.CreateFolder(dir);
+        SafeFiles.WriteAtomic(path, s =>
+        {
+            var buffered = new BufferedStream(s, 1 << 16); // not disposed: that would close the file before it is synced
+            Write(buffered, width, height, rgba, scale, bottomUp);
+            buffered.Flush();
+        });
     }
 
     /// <summary>Reads an 8-bit RGB or RGBA PNG (any filters, no interlace) into RGBA pixels.</summary>

@@ -46,7 +46,8 @@ public sealed class HttpService : IDisposable
         Timeout = timeout ?? TimeSpan.FromSeconds(4);
         _log = log;
         // Each request carries its own deadline (Timeout), so the client's own stays out of the way.
-        _client = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        // A redirect is answered as it is, never followed: a hit goes to the endpoint it names and nowhere else.
+        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>How long one request may take before it is given up; applies to requests started afterwards. Default 4

@@ -11,9 +11,11 @@ public sealed class DataFolderException : Exception
 }
 
 /// <summary>
-/// The folder of the preferences, the log and screenshots, held for one running game: a lock file with an OS
-/// lock on it (freed by the system on any exit, a kill included) keeps a second copy off the same files.
-/// A folder that exists but cannot be written is still used, read-only, with saving off.
+/// The folder of the preferences, the log and screenshots, held for one running game. The folder itself carries an
+/// OS lock (freed by the system on any exit, a kill included), so deleting "game.lock" cannot let a second copy
+/// onto the same files; "game.lock" is locked too and holds the running game's process id.
+/// A folder that exists but cannot be written is still used, read-only, with saving off; so is one that belongs to
+/// another user. One that others may write is used with a warning.
 /// </summary>
 public sealed class DataFolder : IDisposable
 {
@@ -21,6 +23,8 @@ public sealed class DataFolder : IDisposable
     public const string LockFileName = "game.lock";
 
     private FileStream? _lock;
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _folderLock;
+    private readonly List<string> _warnings = new();
 
     /// <summary>The folder's full path.</summary>
     public string Path { get; }
@@ -28,11 +32,12 @@ public sealed class DataFolder : IDisposable
     public bool Writable { get; }
     /// <summary>Why the folder cannot be written, or null.</summary>
     public string? Problem { get; }
+    /// <summary>One line each for what is wrong but does not stop the game (others may write the folder, a lock file that is not ours).</summary>
+    public IReadOnlyList<string> Warnings => _warnings;
 
-    private DataFolder(string path, FileStream? lockFile, string? problem)
+    private DataFolder(string path, string? problem)
     {
         Path = path;
-        _lock = lockFile;
         Problem = problem;
         Writable = problem == null;
     }
@@ -53,29 +58,154 @@ public sealed class DataFolder : IDisposable
         {
             throw new DataFolderException($"the data folder {full} cannot be created: {WhyNotCreated(full, e)}");
         }
-
-        string lockPath = System.IO.Path.Combine(full, LockFileName);
-        FileStream? lockFile = null;
         string? problem = null;
+        var held = new List<IDisposable>();
         try
         {
-            // A planted link would make the lock file somebody else's file.
-            if (SafeFiles.IsLink(lockPath)) File.Delete(lockPath);
-            // FileShare.None takes an exclusive flock on Unix; the kernel drops it when the process ends.
-            lockFile = new FileStream(lockPath, SafeFiles.PrivateOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            DataFolder folder;
+            if (UnixFiles.Supported)
+            {
+                var dir = LockFolder(full);
+                held.Add(dir);
+                problem = OwnerProblem(full, dir, out var warning);
+                if (problem == null && !CanCreateFiles(full, out var why)) problem = $"the folder {full} cannot be written ({why})";
+                folder = new DataFolder(full, problem) { _folderLock = dir };
+                if (warning != null) folder._warnings.Add(warning);
+                folder._lock = OpenLockFile(full, create: problem == null, folder._warnings);
+            }
+            else
+            {
+                var lockFile = OpenLockFileShared(full, out problem);
+                if (problem == null && !CanCreateFiles(full, out var why)) problem = $"the folder {full} cannot be written ({why})";
+                folder = new DataFolder(full, problem) { _lock = lockFile };
+            }
+            if (folder.Writable) folder.RemoveStaleTemps();
+            return folder;
+        }
+        catch
+        {
+            foreach (var h in held) h.Dispose();
+            throw;
+        }
+    }
+
+    // The lock lives on the folder, not on a file in it: a file can be deleted under a running game, the folder it is in cannot.
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle LockFolder(string full)
+    {
+        var dir = UnixFiles.Open(full, UnixFiles.O_RDONLY | UnixFiles.O_DIRECTORY, 0, out int errno);
+        if (dir.IsInvalid) throw new DataFolderException($"the data folder {full} cannot be opened: {UnixFiles.Describe(errno)}");
+        if (!LockSoon(dir))
+        {
+            dir.Dispose();
+            throw InUse(full);
+        }
+        return dir;
+    }
+
+    /// <summary>
+    /// Takes the lock, giving it half a second: a game that just quit can still have its lock held for a moment by a
+    /// child process another thread is starting (between its fork and its exec it holds copies of every descriptor).
+    /// </summary>
+    private static bool LockSoon(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(0.5);
+        while (true)
+        {
+            int rc = UnixFiles.LockExclusive(handle);
+            if (rc != UnixFiles.EWOULDBLOCK) return true; // taken; another failure (a file system without locks) does not stop the game
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(10);
+        }
+    }
+
+    private static DataFolderException InUse(string full) =>
+        new($"another copy of the game is running on the data folder {full}; close it first, or use another --data-dir", inUse: true);
+
+    // Another user's folder is theirs to change under the game: play it read-only. A folder others may write is
+    // ours, so saving stays on (every file is opened without following links), but the player hears of it once.
+    private static string? OwnerProblem(string full, Microsoft.Win32.SafeHandles.SafeFileHandle dir, out string? warning)
+    {
+        warning = null;
+        if (UnixFiles.Facts(dir) is not { } f) return null;
+        if (f.Owner != UnixFiles.UserId)
+            return $"the folder {full} belongs to another user (user id {f.Owner})";
+        int others = f.Mode & 0x12; // group-write 020, other-write 002
+        if (others != 0)
+        {
+            string who = others == 0x12 ? "its group and every other user" : others == 0x10 ? "its group" : "every other user";
+            warning = $"The data folder {full} can be written by {who} (mode {Convert.ToString(f.Mode & 0x1ff, 8).PadLeft(4, '0')}): they could change or remove the saved game; chmod 700 it to keep it yours";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// game.lock, opened without following a link (one planted there is removed, not written through), locked and
+    /// given our process id. One we cannot open or that is not ours is only a warning: the folder lock holds anyway.
+    /// </summary>
+    private static FileStream? OpenLockFile(string full, bool create, List<string> warnings)
+    {
+        string lockPath = System.IO.Path.Combine(full, LockFileName);
+        // In a folder the game may not write (another user's) nothing is made, not even the lock file.
+        if (!create && !File.Exists(lockPath)) return null;
+        // Read-only where the folder cannot be written: a lock needs no write access, and an old lock file is no news there.
+        int flags = (create ? UnixFiles.O_RDWR | UnixFiles.O_CREAT : UnixFiles.O_RDONLY) | UnixFiles.O_NOFOLLOW | UnixFiles.O_NONBLOCK;
+        var h = UnixFiles.Open(lockPath, flags, 0x180 /* 0600 */, out int errno);
+        if (h.IsInvalid && errno == UnixFiles.ELOOP)
+        {
+            try { File.Delete(lockPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            h = UnixFiles.Open(lockPath, flags | UnixFiles.O_EXCL, 0x180, out errno);
+            if (!h.IsInvalid) warnings.Add($"A symbolic link stood at {lockPath}; it was removed, not followed, and the lock file is the game's own again");
+        }
+        if (h.IsInvalid)
+        {
+            // A missing lock file in a folder that cannot be written is that folder's fault, told once by its own line.
+            if (File.Exists(lockPath) || SafeFiles.IsLink(lockPath))
+                warnings.Add($"The lock file {lockPath} cannot be opened ({UnixFiles.Describe(errno)}). No other copy holds the folder, so the game goes on; remove the file if it stays");
+            return null;
+        }
+        var facts = UnixFiles.Facts(h);
+        string? odd = facts switch
+        {
+            { Kind: not FileKind.Regular } f => $"it is {f.KindText}, not a file",
+            { } f when f.Owner != UnixFiles.UserId => $"it belongs to another user (user id {f.Owner})",
+            _ => null,
+        };
+        if (odd != null)
+        {
+            h.Dispose();
+            warnings.Add($"The lock file {lockPath} is not the game's: {odd}. No other copy holds the folder, so the game goes on; remove the file");
+            return null;
+        }
+        if (!LockSoon(h)) { h.Dispose(); throw InUse(full); }
+        var stream = new FileStream(h, create ? FileAccess.ReadWrite : FileAccess.Read, bufferSize: 0);
+        if (!create) return stream;
+        try
+        {
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+        }
+        catch (IOException) { } // a full disk still locks
+        return stream;
+    }
+
+    private static FileStream? OpenLockFileShared(string full, out string? problem)
+    {
+        problem = null;
+        string lockPath = System.IO.Path.Combine(full, LockFileName);
+        try
+        {
+            // FileShare.None is an exclusive lock on this system; it is dropped when the process ends.
+            return new FileStream(lockPath, SafeFiles.PrivateOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (File.Exists(lockPath) && IsHeldByOther(e))
         {
-            throw new DataFolderException($"another copy of the game is running on the data folder {full}; close it first, or use another --data-dir", inUse: true);
+            throw InUse(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"the folder {full} cannot be written ({Reason(e)})";
+            return null;
         }
-        if (problem == null && !CanCreateFiles(full, out var why)) problem = $"the folder {full} cannot be written ({why})";
-        var folder = new DataFolder(full, lockFile, problem);
-        if (folder.Writable) folder.RemoveStaleTemps();
-        return folder;
     }
 
     // The lock is refused with EWOULDBLOCK, which .NET reports as an IOException naming the file as in use.
@@ -127,5 +257,7 @@ public sealed class DataFolder : IDisposable
     {
         _lock?.Dispose();
         _lock = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 }

@@ -50,6 +50,12 @@ public sealed class Log : IDisposable
         if (filePath != null) OpenFile();
     }
 
+    /// <summary>
+    /// Something found at the log's place as it was opened (a planted link, removed), for the owner to write after the
+    /// run's header line; null when there was nothing.
+    /// </summary>
+    public string? OpenNotice => _replacedLink ? $"Log: a symbolic link stood at {_path}; it was removed, not followed, and the log is a file of its own again" : null;
+
     /// <summary>Why the log file is not being written, or null.</summary>
     public string? FileProblem { get; private set; }
     /// <summary>The log file's path, or null while no file is written.</summary>
@@ -61,22 +67,39 @@ public sealed class Log : IDisposable
     public event Action<string>? Written;
 
     /// <summary>A line of the game's or a component's own: file and memory; the terminal only when verbose.</summary>
-    public void Write(string line) => Emit(line, _terminal == LogTerminal.Verbose);
+    public void Write(string line) => Emit(line, _terminal == LogTerminal.Verbose, null);
 
     /// <summary>Writes the value's text ("Null" for null) as a line of the game's own.</summary>
     public void Write(object? value) => Write(value?.ToString() ?? "Null");
 
     /// <summary>Something the player should know about (a save that failed, a missing scene): the terminal too, unless quiet.</summary>
-    public void Warn(string line) => Emit(line, _terminal != LogTerminal.Quiet);
+    public void Warn(string line) => Emit(line, _terminal != LogTerminal.Quiet, null);
 
-    private void Emit(string line, bool toTerminal)
+    /// <summary>
+    /// The text before a fixed diagnostic line in the file and on the terminal, so a reader can leave them out
+    /// (<c>grep -v ' \[debug\] '</c>); the in-memory lines keep the bare text.
+    /// </summary>
+    public const string DiagnosticTag = "[debug] ";
+
+    /// <summary>
+    /// One of the components' fixed diagnostic lines ("here1111…", a running count): kept, but marked with
+    /// <see cref="DiagnosticTag"/> in the file, and on the terminal only when verbose.
+    /// </summary>
+    public void Diagnostic(string line) => Emit(line, _terminal == LogTerminal.Verbose, DiagnosticTag);
+
+    /// <summary>A fixed diagnostic line of a value (a count), as <see cref="Write(object?)"/> prints it.</summary>
+    public void Diagnostic(object? value) => Diagnostic(value?.ToString() ?? "Null");
+
+    private void Emit(string line, bool toTerminal, string? tag)
     {
         lock (_gate)
         {
             if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
             _lines.Add(line);
-            if (toTerminal) ToTerminal(line);
-            if (_file != null) WriteFileLine(line);
+            if (toTerminal) ToTerminal(tag + line);
+            if (_file == null && _path != null && FileProblem != null) TryReopen();
+            if (_file != null) WriteFileLine(_now(), tag + line);
+            else if (_path != null) Missed(tag + line, _now());
         }
         Written?.Invoke(line);
     }
@@ -88,37 +111,90 @@ public sealed class Log : IDisposable
         catch (IOException) { }
     }
 
-    private void WriteFileLine(string line)
+    private void WriteFileLine(DateTime time, string line)
     {
-        var text = _now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "  " + line.ReplaceLineEndings("\n    ") + "\n";
+        var text = time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "  " + line.ReplaceLineEndings("\n    ") + "\n";
         var bytes = Encoding.UTF8.GetBytes(text);
         try
         {
             if (_fileBytes > 0 && _fileBytes + bytes.Length > _maxFileBytes) Rotate();
             if (_file == null) return;
-            _file.Write(bytes);
-            _file.Flush(); // through to the system at once: a kill right after still leaves the line
+            _file.Write(bytes); // unbuffered: through to the system at once, so a kill right after still leaves the line
             _fileBytes += bytes.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CloseFile($"the log file {_path} could not be written: {e.Message}");
+            // A write cut short by a full disk leaves half a line; cutting the file back to the last whole line
+            // frees space rather than taking it, so the file never ends mid-line, even if the disk stays full.
+            bool cut = true;
+            try { _file?.SetLength(_fileBytes); cut = false; } catch (Exception t) when (t is IOException or UnauthorizedAccessException) { }
+            CloseFile($"the log file {_path} could not be written: {e.Message}", midLine: cut);
+            Missed(line, time);
         }
     }
+
+    // While the file cannot be written, lines wait in memory (a bounded number) and go in once it can.
+    private void Missed(string line, DateTime time)
+    {
+        if (_missed.Count < MissedLimit) _missed.Add((time, line));
+        else _missedDropped++;
+    }
+
+    private void TryReopen()
+    {
+        var now = _now();
+        if (now - _lastReopen < ReopenEvery) return;
+        _lastReopen = now;
+        OpenFile();
+        if (_file == null) return;
+        var waiting = _missed.ToArray();
+        int dropped = _missedDropped;
+        _missed.Clear();
+        _missedDropped = 0;
+        FileProblem = null;
+        WriteFileLine(now, $"Log: the log file can be written again; {waiting.Length} lines from while it could not follow" + (dropped > 0 ? $" ({dropped} more were not kept)" : ""));
+        foreach (var (t, l) in waiting)
+        {
+            if (_file == null) Missed(l, t);
+            else WriteFileLine(t, l);
+        }
+    }
+
+    private readonly List<(DateTime time, string line)> _missed = new();
+    private int _missedDropped;
+    private DateTime _lastReopen = DateTime.MinValue;
+    private bool _midLine;
+    private bool _replacedLink;
+    private const int MissedLimit = 10_000;
+    /// <summary>How often a log file that failed is tried again (an open a quarter second costs nothing).</summary>
+    private static readonly TimeSpan ReopenEvery = TimeSpan.FromSeconds(0.25);
 
     private void OpenFile()
     {
         try
         {
-            if (SafeFiles.IsLink(_path!)) throw new IOException("it is a symbolic link, which the game does not follow");
-            _file = new FileStream(_path!, SafeFiles.PrivateOptions(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            _file = SafeFiles.OpenAppend(_path!, out bool replacedLink);
             _fileBytes = _file.Length;
+            if (replacedLink) _replacedLink = true;
+            // Half a line that could not be cut back: end it before the next one.
+            if (_midLine && _fileBytes > 0 && EndsMidLine(_file))
+            {
+                _file.Write("\n"u8);
+                _fileBytes++;
+            }
+            _midLine = false;
             if (_fileBytes >= _maxFileBytes) Rotate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CloseFile($"the log file {_path} cannot be opened: {e.Message}");
+            CloseFile($"the log file {_path} cannot be opened: {e.Message}", _midLine);
         }
+    }
+
+    private static bool EndsMidLine(FileStream f)
+    {
+        Span<byte> last = stackalloc byte[1];
+        return RandomAccess.Read(f.SafeFileHandle, last, f.Length - 1) == 1 && last[0] != (byte)'\n';
     }
 
     private void Rotate()
@@ -126,17 +202,20 @@ public sealed class Log : IDisposable
         _file?.Dispose();
         _file = null;
         string old = _path + ".1";
-        if (SafeFiles.IsLink(old)) File.Delete(old);
-        File.Move(_path!, old, overwrite: true);
+        File.Move(_path!, old, overwrite: true); // rename(2) replaces a link at the old name, never writes through it
         OpenFile();
     }
 
-    private void CloseFile(string problem)
+    private void CloseFile(string problem, bool midLine = false)
     {
         try { _file?.Dispose(); } catch (IOException) { }
         _file = null;
+        _midLine = midLine;
+        _lastReopen = _now();
+        bool first = FileProblem == null;
         FileProblem = problem;
-        var line = $"Log: {problem}; the log is kept in memory only";
+        if (!first) return;
+        var line = $"Log: {problem}; the lines are kept in memory and written once it can be";
         _lines.Add(line);
         if (_terminal != LogTerminal.Quiet) ToTerminal(line);
     }
@@ -152,6 +231,12 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
+            // The last chance for lines that waited on a failed file: one more try, whenever the last one was.
+            if (_file == null && _path != null && FileProblem != null)
+            {
+                _lastReopen = DateTime.MinValue;
+                TryReopen();
+            }
             try { _file?.Flush(); _file?.Dispose(); } catch (IOException) { }
             _file = null;
         }

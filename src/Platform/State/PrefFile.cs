@@ -116,11 +116,11 @@ public static class PrefFile
         string? key = null, type = null, value = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            string name = reader.GetString()!;
+            string? name = Text(ref reader);
             reader.Read();
             string? text = reader.TokenType switch
             {
-                JsonTokenType.String => reader.GetString(),
+                JsonTokenType.String => Text(ref reader),
                 JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
                 _ => null,
             };
@@ -135,6 +135,13 @@ public static class PrefFile
         if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("an entry is cut short");
         if (key != null && value != null && TryMake(type, value, out var v)) result.Values[key] = v;
         else result.BadEntries++;
+    }
+
+    // Bytes that are not UTF-8, or an escaped half of a surrogate pair ("\ud800"), make no text: the entry is bad, not the file.
+    private static string? Text(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     private static bool TryMake(string? type, string value, out PrefValue v)

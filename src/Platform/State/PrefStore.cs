@@ -25,6 +25,9 @@ public sealed class PrefStore : IDisposable
     private long _version, _postedVersion;
     private double _lastPost = double.NegativeInfinity;
 
+    /// <summary>Largest preferences file read, in bytes (8 MiB): a real save is a few KiB, so anything bigger is not one.</summary>
+    public const long MaxFileBytes = 8L << 20;
+
     /// <summary>Longest wait between a change and its hand-over to the writer, in unscaled seconds.</summary>
     public double FlushDelay { get; set; } = 0.1;
     /// <summary>True while a change has not been handed to the writer.</summary>
@@ -56,10 +59,11 @@ public sealed class PrefStore : IDisposable
     /// Reads the file. A damaged file is kept aside and what could be read of it is kept; a file that cannot be
     /// read at all, or a folder that cannot be written, switches saving off for the run so nothing is lost.
     /// </summary>
-    public static PrefStore Open(string path, Log log, bool folderWritable = true)
+    /// <param name="folderProblem">Why the folder cannot be written, when it cannot.</param>
+    public static PrefStore Open(string path, Log log, bool folderWritable = true, string? folderProblem = null)
     {
         var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        string? savingOff = folderWritable ? null : $"the folder {Path.GetDirectoryName(path)} cannot be written";
+        string? savingOff = folderWritable ? null : folderProblem ?? $"the folder {Path.GetDirectoryName(path)} cannot be written";
         bool rewrite = false;
         if (Directory.Exists(path))
         {
@@ -69,7 +73,12 @@ public sealed class PrefStore : IDisposable
         else if (File.Exists(path))
         {
             byte[]? bytes = null;
-            try { bytes = File.ReadAllBytes(path); }
+            try { bytes = SafeFiles.ReadSmallFile(path, MaxFileBytes); }
+            catch (OddFileException e)
+            {
+                savingOff = $"{path} is not a saved game ({e.Message})";
+                log.Warn($"Preferences file {path} is not read: {e.Message}; starting fresh and saving is off, so it stays as it is");
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 savingOff = $"{path} cannot be read";

@@ -15,6 +15,7 @@ public sealed class PrefWriter : IDisposable
     private long _pendingSeq, _doneSeq;
     private bool _stopping;
     private string? _lastError;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(2);
 
     /// <summary>Starts the background writer thread for the file at <paramref name="path"/>; failures go to <paramref
@@ -76,10 +77,13 @@ public sealed class PrefWriter : IDisposable
             string? error = null;
             try { SafeFiles.WriteAtomic(_path, PrefFile.Serialize(snapshot)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            bool report;
+            catch (Exception e) { error = $"the preferences could not be written ({e.GetType().Name}: {e.Message})"; } // a fault here must not end the game
+            bool report, recovered;
             lock (_gate)
             {
-                report = error != null && error != _lastError;
+                // Once per cause for the run: a fault that stays (a full disk) is retried quietly.
+                report = error != null && _reported.Add(error);
+                recovered = error == null && _lastError != null;
                 _lastError = error;
                 if (error == null) Writes++;
                 _doneSeq = Math.Max(_doneSeq, seq);
@@ -92,7 +96,8 @@ public sealed class PrefWriter : IDisposable
                 }
                 Monitor.PulseAll(_gate);
             }
-            if (report) _log?.Warn($"Preferences could not be saved to {_path}: {error}");
+            if (report) _log?.Warn($"Saving failed: {error}; progress is kept and saved when the fault clears");
+            if (recovered) _log?.Warn($"Saving works again: progress is saved to {_path}");
         }
     }
 

@@ -34,23 +34,62 @@ public static class SafeFiles
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> atomically. Throws IOException or UnauthorizedAccessException.</summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
-        string tmp = CreateTemp(path, out var stream);
+        var copy = bytes.ToArray();
+        WriteAtomic(path, s => s.Write(copy));
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream, atomically: the temp
+    /// file is removed on any failure. Throws <see cref="SaveFailedException"/> (an IOException) whose message names
+    /// the file and the reason, never the temp name, so the same fault always reads the same.
+    /// </summary>
+    public static void WriteAtomic(string path, Action<Stream> write)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
+        if (Directory.Exists(full)) throw new SaveFailedException(full, $"{full} is a folder, not a file");
+        string? tmp = null;
         try
         {
+            tmp = CreateTemp(full, out var stream);
             using (stream)
             {
-                stream.Write(bytes);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true); // rename(2): replaces a link at path, never writes through it
+            File.Move(tmp, full, overwrite: true); // rename(2): replaces a link at path, never writes through it
+            tmp = null;
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
+            if (e is SaveFailedException) throw;
+            throw new SaveFailedException(full, Reason(dir, e), e);
         }
-        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        finally
+        {
+            if (tmp != null) try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        SyncFolder(dir);
+    }
+
+    /// <summary>Why a write into <paramref name="dir"/> failed, in words that do not change from one try to the next.</summary>
+    internal static string Reason(string dir, Exception e) => e switch
+    {
+        UnauthorizedAccessException => $"the folder {dir} cannot be written (permission denied)",
+        DirectoryNotFoundException => $"the folder {dir} is not there any more",
+        IOException { HResult: 28 } => $"the disk holding {dir} is full",
+        IOException { HResult: 122 } => $"the disk quota for {dir} is used up",
+        IOException { HResult: 30 } => $"the folder {dir} is on a read-only file system",
+        IOException { HResult: 5 } => $"the disk holding {dir} reports an input/output error",
+        _ => $"the folder {dir} cannot be written ({Unquoted(e.Message)})",
+    };
+
+    // The system's wording names the temp file, which differs on every try: keep only the words.
+    private static string Unquoted(string message)
+    {
+        int quote = message.IndexOf(" : '", StringComparison.Ordinal);
+        if (quote < 0) quote = message.IndexOf(" '", StringComparison.Ordinal);
+        return (quote > 0 ? message[..quote] : message).TrimEnd('.', ' ').ToLowerInvariant();
     }
 
     private static string CreateTemp(string path, out FileStream stream)
@@ -68,6 +107,84 @@ public static class SafeFiles
             catch (UnauthorizedAccessException) when (attempt < TempAttempts && Exists(tmp)) { }
         }
     }
+
+    /// <summary>
+    /// Reads a small file of the game's own: only an ordinary file is read (a named pipe, a device or a socket is
+    /// refused without waiting on it), and only up to <paramref name="maxBytes"/>. Throws <see cref="OddFileException"/>
+    /// for such a thing, IOException or UnauthorizedAccessException when it cannot be read.
+    /// </summary>
+    public static byte[] ReadSmallFile(string path, long maxBytes)
+    {
+        if (!UnixFiles.Supported)
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > maxBytes) throw new OddFileException(path, TooBig(maxBytes));
+            return File.ReadAllBytes(path);
+        }
+        // Non-blocking, so a named pipe opens at once instead of waiting for a writer; for a file it changes nothing.
+        using var handle = UnixFiles.Open(path, UnixFiles.O_RDONLY | UnixFiles.O_NONBLOCK, 0, out int errno);
+        if (handle.IsInvalid)
+        {
+            if (errno == UnixFiles.ENXIO) throw new OddFileException(path, "it is a socket, not a file");
+            if (errno is UnixFiles.EACCES or UnixFiles.EPERM) throw new UnauthorizedAccessException($"{path}: permission denied");
+            throw new IOException($"{path}: {UnixFiles.Describe(errno)}", errno);
+        }
+        var facts = UnixFiles.Facts(handle);
+        if (facts is { Kind: not FileKind.Regular } odd) throw new OddFileException(path, $"it is {odd.KindText}, not a file");
+        if (facts is { } f && f.Size > maxBytes) throw new OddFileException(path, TooBig(maxBytes));
+        using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        var bytes = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        while (true)
+        {
+            int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1 - bytes.Length));
+            if (n <= 0) break;
+            bytes.Write(buffer, 0, n);
+            if (bytes.Length > maxBytes) throw new OddFileException(path, TooBig(maxBytes));
+        }
+        return bytes.ToArray();
+    }
+
+    /// <summary>
+    /// Opens (or creates, 0600) a file of the game's to add to at its end, such as the log. Opened in one step that
+    /// never follows a link and never waits on a pipe, so nothing planted between a check and the open is written
+    /// through; a link found there is removed and a file of our own made in its place (<paramref name="replacedLink"/>).
+    /// Throws IOException naming what is wrong.
+    /// </summary>
+    public static FileStream OpenAppend(string path, out bool replacedLink)
+    {
+        replacedLink = false;
+        if (!UnixFiles.Supported)
+        {
+            if (IsLink(path)) throw new IOException("it is a symbolic link, which the game does not follow");
+            return new FileStream(path, PrivateOptions(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        }
+        int flags = UnixFiles.O_RDWR | UnixFiles.O_APPEND | UnixFiles.O_CREAT | UnixFiles.O_NOFOLLOW | UnixFiles.O_NONBLOCK;
+        var handle = UnixFiles.Open(path, flags, 0x180 /* 0600 */, out int errno);
+        if (handle.IsInvalid && errno == UnixFiles.ELOOP)
+        {
+            // unlink(2) removes the link itself; O_EXCL then makes sure what we open is the file we just made.
+            try { File.Delete(path); replacedLink = true; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            handle = UnixFiles.Open(path, flags | UnixFiles.O_EXCL, 0x180, out errno);
+        }
+        if (handle.IsInvalid)
+        {
+            if (errno == UnixFiles.ENXIO) throw new IOException("it is a named pipe or a socket, not a file");
+            if (errno is UnixFiles.EACCES or UnixFiles.EPERM) throw new UnauthorizedAccessException(UnixFiles.Describe(errno));
+            throw new IOException(UnixFiles.Describe(errno), errno);
+        }
+        if (UnixFiles.Facts(handle) is { Kind: not FileKind.Regular } odd)
+        {
+            handle.Dispose();
+            throw new IOException($"it is {odd.KindText}, not a file");
+        }
+        var stream = new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    private static string TooBig(long max) =>
+        $"it is larger than {max / 1024} KiB, more than the game ever writes there";
 
     private static bool Exists(string p) => File.Exists(p) || Directory.Exists(p) || new FileInfo(p).LinkTarget != null;
 
@@ -90,12 +207,35 @@ public static class SafeFiles
     public static void SyncFolder(string dir)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try { fsync(fd); } finally { close(fd); }
+        using var handle = UnixFiles.Open(dir, UnixFiles.O_RDONLY | UnixFiles.O_DIRECTORY, 0, out _);
+        if (!handle.IsInvalid) fsync((int)handle.DangerousGetHandle());
     }
 
-    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
-    [DllImport("libc")] private static extern int close(int fd);
+}
+
+/// <summary>A file of the game's could not be written; the message names the file and why, never a temp name.</summary>
+public sealed class SaveFailedException : IOException
+{
+    /// <summary>The file that was being written.</summary>
+    public string Target { get; }
+    /// <summary>Why, as a phrase that reads the same on every try ("the disk holding /x is full").</summary>
+    public string Reason { get; }
+
+    /// <summary>Makes one for <paramref name="target"/> with its reason.</summary>
+    public SaveFailedException(string target, string reason, Exception? inner = null) : base(reason, inner)
+    {
+        Target = target;
+        Reason = reason;
+    }
+}
+
+/// <summary>A path the game reads holds something that is not a small ordinary file (a pipe, a device, a socket, a huge file).</summary>
+public sealed class OddFileException : IOException
+{
+    /// <summary>Makes one for <paramref name="path"/>; <paramref name="why"/> says what it is ("it is a named pipe, not a file").</summary>
+    public OddFileException(string path, string why) : base(why) { Path = path; }
+
+    /// <summary>The path read.</summary>
+    public string Path { get; }
 }

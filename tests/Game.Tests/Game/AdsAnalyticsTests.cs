@@ -180,7 +180,8 @@ public class AdsAnalyticsTests
     [Fact]
     public void At_exit_the_hits_still_waiting_for_a_slot_go_out_too()
     {
-        using var collector = new LocalCollector();
+        // Answers held until the test has looked, so no slot frees early and two hits surely wait for one.
+        using var collector = new LocalCollector(hold: true);
         // A loaded test machine's thread pool can be slow; the two-frame launch runs with the game's own second.
         var h = AdsFixture.Host(new GameSettings { AnalyticsEndpoint = collector.Endpoint }, new HostOptions { HttpExitWait = TimeSpan.FromSeconds(15) },
             ("A", s => s.Create("Tracker").AddComponent<GoogleAnalytics>()));
@@ -188,8 +189,25 @@ public class AdsAnalyticsTests
         h.Step();
         for (int i = 1; i <= 6; i++) GoogleAnalytics.instance!.LogScreen("Crash = " + i);
         Assert.Equal(2, h.Engine.Http.Queued);
+        Assert.Equal(4, h.Engine.Http.InFlight);
+        collector.Release();
         h.Dispose();
         Assert.Equal(6, collector.WaitFor(6).Count);
+    }
+
+    [Fact]
+    public void A_redirect_is_not_followed_and_the_hit_goes_nowhere_else()
+    {
+        using var elsewhere = new LocalCollector();
+        using var collector = new LocalCollector(redirectTo: elsewhere.Endpoint);
+        using var h = Started(collector.Endpoint);
+        HttpResult? result = null;
+        h.Engine.Http.Get(collector.Endpoint + "/collect?v=1", r => result = r);
+        Assert.Single(collector.WaitFor(1));
+        Assert.True(h.RunUntil(() => result != null, 1_000_000), "the request never ended");
+        Assert.Equal(302, result!.StatusCode); // the redirect's own answer, not the other host's
+        Assert.False(result.Ok);
+        Assert.Empty(elsewhere.Requests);
     }
 
     [Fact]

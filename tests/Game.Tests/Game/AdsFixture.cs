@@ -12,14 +12,21 @@ public sealed class LocalCollector : IDisposable
 {
     private readonly HttpListener _listener;
     private readonly bool _answer;
+    private readonly string? _redirectTo;
     private readonly SemaphoreSlim _arrived = new(0);
+    private readonly object _holdGate = new();
+    private List<HttpListenerContext>? _held;
     public readonly ConcurrentQueue<string> Requests = new();
     public string Endpoint { get; }
 
     /// <param name="answer">false: take requests and never answer them.</param>
-    public LocalCollector(bool answer = true)
+    /// <param name="redirectTo">answer every request with a redirect to this address.</param>
+    /// <param name="hold">keep the answers back until <see cref="Release"/>, so requests stay in flight as long as a test needs.</param>
+    public LocalCollector(bool answer = true, string? redirectTo = null, bool hold = false)
     {
         _answer = answer;
+        _redirectTo = redirectTo;
+        if (hold) _held = new List<HttpListenerContext>();
         // The free port can be taken by another process of a busy test run before the listener has it:
         // take another one then.
         for (int attempt = 1; ; attempt++)
@@ -56,10 +63,30 @@ public sealed class LocalCollector : IDisposable
             Requests.Enqueue(ctx.Request.HttpMethod + " " + ctx.Request.RawUrl);
             _arrived.Release();
             if (!_answer) continue;
-            // A client that gave up before the answer must not stop the collector taking the next request.
-            try { ctx.Response.StatusCode = 200; ctx.Response.Close(); }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+            lock (_holdGate)
+                if (_held != null) { _held.Add(ctx); continue; }
+            Answer(ctx);
         }
+    }
+
+    private void Answer(HttpListenerContext ctx)
+    {
+        // A client that gave up before the answer must not stop the collector taking the next request.
+        try
+        {
+            if (_redirectTo != null) ctx.Response.Redirect(_redirectTo + ctx.Request.RawUrl);
+            else ctx.Response.StatusCode = 200;
+            ctx.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>Answers every held request and answers the later ones at once.</summary>
+    public void Release()
+    {
+        List<HttpListenerContext> held;
+        lock (_holdGate) { held = _held ?? new(); _held = null; }
+        foreach (var ctx in held) Answer(ctx);
     }
 
     /// <summary>Waits (a few seconds at most) until <paramref name="count"/> requests have arrived in all.</summary>

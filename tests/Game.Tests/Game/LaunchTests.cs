@@ -60,6 +60,7 @@ public class LaunchTests : IDisposable
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window; it cannot be used with --headless")]
     [InlineData("--screenshot shot.png --headless", "--screenshot needs a window")]
     [InlineData("--write-icons", "--write-icons needs a folder name")]
+    [InlineData("--screenshot /tmp", "--screenshot /tmp is a folder; give the picture's file name")]
     public void A_bad_option_is_refused_with_one_clear_line_and_status_2(string args, string message)
     {
         var (code, stdout, stderr) = Launch(args.Split(' '));
@@ -104,6 +105,25 @@ public class LaunchTests : IDisposable
         Assert.True(h.Start("Level" + scene));
         h.Step();
         Assert.Equal(FieldRun.Game.Levels.LevelGroups.TimeLimit(level), h.Component<FieldRun.Game.LevelPlay.HudCameraScript>()!.totalTime);
+    }
+
+    [Fact]
+    public void The_launched_game_hands_a_change_to_the_background_writer_within_a_tenth_of_a_second()
+    {
+        // The game's own options as a launch makes them; tests elsewhere set a flush delay of their own.
+        var (o, error) = LaunchOptions.Parse(new[] { "--headless", "--quiet", "--data-dir", _dir });
+        Assert.Null(error);
+        using var e = new Engine(new BuildList().Add("A", s => { }), Program.EngineOptionsFor(o!, Array.Empty<string>()));
+        e.Boot("A");
+        e.Frame(1 / 60f);
+        e.Prefs.SetInt("TotalEarning", 1);
+        e.Frame(1 / 60f); // the first change after a quiet spell goes at once
+        Assert.False(e.Prefs.IsDirty);
+        e.Prefs.SetInt("TotalEarning", 2);
+        for (int i = 0; i < 7; i++) e.Frame(1 / 60f); // 0.117 s
+        Assert.False(e.Prefs.IsDirty, "a change waited more than 0.1 s for the writer");
+        Assert.True(e.Prefs.WaitUntilWritten());
+        Assert.Equal(2, PrefFile.Parse(File.ReadAllBytes(Path.Combine(_dir, "prefs.json"))).Values["TotalEarning"].I);
     }
 
     [Fact]
@@ -177,6 +197,9 @@ public class LaunchTests : IDisposable
         Assert.EndsWith("data folder " + _dir, log[0]);
         Assert.Contains(log, l => l.Contains("is damaged (it ends early); 1 value kept"));
         Assert.EndsWith("  Quit", log[^1]);
+        // The loading hop's fixed line is there, marked so a reader can leave such lines out.
+        Assert.Contains(log, l => l.EndsWith("  [debug] Level NameMain Menu"));
+        Assert.DoesNotContain(log, l => l.EndsWith("  Level NameMain Menu"));
     }
 }
 
@@ -190,13 +213,7 @@ public class LaunchProcessTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static Process Start(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FieldRun.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
+    private static Process Start(params string[] args) => GameProcess.Launch(args);
 
     [DllImport("libc")] private static extern int kill(int pid, int sig);
 

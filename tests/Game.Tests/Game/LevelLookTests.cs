@@ -54,6 +54,23 @@ public class LevelLookTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Every_plant_swaps_to_a_lighter_far_look_before_it_stops_being_drawn(int level)
+    {
+        using var h = MenuTestHost.InLevel(level, 1, steps: 5);
+        var plants = h.Components<MeshRenderer>(includeInactive: true).Where(r => r.GameObject.Tag == "plants").ToList();
+        Assert.NotEmpty(plants);
+        foreach (var r in plants)
+        {
+            var near = r.GetComponent<MeshFilter>()!.mesh!;
+            Assert.NotNull(r.farMesh);
+            Assert.InRange(r.farMesh!.triangles.Length, 3, near.triangles.Length / 2);
+            Assert.InRange(r.farFrom, 10f, r.drawDistance - 10f);
+        }
+    }
+
+    [Theory]
     [InlineData(3)]
     [InlineData(7)]
     [InlineData(10)]

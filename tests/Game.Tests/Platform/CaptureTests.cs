@@ -84,6 +84,33 @@ public class CaptureTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_is_written_like_every_game_file_private_through_no_planted_link_and_leaves_nothing_when_it_fails()
+    {
+        if (OperatingSystem.IsWindows()) throw new SkipTest("links and file modes are a Unix matter");
+        Directory.CreateDirectory(_dir);
+        string shot = Path.Combine(_dir, "FieldRun-0001.png"), victim = Path.Combine(_dir, "victim");
+        File.WriteAllText(victim, "not yours");
+        // Links on the old fixed temp name and on the next temp names this process will try.
+        File.CreateSymbolicLink(shot + ".part", victim);
+        int next = SafeFiles.NextTempSerial;
+        for (int n = next; n < next + 4; n++) File.CreateSymbolicLink($"{shot}.{Environment.ProcessId}.{n}.tmp", victim);
+        Png.WriteFile(shot, 4, 3, Pattern(4, 3), 2);
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Equal((8, 6), (Png.ReadFile(shot).Width, Png.ReadFile(shot).Height));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(shot));
+
+        // A folder where the picture should go, and a picture that fails half-way: refused, and no temp file stays.
+        string folder = Path.Combine(_dir, "a-folder");
+        Directory.CreateDirectory(folder);
+        var e = Assert.Throws<SaveFailedException>(() => Png.WriteFile(folder, 4, 3, Pattern(4, 3)));
+        Assert.Equal($"{folder} is a folder, not a file", e.Message);
+        Assert.Throws<ArgumentException>(() => Png.WriteFile(Path.Combine(_dir, "short.png"), 4, 3, new byte[8]));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*.tmp").Where(f => new FileInfo(f).LinkTarget == null)); // only the planted links
+        Assert.False(File.Exists(Path.Combine(_dir, "short.png")));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "a-folder*").Where(p => p != folder));
+    }
+
+    [Fact]
     public void Screenshot_names_continue_after_the_highest_number_in_the_folder()
     {
         Directory.CreateDirectory(_dir);

@@ -18,9 +18,10 @@ public class LogTests
             using var log = new Log(path, LogTerminal.Quiet, maxFileBytes: 4096, now: () => now);
             log.Write("Level Number 3 is Clicked ");
             log.Warn("two\nlines");
+            log.Diagnostic(0.33f);
             // Read while the log is open and unflushed by us: what a kill would leave.
             var text = File.ReadAllText(path);
-            Assert.Equal("2026-05-01 07:08:09.250  Level Number 3 is Clicked \n2026-05-01 07:08:09.250  two\n    lines\n", text);
+            Assert.Equal("2026-05-01 07:08:09.250  Level Number 3 is Clicked \n2026-05-01 07:08:09.250  two\n    lines\n2026-05-01 07:08:09.250  [debug] 0.33\n", text);
 
             for (int i = 0; i < 400; i++) { now = now.AddSeconds(1); log.Write($"line {i} " + new string('x', 40)); }
             Assert.InRange(new FileInfo(path).Length, 1, 4096);
@@ -32,10 +33,46 @@ public class LogTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void After_a_full_disk_the_log_is_reopened_with_no_line_left_cut_and_the_lines_from_meanwhile_follow()
+    {
+        using var disk = SmallDisk.Mount();
+        var path = Path.Combine(disk.Path, "game.log");
+        var now = new DateTime(2026, 5, 1, 7, 0, 0);
+        using var log = new Log(path, LogTerminal.Quiet, now: () => now);
+        log.Write("before");
+        string big = new('x', 6000); // more than the log file's page has left: cut part-way
+        using (disk.Fill())
+        {
+            log.Write(big);
+            Assert.NotNull(log.FileProblem);
+            now = now.AddSeconds(2);
+            log.Write("during");
+        }
+        now = now.AddSeconds(2);
+        log.Write("after");
+        Assert.Null(log.FileProblem);
+        // Freed just before the end: the lines still waiting go in as the log closes.
+        using (disk.Fill())
+        {
+            log.Write(big + "2");
+            log.Write("at the end");
+        }
+        log.Dispose();
+        var lines = File.ReadAllLines(path);
+        Assert.All(lines, l => Assert.Matches(@"^2026-05-01 07:00:0\d\.000  ", l)); // no line runs into another
+        var texts = lines.Select(l => l[25..]).ToList();
+        Assert.Equal("before", texts[0]);
+        int again = texts.FindIndex(t => t.StartsWith("Log: the log file can be written again; 2 lines"));
+        Assert.Equal(new[] { big, "during", "after" }, texts.Skip(again + 1).Take(3));
+        Assert.Equal(new[] { "Log: the log file can be written again; 2 lines from while it could not follow", big + "2", "at the end" }, texts.Skip(again + 4));
+        Assert.Contains(log.Lines, l => l.StartsWith("Log: the log file " + path + " could not be written"));
+    }
+
     [Theory]
     [InlineData(LogTerminal.Quiet, "")]
     [InlineData(LogTerminal.Normal, "Scene \"Nowhere\" is not in the build list\n")]
-    [InlineData(LogTerminal.Verbose, "chatter\nScene \"Nowhere\" is not in the build list\n")]
+    [InlineData(LogTerminal.Verbose, "chatter\nScene \"Nowhere\" is not in the build list\n[debug] here1111111111111111111111111111111\n")]
     public void The_terminal_gets_warnings_and_the_chatter_only_when_verbose(LogTerminal terminal, string expected)
     {
         var before = Console.Error;
@@ -46,7 +83,9 @@ public class LogTests
             using var log = new Log(null, terminal);
             log.Write("chatter");
             log.Warn("Scene \"Nowhere\" is not in the build list");
-            Assert.Equal(2, log.Lines.Count);
+            log.Diagnostic("here1111111111111111111111111111111");
+            Assert.Equal(3, log.Lines.Count);
+            Assert.Equal("here1111111111111111111111111111111", log.Lines[2]); // tests and tools read the bare text
         }
         finally { Console.SetError(before); }
         Assert.Equal(expected, err.ToString().Replace("\r\n", "\n"));

@@ -176,6 +176,56 @@ public class PrefStoreTests
         Assert.Contains("\"200\"", File.ReadAllText(Path.Combine(h.DataDir, "prefs.json")));
     }
 
+    [Fact]
+    public void A_full_disk_keeps_the_old_file_says_so_once_with_the_folder_and_saving_resumes_when_space_comes_back()
+    {
+        using var disk = SmallDisk.Mount();
+        string dir = disk.Path, path = Path.Combine(dir, "prefs.json");
+        using (var h = new HeadlessHost(new BuildList().Add("A", s => { }), new HostOptions { DataDir = dir }))
+        {
+            h.Prefs.SetInt("TotalEarning", 100);
+            Assert.True(h.Prefs.FlushIfDirty());
+            var saved = File.ReadAllBytes(path);
+            using (disk.Fill())
+            {
+                // Several tries, each with a temp file of its own: one line for the one cause.
+                for (int i = 1; i <= 4; i++)
+                {
+                    h.Prefs.SetString("Bindings", new string('k', 9000) + i);
+                    Assert.False(h.Prefs.FlushIfDirty());
+                }
+                string reason = $"the disk holding {dir} is full";
+                Assert.Single(h.LogLines, l => l.StartsWith("Saving failed"));
+                Assert.Contains($"Saving failed: {reason}; progress is kept and saved when the fault clears", h.LogLines);
+                var notice = h.Engine.SaveNotice!;
+                Assert.Contains("is full", notice);
+                Assert.DoesNotContain(".tmp", notice);
+                Assert.InRange(notice.Length, 1, Engine.SaveNoticeMaxChars);
+                Assert.Equal(saved, File.ReadAllBytes(path));
+                Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+            }
+            h.Prefs.SetInt("TotalEarning", 200);
+            Assert.True(h.Prefs.FlushIfDirty());
+            Assert.Null(h.Engine.SaveNotice);
+            Assert.Contains($"Saving works again: progress is saved to {path}", h.LogLines);
+        }
+        using var again = new HeadlessHost(new BuildList().Add("A", s => { }), new HostOptions { DataDir = dir });
+        Assert.Equal(200, again.Prefs.GetInt("TotalEarning"));
+    }
+
+    [Theory]
+    [InlineData("/home/player/.local/share/FieldRun", "the disk holding /home/player/.local/share/FieldRun is full", "share/FieldRun is full")]
+    [InlineData("/tmp/prefs-0123456789abcdef0123456789abcdef/deeper/still/data", "the folder /tmp/prefs-0123456789abcdef0123456789abcdef/deeper/still/data cannot be written (permission denied)", "still/data cannot be written")]
+    [InlineData("/srv/a-very-long-folder-name-that-goes-on-and-on-and-on-for-ever-and-ever", "the folder /srv/a-very-long-folder-name-that-goes-on-and-on-and-on-for-ever-and-ever belongs to another user (user id 1000), who could change or remove the game's files", "a-very-")]
+    public void The_saving_notice_fits_its_strip_and_still_names_the_folder_and_the_reason(string folder, string problem, string shown)
+    {
+        var notice = Engine.SaveNoticeText(problem, folder);
+        Assert.InRange(notice.Length, 1, Engine.SaveNoticeMaxChars);
+        Assert.StartsWith("Saving is off: ", notice);
+        Assert.Contains(shown, notice);
+        foreach (var word in new[] { "full", "permission denied", "another user" }.Where(problem.Contains)) Assert.Contains(word, notice);
+    }
+
     internal static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));

@@ -29,13 +29,18 @@ public class AutopilotGiveUpTests
         var pilot = AutoplayRun.AddTo(h.Scene);
         var hud = h.Component<HudCameraScript>()!;
         h.Step();
-        // Paused with nothing moving on: the fuel never runs out, so only real time can end it.
-        hud.isPause = true;
+        // The skip dialog stops game time: the fuel never runs out, so only real time can end it.
+        h.Click("SkipButton");
+        h.Step();
+        Assert.Equal(0f, h.Engine.Time.timeScale);
+        float fuel = hud.mytime;
+        double gameTime = h.Engine.Time.time;
         h.StepSeconds(149f);
         Assert.Null(pilot.GaveUp);
         h.StepSeconds(2f);
         Assert.Contains("no progress for 150 s", pilot.GaveUp);
         Assert.Equal(0, h.Prefs.GetInt(Keys.NextTarget));
+        Assert.Equal((fuel, gameTime), (hud.mytime, (double)h.Engine.Time.time)); // game time stood still throughout
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class VehicleSelectionController : Component
     {
         if (isLocked) { OfferPurchase(); return; }
         Prefs.SetInt(Keys.Vehicle, selectedVehicle + 1);
-        Log.Write("Vehicle = " + Prefs.GetInt(Keys.Vehicle));
+        Log.Diagnostic("Vehicle = " + Prefs.GetInt(Keys.Vehicle));
         loading.SetActive(true);
         Scenes.LoadScene("Level Selection");
     }
@@ -73,10 +73,10 @@ public sealed class VehicleSelectionController : Component
     private void OfferPurchase()
     {
         int cash = Prefs.GetInt(Keys.TotalEarning);
-        if (selectedVehicle == 1 && cash >= Vehicle2Price && Prefs.GetInt(Keys.Vehicle2) == 0) { Log.Write("Condition 1"); Show(unlockDialogAnimator); }
-        else if (selectedVehicle == 2 && cash >= Vehicle3Price && Prefs.GetInt(Keys.Vehicle3) == 0) { Log.Write("Condition 2"); Show(unlockDialogAnimator); }
-        else if (selectedVehicle == 3 && cash >= Vehicle4Price && Prefs.GetInt(Keys.Vehicle4) == 0) { Log.Write("Condition 3"); Show(unlockDialogAnimator); }
-        else { Log.Write("else"); Show(insufficientCashDialogAnimator); }
+        if (selectedVehicle == 1 && cash >= Vehicle2Price && Prefs.GetInt(Keys.Vehicle2) == 0) { Log.Diagnostic("Condition 1"); Show(unlockDialogAnimator); }
+        else if (selectedVehicle == 2 && cash >= Vehicle3Price && Prefs.GetInt(Keys.Vehicle3) == 0) { Log.Diagnostic("Condition 2"); Show(unlockDialogAnimator); }
+        else if (selectedVehicle == 3 && cash >= Vehicle4Price && Prefs.GetInt(Keys.Vehicle4) == 0) { Log.Diagnostic("Condition 3"); Show(unlockDialogAnimator); }
+        else { Log.Diagnostic("else"); Show(insufficientCashDialogAnimator); }
     }
 
     private static void Show(Animator dialog)
