@@ -15,9 +15,10 @@ public static partial class WholeRuns
         Register("autopilot-cli", AutopilotCli);
     }
 
-    // run autopilot-cli [--runs N] [--vehicle V] [--env NAME=VALUE ...] [level ...]
+    // run autopilot-cli [--runs N] [--vehicle V] [--env NAME=VALUE ...] [--game PATH] [level ...]
     //   (default 3 runs of each kind, vehicle 1, all levels; --env sets a variable for the game's processes, e.g. a
-    //   runtime knob such as DOTNET_TieredPGO=0)
+    //   runtime knob such as DOTNET_TieredPGO=0; --game runs another build of the game, an executable such as the
+    //   published dist/FieldRun-linux-x64/FieldRun, or a FieldRun.dll)
     private static int AutopilotCli(string[] args)
     {
         int runs = 3, vehicle = 1;
@@ -27,14 +28,18 @@ public static partial class WholeRuns
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r >= 1) { runs = r; i++; }
             else if (args[i] == "--vehicle" && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v >= 1 && v <= 3) { vehicle = v; i++; }
+            else if (args[i] == "--game" && i + 1 < args.Length) i++;
             else if (args[i] == "--env" && i + 1 < args.Length && args[i + 1].IndexOf('=') > 0) { var kv = args[++i].Split('=', 2); env[kv[0]] = kv[1]; }
             else if (int.TryParse(args[i], out var n) && n >= 1 && n <= LevelLayouts.Count) levels.Add(n);
             else { Console.Error.WriteLine($"autopilot-cli: bad argument \"{args[i]}\""); return 2; }
         }
         if (levels.Count == 0) levels.AddRange(Enumerable.Range(1, LevelLayouts.Count));
         string game = Path.Combine(AppContext.BaseDirectory, "FieldRun.dll");
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--game") game = Path.GetFullPath(args[i + 1]);
+        if (!File.Exists(game)) { Console.Error.WriteLine($"autopilot-cli: no game at {game}"); return 2; }
 
-        Console.WriteLine($"whole processes, medians of {runs}; start-up: the same command with --frames 1" +
+        Console.WriteLine($"{Path.GetFileName(game)}: whole processes, medians of {runs}; start-up: the same command with --frames 1" +
             (env.Count > 0 ? "; " + string.Join(" ", env.Select(e => $"{e.Key}={e.Value}")) : ""));
         Console.WriteLine("| level | outcome | simulated (s) | run (s) | start-up (s) | run − start-up (s) | × real time |");
         Console.WriteLine("|------:|---------|--------------:|--------:|-------------:|-------------------:|------------:|");
@@ -92,8 +97,9 @@ public static partial class WholeRuns
         string dir = Path.Combine(Path.GetTempPath(), "autopilot-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(game);
+            bool dll = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            var psi = new ProcessStartInfo(dll ? "dotnet" : game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (dll) psi.ArgumentList.Add(game);
             foreach (var a in (string[])["--data-dir", dir, .. args]) psi.ArgumentList.Add(a);
             foreach (var (k, v) in env) psi.Environment[k] = v;
             var clock = Stopwatch.StartNew();

@@ -5,7 +5,10 @@ using FieldRun.Platform;
 
 namespace FieldRun.Bench;
 
-/// <summary>Bytes allocated by a steady headless level frame: the harvester working its way up the road with the pedal held.</summary>
+/// <summary>
+/// Bytes allocated by a steady headless level frame: a vehicle driving up the road with the pedal held, and the
+/// autopilot working a field (cultivating, which lays ground marks, and harvesting).
+/// </summary>
 public static partial class WholeRuns
 {
     static partial void RegisterFrameRuns()
@@ -13,7 +16,8 @@ public static partial class WholeRuns
         Register("frame-alloc", FrameAlloc);
     }
 
-    // frame-alloc [level] [--types]: --types names what the allocations are (sampled about every 100 KB).
+    // frame-alloc [level] [--types]: --types names what the allocations are (sampled about every 100 KB). The
+    // level is the one driven; the field work is level 1 (the cultivator) and level 5 (the harvester).
     private static int FrameAlloc(string[] args)
     {
         int level = 5;
@@ -64,8 +68,60 @@ public static partial class WholeRuns
             foreach (var (name, n) in listener.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,6} samples  {name}");
         Console.WriteLine($"frame-alloc: level {level}, {measured:N0} frames after 1,200 warm-up frames, all threads");
         Console.WriteLine($"  frames that allocated anything on the main thread: {allocating} (the harness puts the vehicle back every 600 frames)");
+        Console.WriteLine($"driving, bytes per frame: {bytes / measured}");
+        Console.WriteLine();
+        int code = FieldWork("cultivating", 1, measured, types);
+        Console.WriteLine();
+        code |= FieldWork("harvesting", 5, measured, types);
+        Console.WriteLine();
         Console.WriteLine($"bytes per frame: {bytes / measured}");
-        return 0;
+        return code;
+    }
+
+    // The autopilot plays the level; only frames with the implement working are counted, after 300 of them.
+    private static int FieldWork(string what, int level, int frames, bool types)
+    {
+        using var host = new HeadlessHost(GameBuild.Create(), null, GameBuild.Configure);
+        host.Prefs.SetInt(Keys.Level, level);
+        host.Prefs.SetInt(Keys.Vehicle, (level - 1) % 3 + 1);
+        host.Start("Level" + level);
+        FieldRun.Game.Autoplay.AutoplayRun.AddTo(host.Scene);
+        var drive = host.Component<FieldRun.Game.Vehicle.DriveScript>();
+        var hud = host.Component<FieldRun.Game.LevelPlay.HudCameraScript>()!;
+        bool Working() => host.SceneName == "Level" + level && drive is { IsDestroyed: false, controlBtnPressed: 1 };
+        int warm = 0;
+        for (int i = 0; i < 60 * 240 && warm < 300; i++)
+        {
+            hud.mytime = hud.totalTime; // fuel topped up: the work, not the clock, ends the run
+            host.Step();
+            drive ??= host.Component<FieldRun.Game.Vehicle.DriveScript>();
+            if (Working()) warm++;
+        }
+        if (warm < 300) { Console.Error.WriteLine($"frame-alloc: the implement never worked 300 frames on level {level}"); return 1; }
+        int MarkCount() => host.Scene.Roots.Count(r => r.Name == "Mark is here");
+        int marks0 = MarkCount(), marksNow = marks0;
+        using var listener = types ? new AllocationTypes() : null;
+        long bytes = 0;
+        int counted = 0, stepped = 0;
+        while (counted < frames && stepped < frames * 4 && Working())
+        {
+            hud.mytime = hud.totalTime;
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            host.Step();
+            long after = GC.GetTotalAllocatedBytes(precise: true);
+            stepped++;
+            if (!Working()) break;
+            bytes += after - before;
+            counted++;
+            marksNow = MarkCount(); // after the frame's figure, so the count's own garbage is not in it
+        }
+        int marks = marksNow - marks0;
+        if (listener != null)
+            foreach (var (name, n) in listener.Counts.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"  {n,6} samples  {name}");
+        Console.WriteLine($"frame-alloc: {what}, level {level}, {counted:N0} frames with the implement working (after 300), all threads");
+        Console.WriteLine($"  ground marks laid: {marks / (double)Math.Max(1, counted):0.00} a frame" + (marks > 0 ? $", {bytes / (double)marks:0} bytes allocated per mark laid" : ""));
+        Console.WriteLine($"{what}, bytes per frame: {bytes / Math.Max(1, counted)}");
+        return counted > 0 ? 0 : 1;
     }
 
     private sealed class AllocationTypes : EventListener

@@ -41,30 +41,20 @@ public static partial class WholeRuns
 
     private static readonly int WorkFrames = int.TryParse(Environment.GetEnvironmentVariable("FIELDRUN_BENCH_WORK_FRAMES"), out var n) && n > 0 ? n : 400;
 
-    // level-window [level]: the level with its own vehicle, the autopilot driving; frames timed while the implement works.
+    // level-window [level] [--no-msaa] [--types]: the level with its own vehicle, the autopilot driving; while the
+    // implement works, rounds of 20 level frames and 20 bare frames (clear and swap) take turns in the same window,
+    // so both sides see the same load on the machine. --no-msaa opens the window without multisampling.
     private static int LevelWindow(string[] args)
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
         int level = 5;
-        if (args.Length > 0 && args[0] != "--types" && (!int.TryParse(args[0], out level) || level < 1 || level > LevelLayouts.Count))
-        {
-            Console.Error.WriteLine($"level-window: the level must be 1 to {LevelLayouts.Count}, not \"{args[0]}\"");
-            return 2;
-        }
-
-        // A bare raylib loop first, in the same process and window settings: clear, swap.
-        OpenBare("bare");
-        var bare = new List<double>();
-        var clock = new Stopwatch();
-        for (int i = 0; i < 320; i++)
-        {
-            clock.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
-            Raylib.EndDrawing();
-            if (i >= 20) bare.Add(clock.Elapsed.TotalMilliseconds);
-        }
-        Raylib.CloseWindow();
+        bool msaa = !args.Contains("--no-msaa");
+        foreach (var a in args.Where(a => !a.StartsWith("--")))
+            if (!int.TryParse(a, out level) || level < 1 || level > LevelLayouts.Count)
+            {
+                Console.Error.WriteLine($"level-window: the level must be 1 to {LevelLayouts.Count}, not \"{a}\"");
+                return 2;
+            }
 
         string dir = Path.Combine(Path.GetTempPath(), "fieldrun-bench-" + Guid.NewGuid().ToString("N"));
         using var engine = new Engine(GameBuild.Create(), new EngineOptions { DataDir = dir, Quiet = true });
@@ -75,17 +65,33 @@ public static partial class WholeRuns
         var autoplay = AutoplayRun.Attach(engine, quitOnOutcome: true);
         engine.Boot("Level" + level);
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        const int round = 20;
         var working = new List<double>();
+        var bare = new List<double>();
+        var roundRatios = new List<double>();
         var all = new List<double>();
         var drawn = new List<double>();
+        double levelCpu = 0, bareCpu = 0;
+        var clock = new Stopwatch();
+        var me = Process.GetCurrentProcess();
         DriveScript? drive = null;
         int calls = 0;
         long allocated = 0; int allocFrames = 0;
         long before = 0;
+        TimeSpan cpuBefore = default;
         int code = WindowHost.Run(engine, new WindowOptions
         {
-            Frames = 60 * 200, TargetFps = 0,
-            BeforeFrame = e => { autoplay.BeforeFrame(e); clock.Restart(); before = GC.GetAllocatedBytesForCurrentThread(); },
+            Frames = 60 * 200, TargetFps = 0, Multisample = msaa,
+            // The same game time a frame however busy the machine, so both sides are the same work from run to run.
+            FixedFrameTime = 1f / 60f,
+            BeforeFrame = e =>
+            {
+                autoplay.BeforeFrame(e);
+                me.Refresh();
+                cpuBefore = me.TotalProcessorTime;
+                clock.Restart();
+                before = GC.GetAllocatedBytesForCurrentThread();
+            },
             AfterFrame = (e, timing) =>
             {
                 double ms = clock.Elapsed.TotalMilliseconds;
@@ -93,29 +99,48 @@ public static partial class WholeRuns
                 all.Add(ms);
                 // Looked up again only when the level changed, so the bench's own search is not in the figures.
                 if (drive == null || drive.IsDestroyed) drive = e.Scenes.FindComponent<DriveScript>();
-                if (drive != null && drive.controlBtnPressed == 1 && e.Scenes.Current.Name == "Level" + level)
+                if (drive == null || drive.controlBtnPressed != 1 || e.Scenes.Current.Name != "Level" + level) return;
+                me.Refresh();
+                levelCpu += (me.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+                working.Add(ms);
+                drawn.Add(timing.DrawSeconds * 1000);
+                calls = timing.DrawCalls;
+                allocated += bytes; allocFrames++;
+                if (working.Count % round != 0) return;
+                // A round of bare frames in the same window, right after a round of level frames.
+                me.Refresh();
+                var cpu0 = me.TotalProcessorTime;
+                var these = new List<double>(round);
+                for (int i = 0; i < round; i++)
                 {
-                    working.Add(ms);
-                    drawn.Add(timing.DrawSeconds * 1000);
-                    calls = timing.DrawCalls;
-                    allocated += bytes; allocFrames++;
-                    if (working.Count >= WorkFrames) e.Quit(); // enough of the field work measured
+                    clock.Restart();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
+                    Raylib.EndDrawing();
+                    these.Add(clock.Elapsed.TotalMilliseconds);
                 }
+                me.Refresh();
+                bareCpu += (me.TotalProcessorTime - cpu0).TotalMilliseconds;
+                bare.AddRange(these);
+                roundRatios.Add(Median(working.GetRange(working.Count - round, round)) / Median(these));
+                if (working.Count >= WorkFrames) e.Quit(); // enough of the field work measured
             },
         });
         try { Directory.Delete(dir, true); } catch (IOException) { }
         if (code != 0) return code;
-        double b = Median(bare), l = Median(working);
-        Console.WriteLine($"level-window: level {level}, {working.Count} frames with the implement working, of {all.Count}; bare loop {bare.Count} frames");
-        Console.WriteLine($"  bare raylib loop (clear and swap), median: {b:0.000} ms");
-        Console.WriteLine($"  level frame while working, median:        {l:0.000} ms");
+        if (roundRatios.Count == 0) { Console.Error.WriteLine("level-window: the implement never worked a whole round; nothing measured"); return 1; }
+        int measured = roundRatios.Count * round;
+        double b = Median(bare), l = Median(working.GetRange(0, measured));
+        Console.WriteLine($"level-window: level {level}, {(msaa ? "4x MSAA" : "no MSAA")}, {roundRatios.Count} rounds of {round} level frames (implement working) and {round} bare frames (clear and swap) in turn; {all.Count} level frames in all");
+        Console.WriteLine($"  bare frame, median:                 {b:0.000} ms");
+        Console.WriteLine($"  level frame while working, median:  {l:0.000} ms");
         Console.WriteLine($"  of which drawing (scene, UI, GUI) until handed to the driver: {Median(drawn):0.000} ms, {calls} scene draw calls");
-        Console.WriteLine($"  all level frames, median:                 {Median(all):0.000} ms");
+        Console.WriteLine($"  CPU time a frame, all threads: level {levelCpu / working.Count:0.000} ms, bare {bareCpu / bare.Count:0.000} ms, ratio {levelCpu / working.Count / (bareCpu / bare.Count):0.000}");
+        Console.WriteLine($"  ratio of the medians over all rounds: {l / b:0.000}; per round: {string.Join(" ", roundRatios.Select(r => r.ToString("0.00")))}");
         Console.WriteLine($"  allocated on the main thread while working: {(allocFrames > 0 ? allocated / allocFrames : 0)} bytes a frame");
         if (types != null)
-            foreach (var (name, n) in types.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,6} samples  {name}");
-        if (working.Count == 0) { Console.Error.WriteLine("level-window: the implement never worked; nothing measured"); return 1; }
-        Console.WriteLine($"ratio: {l / b:0.000}");
+            foreach (var (name, c) in types.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {c,6} samples  {name}");
+        Console.WriteLine($"ratio: {Median(roundRatios):0.000}");
         return 0;
     }
 

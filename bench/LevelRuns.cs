@@ -16,17 +16,20 @@ public static partial class WholeRuns
         Register("autopilot-levels", AutopilotLevels);
     }
 
-    // run autopilot-levels [--frame-time S] [--phases] [level ...]   (default: 60 frames a second, all levels)
+    // run autopilot-levels [--frame-time S] [--rounds N] [--phases] [level ...]   (default: 60 frames a second,
+    // 3 timed rounds over the levels, all levels; each level's wall time is the median of its rounds)
     // --phases: each timed level's wall time split by frame phase (adds two clock reads a phase).
     private static int AutopilotLevels(string[] args)
     {
         float frameTime = 1f / 60f;
         bool phases = false;
+        int rounds = 3;
         var levels = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frame-time" && i + 1 < args.Length) frameTime = float.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--phases") phases = true;
+            else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[i + 1], out var rn) && rn >= 1) { rounds = rn; i++; }
             else if (int.TryParse(args[i], out var n) && n >= 1 && n <= LevelLayouts.Count) levels.Add(n);
             else { Console.Error.WriteLine($"autopilot-levels: bad argument \"{args[i]}\""); return 2; }
         }
@@ -34,22 +37,35 @@ public static partial class WholeRuns
 
         // One untimed pass first, so the figures are of compiled, warmed-up code rather than of the JIT.
         foreach (var level in levels) PlayLevel(level, frameTime);
-        Console.WriteLine($"frame time {frameTime * 1000:F1} ms");
+        Console.WriteLine($"frame time {frameTime * 1000:F1} ms; wall: the median of {rounds} rounds, each round playing every level once");
+        // Rounds over all the levels rather than one level many times in a row, so a busy spell on the machine
+        // spreads over the levels instead of landing on one.
+        var walls = levels.ToDictionary(l => l, _ => new List<double>());
+        var last = new Dictionary<int, (int vehicle, string outcome, int timeLeft, double sim, double wall)>();
+        for (int round = 0; round < rounds; round++)
+            foreach (var level in levels)
+            {
+                var split = phases && round == 0 ? new PhaseClock() : null;
+                var r = PlayLevel(level, frameTime, split);
+                split?.Print(level, r.wall);
+                walls[level].Add(r.wall);
+                last[level] = r;
+            }
         Console.WriteLine("| level | vehicle | outcome | time left (s) | simulated (s) | wall (s) | × real time |");
         Console.WriteLine("|------:|--------:|---------|--------------:|--------------:|---------:|------------:|");
         int failures = 0;
         double slowest = double.MaxValue;
         foreach (var level in levels)
         {
-            var split = phases ? new PhaseClock() : null;
-            var r = PlayLevel(level, frameTime, split);
-            split?.Print(level, r.wall);
-            double ratio = r.sim / r.wall;
+            var r = last[level];
+            double wall = Median(walls[level]);
+            double ratio = r.sim / wall;
             slowest = Math.Min(slowest, ratio);
             if (r.outcome != "LevelComplete") failures++;
-            Console.WriteLine($"| {level} | {r.vehicle} | {r.outcome} | {r.timeLeft} | {r.sim:F1} | {r.wall:F2} | {ratio:F0} |");
+            Console.WriteLine($"| {level} | {r.vehicle} | {r.outcome} | {r.timeLeft} | {r.sim:F1} | {wall:F3} | {ratio:F0} |");
         }
         Console.WriteLine($"slowest: {slowest:F0}× real time; {failures} level(s) not completed");
+        Console.WriteLine($"ratio: {slowest.ToString("F0", CultureInfo.InvariantCulture)}");
         return failures == 0 ? 0 : 1;
     }
 

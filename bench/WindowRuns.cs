@@ -70,7 +70,6 @@ public static partial class WholeRuns
             Console.Error.WriteLine($"draw-marks: the mark count must be a whole number of 0 or more, not \"{args[0]}\"");
             return 2;
         }
-        const int frames = 300;
         var build = new BuildList();
         build.Add("No marks", BaseField);
         build.Add("Marks", MarksField);
@@ -78,71 +77,103 @@ public static partial class WholeRuns
         using var engine = new Engine(build, new EngineOptions { DataDir = dir, Quiet = true });
         engine.Boot("No marks");
 
-        const int warm = 20;
+        // Rounds of the bare field and the marked one in turn (the marks laid anew each time), so a busy spell on
+        // the machine lands on both; a frame is timed whole, from before the game's frame to after the buffer swap.
+        const int rounds = 7, warm = 10, per = 60, segment = warm + per;
         var draw = new List<double>[2] { new(), new() };
         var frame = new List<double>[2] { new(), new() };
         var prep = new List<double>[2] { new(), new() };
-        double bake = 0, single4x = 0;
+        var roundRatios = new List<double>();
+        var bakes = new List<double>();
+        double single4x = 0;
         int tiles = 0; long tileBytes = 0;
         var held = new List<double>();
         int calls0 = 0, calls1 = 0;
-        int i = 0;
-        int captureAt = 2 * frames + 20, heldFrom = captureAt + 20, heldTo = heldFrom + 60, layFrom = heldTo + 30, layTo = layFrom + 120;
+        int i = 0, seg = 0, segFrame = 0, post = -1;
+        bool switching = false;
+        int captureAt = 0, heldFrom = 0, heldTo = 0, layFrom = 0, layTo = 0;
         var laying = new List<double>();
         var mud = new Material("new marks", new Color(0.25f, 0.18f, 0.1f));
         var clock = new Stopwatch();
         int code = WindowHost.Run(engine, new WindowOptions
         {
-            Frames = layTo + 5, TargetFps = 0,
+            Frames = 2 * rounds * (segment + 1) + 300, TargetFps = 0,
             BeforeFrame = e =>
             {
-                if (i == frames) e.Scenes.LoadScene("Marks");
-                if (i == captureAt) e.Device.CaptureScreenshot(Path.Combine(dir, "single4x.png"), 4);
-                if (i >= heldFrom && i < heldTo) e.Device.CaptureScreenshot(Path.Combine(dir, $"held{i}.png"), 4);
-                if (i >= layFrom && i < layTo)
+                switching = false;
+                if (post < 0 && segFrame == segment)
                 {
-                    // A vehicle laying one new mark a frame.
-                    var o = e.Scenes.Current.Create("New mark " + i);
-                    var at = new Vector3((i - layFrom) * 0.4f - 20, 0.02f, 20);
-                    var mesh = new Mesh
+                    seg++;
+                    segFrame = 0;
+                    if (seg == 2 * rounds)
                     {
-                        vertices = new[] { at, at + new Vector3(0, 0, 0.4f), at + new Vector3(0.3f, 0, 0.4f), at + new Vector3(0.3f, 0, 0) },
-                        triangles = new[] { 0, 1, 2, 0, 2, 3 }, normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
-                    };
-                    o.AddComponent<MeshFilter>(f => f.mesh = mesh);
-                    o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Painted = true; });
+                        post = i; // the rounds are done; the marked field stays for the rest
+                        captureAt = post + 20; heldFrom = captureAt + 20; heldTo = heldFrom + 60; layFrom = heldTo + 30; layTo = layFrom + 120;
+                    }
+                    else { e.Scenes.LoadScene(seg % 2 == 0 ? "No marks" : "Marks"); switching = true; }
+                }
+                if (post >= 0)
+                {
+                    if (i == captureAt) e.Device.CaptureScreenshot(Path.Combine(dir, "single4x.png"), 4);
+                    if (i >= heldFrom && i < heldTo) e.Device.CaptureScreenshot(Path.Combine(dir, $"held{i}.png"), 4);
+                    if (i >= layFrom && i < layTo)
+                    {
+                        // A vehicle laying one new mark a frame.
+                        var o = e.Scenes.Current.Create("New mark " + i);
+                        var at = new Vector3((i - layFrom) * 0.4f - 20, 0.02f, 20);
+                        var mesh = new Mesh
+                        {
+                            vertices = new[] { at, at + new Vector3(0, 0, 0.4f), at + new Vector3(0.3f, 0, 0.4f), at + new Vector3(0.3f, 0, 0) },
+                            triangles = new[] { 0, 1, 2, 0, 2, 3 }, normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+                        };
+                        o.AddComponent<MeshFilter>(f => f.mesh = mesh);
+                        o.AddComponent<MeshRenderer>(r => { r.material = mud; r.Painted = true; });
+                    }
+                    if (i == layTo + 4) e.Quit();
                 }
                 clock.Restart();
             },
             AfterFrame = (e, t) =>
             {
-                double whole = clock.Elapsed.TotalSeconds;
-                int phase = i < frames ? 0 : 1;
-                int k = i < frames ? i : i - frames - 1; // the load happens at the end of frame `frames`
-                if (k == 0 && phase == 1) bake = t.DrawSeconds;
-                if (i < 2 * frames + 1 && k >= warm) { draw[phase].Add(t.DrawSeconds); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds); if (phase == 0) calls0 = t.DrawCalls; else calls1 = t.DrawCalls; }
-                if (i == captureAt) single4x = t.CaptureSeconds;
-                if (i == captureAt) { tiles = t.GroundTiles; tileBytes = new GroundPaint().BytesPerTile; }
-                if (i >= heldFrom && i < heldTo) held.Add(t.CaptureSeconds);
-                if (i >= layFrom + 10 && i < layTo) laying.Add(t.DrawSeconds);
+                double whole = clock.Elapsed.TotalMilliseconds;
+                if (post < 0 && !switching)
+                {
+                    int phase = seg % 2;
+                    if (phase == 1 && segFrame == 0) bakes.Add(t.DrawSeconds * 1000);
+                    if (segFrame >= warm)
+                    {
+                        draw[phase].Add(t.DrawSeconds * 1000); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds * 1000);
+                        if (phase == 0) calls0 = t.DrawCalls; else calls1 = t.DrawCalls;
+                    }
+                    if (phase == 1 && segFrame == segment - 1)
+                        roundRatios.Add(Median(frame[1].GetRange(frame[1].Count - per, per)) / Median(frame[0].GetRange(frame[0].Count - per, per)));
+                    segFrame++;
+                }
+                if (post >= 0)
+                {
+                    if (i == captureAt) { single4x = t.CaptureSeconds; tiles = t.GroundTiles; tileBytes = new GroundPaint().BytesPerTile; }
+                    if (i >= heldFrom && i < heldTo) held.Add(t.CaptureSeconds);
+                    if (i >= layFrom + 10 && i < layTo) laying.Add(t.DrawSeconds);
+                }
                 i++;
             },
         });
         if (code != 0) return code;
-        double d0 = draw[0].Average() * 1000, d1 = draw[1].Average() * 1000;
-        double f0 = frame[0].Average() * 1000, f1 = frame[1].Average() * 1000;
-        Console.WriteLine($"draw-marks: {frames - warm} measured frames per scene (after {warm} warm-up frames), 1,000 instanced plants in both");
-        Console.WriteLine($"  draw time per frame, no marks:       {d0:0.000} ms  ({calls0} draw calls)");
-        Console.WriteLine($"  draw time per frame, {MarkCount:N0} marks: {d1:0.000} ms  ({calls1} draw calls)");
-        Console.WriteLine($"  of which our own gathering and batch checks: {prep[0].Average() * 1000:0.000} ms / {prep[1].Average() * 1000:0.000} ms; the rest is the GL driver drawing");
+        if (roundRatios.Count < rounds) { Console.Error.WriteLine($"draw-marks: only {roundRatios.Count} of {rounds} rounds were measured"); return 1; }
+        double f0 = Median(frame[0]), f1 = Median(frame[1]);
+        Console.WriteLine($"draw-marks: {rounds} rounds of {per} measured frames of each field in turn (after {warm} warm-up frames each), 1,000 instanced plants in both");
+        Console.WriteLine($"  whole frame (logic, draw and the buffer swap), median, no marks:       {f0:0.000} ms");
+        Console.WriteLine($"  whole frame (logic, draw and the buffer swap), median, {MarkCount:N0} marks: {f1:0.000} ms");
+        Console.WriteLine($"  draw time until handed to the driver, median: {Median(draw[0]):0.000} ms ({calls0} draw calls) / {Median(draw[1]):0.000} ms ({calls1} draw calls)");
+        Console.WriteLine($"  of which our own gathering and batch checks: {Median(prep[0]):0.000} ms / {Median(prep[1]):0.000} ms");
+        Console.WriteLine($"  ratio per round: {string.Join(" ", roundRatios.Select(r => r.ToString("0.000")))}; of the medians over all rounds {f1 / f0:0.000}");
         Console.WriteLine($"  draw time while laying one new mark a frame among {MarkCount:N0}: {laying.Average() * 1000:0.000} ms");
-        Console.WriteLine($"  whole frame (logic + draw), no marks / marks: {f0:0.000} ms / {f1:0.000} ms");
-        Console.WriteLine($"  first frame with marks (painting {MarkCount:N0} marks into the ground): {bake * 1000:0.0} ms");
+        Console.WriteLine($"  first frame with marks (painting {MarkCount:N0} marks into the ground), median of the rounds: {Median(bakes):0.0} ms");
         Console.WriteLine($"  one 4x capture on the main loop (drawn again at 5120x2880 and read back): {single4x * 1000:0.0} ms");
         Console.WriteLine($"  4x capture held for {held.Count} frames (screen scaled up on workers): {held.Average() * 1000:0.00} ms a frame on the main loop");
         Console.WriteLine($"  ground tiles: {tiles} of {tileBytes / 1048576.0:0.##} MiB each");
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        Console.WriteLine($"ratio: {d1 / d0:0.000}");
+        Console.WriteLine($"ratio: {Median(roundRatios):0.000}");
         return 0;
     }
 }

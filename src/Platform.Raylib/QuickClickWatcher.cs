@@ -52,36 +52,30 @@ internal sealed class QuickClickWatcher : IDisposable
     }
 
     /// <summary>Reads what arrived since the last call: per button (0 left, 1 right, 2 middle), pressed and released.</summary>
-    public void Poll()
+    public unsafe void Poll()
     {
         Array.Clear(_pressed);
         Array.Clear(_released);
         if (_display == IntPtr.Zero) return;
-        var ev = new byte[192]; // an XEvent
+        byte* p = stackalloc byte[192]; // an XEvent, on the stack: polled every frame
         while (X.XPending(_display) > 0)
         {
-            unsafe
+            X.XNextEvent(_display, (IntPtr)p);
+            // A generic event cookie: type at 0, extension at 32, evtype at 36.
+            if (*(int*)p != X.GenericEvent || *(int*)(p + 32) != _opcode) continue;
+            int evtype = *(int*)(p + 36);
+            if (evtype != X.RawButtonPress && evtype != X.RawButtonRelease) continue;
+            if (!X.XGetEventData(_display, (IntPtr)p)) continue;
+            try
             {
-                fixed (byte* p = ev)
-                {
-                    X.XNextEvent(_display, (IntPtr)p);
-                    // A generic event cookie: type at 0, extension at 32, evtype at 36.
-                    if (*(int*)p != X.GenericEvent || *(int*)(p + 32) != _opcode) continue;
-                    int evtype = *(int*)(p + 36);
-                    if (evtype != X.RawButtonPress && evtype != X.RawButtonRelease) continue;
-                    if (!X.XGetEventData(_display, (IntPtr)p)) continue;
-                    try
-                    {
-                        var data = *(IntPtr*)(p + 48);
-                        int detail = *(int*)((byte*)data + 56); // XIRawEvent.detail: the button number
-                        int b = detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-                        if (b < 0) continue;
-                        if (evtype == X.RawButtonPress) _pressed[b] = true;
-                        else _released[b] = true;
-                    }
-                    finally { X.XFreeEventData(_display, (IntPtr)p); }
-                }
+                var data = *(IntPtr*)(p + 48);
+                int detail = *(int*)((byte*)data + 56); // XIRawEvent.detail: the button number
+                int b = detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+                if (b < 0) continue;
+                if (evtype == X.RawButtonPress) _pressed[b] = true;
+                else _released[b] = true;
             }
+            finally { X.XFreeEventData(_display, (IntPtr)p); }
         }
     }
 

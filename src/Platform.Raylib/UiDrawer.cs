@@ -16,7 +16,11 @@ internal sealed unsafe class UiDrawer : IDisposable
 {
     private readonly TextureCache _textures;
     private Font _font, _small;
+    private Font _fontOutlined, _smallOutlined; // the same glyphs with their outline baked in, once made
     private readonly bool _ownFont;
+    private bool _outlinedFont;
+    private Task<OutlinedGlyphs>? _outlinedGlyphs;
+    private Func<Task<OutlinedGlyphs>>? _makeOutlined; // begun after the first frame, so a launch does not share its cores
     private long _frame;
     private const float SmallUpTo = 44f;
 
@@ -38,6 +42,7 @@ internal sealed unsafe class UiDrawer : IDisposable
             }
         }
         else prepared.Free();
+        if (_ownFont) _makeOutlined = prepared.MakeOutlined;
         if (_ownFont)
         {
             // Their smaller levels were made on the worker with the glyphs.
@@ -52,11 +57,36 @@ internal sealed unsafe class UiDrawer : IDisposable
     }
 
     private Font FontFor(float size) => size <= SmallUpTo ? _small : _font;
+    private Font OutlinedFontFor(float size) => size <= SmallUpTo ? _smallOutlined : _fontOutlined;
+
+    // Takes the outlined glyphs up once the worker has made them; until then outlined text is drawn with dark copies.
+    private void TakeOutlinedGlyphs()
+    {
+        if (_makeOutlined != null && _frame > 1)
+        {
+            _outlinedGlyphs = _makeOutlined();
+            _makeOutlined = null;
+        }
+        if (_outlinedGlyphs is not { IsCompleted: true } made) return;
+        _outlinedGlyphs = null;
+        if (!made.IsCompletedSuccessfully || made.Result is not { Large: { } large, Small: { } small }) return;
+        _fontOutlined = large.Upload();
+        _smallOutlined = small.Upload();
+        _outlinedFont = _fontOutlined.Texture.Id != 0 && _smallOutlined.Texture.Id != 0;
+        if (_outlinedFont)
+        {
+            Raylib.SetTextureFilter(_fontOutlined.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(_smallOutlined.Texture, TextureFilter.Trilinear);
+            return;
+        }
+        if (_fontOutlined.Texture.Id != 0) Raylib.UnloadFont(_fontOutlined);
+        if (_smallOutlined.Texture.Id != 0) Raylib.UnloadFont(_smallOutlined);
+    }
 
     /// <summary>Draws the canvases whose sorting order lies in [fromOrder, belowOrder).</summary>
     public void Draw(Engine engine, int fromOrder = int.MinValue, int belowOrder = int.MaxValue)
     {
-        if (fromOrder == int.MinValue) _frame++;
+        if (fromOrder == int.MinValue) { _frame++; TakeOutlinedGlyphs(); }
         float h = engine.Screen.height;
         foreach (var rect in engine.Ui.DrawOrder(fromOrder, belowOrder))
         {
@@ -172,6 +202,11 @@ internal sealed unsafe class UiDrawer : IDisposable
             float lw = block.Widths[i];
             var (lx, _) = TextLayout.Place(align, x, y, w, h, lw, blockH);
             var pos = new Vector2(MathF.Round(lx), MathF.Round(by + i * lineH));
+            if (outline && _outlinedFont)
+            {
+                Raylib.DrawTextEx(OutlinedFontFor(size), line, pos, size, Spacing(size), col);
+                continue;
+            }
             if (outline)
             {
                 for (int dx = -1; dx <= 1; dx++)
@@ -195,6 +230,8 @@ internal sealed unsafe class UiDrawer : IDisposable
     public void Dispose()
     {
         if (_ownFont) { Raylib.UnloadFont(_font); Raylib.UnloadFont(_small); }
+        if (_outlinedFont) { Raylib.UnloadFont(_fontOutlined); Raylib.UnloadFont(_smallOutlined); }
+        OutlinedGlyphs.FreeWhenMade(_outlinedGlyphs);
     }
 }
 
@@ -207,6 +244,11 @@ internal sealed unsafe class FontGlyphs
     public string? Path { get; private init; }
     public GlyphAtlas? Large { get; private set; }
     public GlyphAtlas? Small { get; private set; }
+    /// <summary>
+    /// Begins making the outlined glyphs on a worker: called once the first frame is shown, so that frame does not
+    /// wait for them; null without a font.
+    /// </summary>
+    public Func<Task<OutlinedGlyphs>>? MakeOutlined { get; private set; }
 
     private static int[] Codepoints()
     {
@@ -229,6 +271,7 @@ internal sealed unsafe class FontGlyphs
         var cps = Codepoints();
         var f = new FontGlyphs { Path = path, Large = GlyphAtlas.Make(data, 128, cps), Small = GlyphAtlas.Make(data, 40, cps) };
         if (f.Large == null || f.Small == null) f.Free();
+        else f.MakeOutlined = () => Task.Run(() => OutlinedGlyphs.Make(data, cps));
         return f;
     }
 
@@ -237,7 +280,36 @@ internal sealed unsafe class FontGlyphs
     {
         Large?.Free(); Small?.Free();
         Large = Small = null;
+        MakeOutlined = null;
     }
+}
+
+/// <summary>
+/// The font's glyphs with a dark outline baked in (white fill, dark outline; the text's colour tints the fill),
+/// so outlined text is one draw instead of the text and eight dark copies around it. Large text takes a 64-pixel
+/// atlas: an outline's few pixels need no more, and a 128-pixel one would be 8 million pixels.
+/// </summary>
+internal sealed class OutlinedGlyphs
+{
+    public GlyphAtlas? Large { get; private set; }
+    public GlyphAtlas? Small { get; private set; }
+
+    public static OutlinedGlyphs Make(byte[] data, int[] codepoints)
+    {
+        var o = new OutlinedGlyphs { Large = GlyphAtlas.Make(data, 64, codepoints, outlined: true), Small = GlyphAtlas.Make(data, 40, codepoints, outlined: true) };
+        if (o.Large == null || o.Small == null) o.Free();
+        return o;
+    }
+
+    public void Free()
+    {
+        Large?.Free(); Small?.Free();
+        Large = Small = null;
+    }
+
+    /// <summary>Frees the atlases of a worker's result once it is there, without waiting for it.</summary>
+    public static void FreeWhenMade(Task<OutlinedGlyphs>? made) =>
+        made?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Free(); }, TaskScheduler.Default);
 }
 
 internal sealed unsafe class GlyphAtlas
@@ -246,18 +318,36 @@ internal sealed unsafe class GlyphAtlas
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
     private Image _atlas;
-    private int _count, _size;
+    private int _count, _size, _padding;
 
-    public static GlyphAtlas? Make(byte[] data, int size, int[] codepoints)
+    /// <summary>Outline thickness as a share of the text size: about one pixel at 18-pixel text.</summary>
+    public const float OutlineShare = 1f / 18f;
+    /// <summary>
+    /// The outline's opacity: each dark copy the text was drawn over had 200, and around a letter two or three of
+    /// them overlapped, which comes to about this.
+    /// </summary>
+    public const byte OutlineAlpha = 245;
+
+    /// <summary>Glyphs rasterised at <paramref name="size"/> pixels; <paramref name="outlined"/> bakes the outline in.</summary>
+    public static GlyphAtlas? Make(byte[] data, int size, int[] codepoints, bool outlined = false)
     {
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
         {
             var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
+            int radius = outlined ? Math.Max(1, (int)MathF.Round(size * OutlineShare)) : 0;
+            int padding = outlined ? radius + 2 : Padding; // room for the outline around each glyph
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            if (atlas.Data == null || recs == null) { Raylib.UnloadFontData(glyphs, codepoints.Length); return null; }
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+            if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                if (atlas.Data != null) Raylib.UnloadImage(atlas);
+                if (recs != null) Raylib.MemFree(recs);
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                return null;
+            }
+            if (outlined) BakeOutline(new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, radius);
             // As raylib's own loader leaves them: each glyph's picture cut from the atlas.
             for (int i = 0; i < codepoints.Length; i++)
             {
@@ -265,14 +355,54 @@ internal sealed unsafe class GlyphAtlas
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
             Raylib.ImageMipmaps(&atlas);
-            return new GlyphAtlas { _glyphs = glyphs, _recs = recs, _atlas = atlas, _count = codepoints.Length, _size = size };
+            return new GlyphAtlas { _glyphs = glyphs, _recs = recs, _atlas = atlas, _count = codepoints.Length, _size = size, _padding = padding };
+        }
+    }
+
+    /// <summary>
+    /// Turns a grey-and-alpha glyph atlas (grey 255, coverage in alpha) into white glyphs over a dark outline
+    /// <paramref name="radius"/> pixels wide, in place: as the glyph drawn over a dark copy of itself spread that far.
+    /// </summary>
+    internal static void BakeOutline(Span<byte> grayAlpha, int w, int h, int radius)
+    {
+        var across = new byte[w * h];
+        var spread = new byte[w * h];
+        // The spread is the most coverage within the radius, across then down (a square around each pixel).
+        for (int y = 0; y < h; y++)
+        {
+            var src = grayAlpha.Slice(y * w * 2, w * 2);
+            var dst = across.AsSpan(y * w, w);
+            for (int x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int k = Math.Max(0, x - radius), end = Math.Min(w - 1, x + radius); k <= end; k++)
+                    if (src[k * 2 + 1] > m) m = src[k * 2 + 1];
+                dst[x] = m;
+            }
+        }
+        for (int y = 0; y < h; y++)
+        {
+            var dst = spread.AsSpan(y * w, w);
+            for (int k = Math.Max(0, y - radius), end = Math.Min(h - 1, y + radius); k <= end; k++)
+            {
+                var src = across.AsSpan(k * w, w);
+                for (int x = 0; x < w; x++) if (src[x] > dst[x]) dst[x] = src[x];
+            }
+        }
+        const float shade = OutlineAlpha / 255f;
+        for (int i = 0; i < w * h; i++)
+        {
+            float g = grayAlpha[i * 2 + 1] / 255f, under = shade * spread[i] / 255f;
+            float a = g + (1 - g) * under;
+            grayAlpha[i * 2] = a > 0 ? (byte)MathF.Round(255 * g / a) : (byte)0;
+            grayAlpha[i * 2 + 1] = (byte)MathF.Round(255 * a);
         }
     }
 
     /// <summary>The font with its texture, as raylib's own loader leaves it; this atlas is used up.</summary>
     public Font Upload()
     {
-        var font = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs };
+        var font = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = _padding, Glyphs = _glyphs, Recs = _recs };
         font.Texture = Raylib.LoadTextureFromImage(_atlas);
         Raylib.UnloadImage(_atlas);
         _glyphs = null; _recs = null; _atlas = default;

@@ -6,11 +6,12 @@ namespace FieldRun.Game.Art;
 /// <summary>The shared colours of the farm, made once per scene build.</summary>
 public sealed class Paint
 {
+    // The see-through ones are drawn from both sides: their far side shows through the near one.
     public readonly Material Tyre = new("tyre", new Color(0.09f, 0.09f, 0.09f));
     public readonly Material Rim = new("rim", new Color(0.93f, 0.78f, 0.16f));
     public readonly Material Steel = new("steel", new Color(0.55f, 0.57f, 0.6f));
     public readonly Material Dark = new("trim", new Color(0.16f, 0.16f, 0.17f));
-    public readonly Material Glass = new("glass", new Color(0.55f, 0.75f, 0.88f, 0.55f));
+    public readonly Material Glass = new("glass", new Color(0.55f, 0.75f, 0.88f, 0.55f)) { TwoSided = true };
     public readonly Material Grass = new("grass", new Color(0.36f, 0.6f, 0.24f));
     public readonly Material Soil = new("soil", new Color(0.45f, 0.32f, 0.2f));
     public readonly Material Headland = new("headland", new Color(0.5f, 0.52f, 0.26f));
@@ -26,11 +27,11 @@ public sealed class Paint
     public readonly Material Wheat = new("wheat", new Color(0.9f, 0.74f, 0.3f));
     public readonly Material Stalk = new("stalk", new Color(0.62f, 0.66f, 0.26f));
     public readonly Material Grain = new("grain", new Color(0.93f, 0.78f, 0.36f));
-    public readonly Material Water = new("water", new Color(0.45f, 0.7f, 0.95f, 0.6f));
-    public readonly Material Mist = new("mist", new Color(0.8f, 0.95f, 0.75f, 0.55f));
+    public readonly Material Water = new("water", new Color(0.45f, 0.7f, 0.95f, 0.6f)) { TwoSided = true };
+    public readonly Material Mist = new("mist", new Color(0.8f, 0.95f, 0.75f, 0.55f)) { TwoSided = true };
     public readonly Material Orange = new("implement orange", new Color(0.95f, 0.48f, 0.08f));
     public readonly Material Yellow = new("implement yellow", new Color(0.96f, 0.82f, 0.12f));
-    public readonly Material Target = new("target", new Color(1f, 0.85f, 0.1f, 0.7f)) { Unlit = true };
+    public readonly Material Target = new("target", new Color(1f, 0.85f, 0.1f, 0.7f)) { Unlit = true, TwoSided = true };
     public readonly Material Pointer = new("pointer", new Color(1f, 0.3f, 0.1f)) { Unlit = true };
     public readonly Material Pad = new("loading pad", new Color(0.2f, 0.6f, 1f)) { Unlit = true }; // opaque: the ground under it must not show as a second pad
     public readonly Material Light = new("lamp", new Color(1f, 0.95f, 0.7f)) { Unlit = true };

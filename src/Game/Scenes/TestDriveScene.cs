@@ -113,7 +113,7 @@ public static class TestDriveScene
 
         var red = new Material("tractor paint", new Color(0.78f, 0.12f, 0.08f));
         var dark = new Material("tractor trim", new Color(0.15f, 0.15f, 0.16f));
-        var glass = new Material("cab glass", new Color(0.55f, 0.72f, 0.85f, 0.6f));
+        var glass = new Material("cab glass", new Color(0.55f, 0.72f, 0.85f, 0.6f)) { TwoSided = true };
         var tyre = new Material("tyre", new Color(0.08f, 0.08f, 0.08f));
         var rim = new Material("rim", new Color(0.95f, 0.8f, 0.15f));
 

@@ -88,6 +88,17 @@ internal sealed class CallList
         if (_stale > 64 && _stale > _items.Count / 4) Sweep();
     }
 
+    /// <summary>Drops the entries of switched-off components now (a scene was unloaded), unless a walk is under way.</summary>
+    public void SweepNow()
+    {
+        if (_walking || _stale == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _arrivals.Count; i++)
+            if (_arrivals[i].Live) _arrivals[kept++] = _arrivals[i];
+        _arrivals.RemoveRange(kept, _arrivals.Count - kept);
+        Sweep();
+    }
+
     private void Sweep()
     {
         int kept = 0;
@@ -99,14 +110,14 @@ internal sealed class CallList
 }
 
 /// <summary>The per-frame moments a component may override.</summary>
-internal enum Moment { FixedUpdate, Update, LateUpdate, OnGUI, Disable, Destroy }
+internal enum Moment { FixedUpdate, Update, LateUpdate, OnGUI, Disable, Destroy, Awake, Enable, Start }
 
 /// <summary>Creates, enables, starts, steps and destroys components in the engine's fixed order.</summary>
 public sealed class Lifecycle
 {
     private readonly Engine _engine;
     internal readonly CallList FixedList = new(), UpdateList = new(), LateList = new(), GuiList = new();
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new(), _startBatch = new();
     private readonly List<Component> _pendingAwake = new();
     internal bool Deferring; // while a scene is being built, creation calls wait until it is complete
 
@@ -135,7 +146,7 @@ public sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c, "created", c.CallAwake);
+            Call(c, Moment.Awake);
             if (c.IsDestroyed) return;
         }
         if (enable && c.IsActiveAndEnabled && !c.InLists) Enable(c);
@@ -151,7 +162,7 @@ public sealed class Lifecycle
         if (info.Update) UpdateList.Add(c, order);
         if (info.LateUpdate) LateList.Add(c, order);
         if (info.OnGUI) GuiList.Add(c, order);
-        Safe(c, "enabled", c.CallOnEnable);
+        Call(c, Moment.Enable);
         // A flag, not a search of the waiting list: a scene built with many objects at once stays linear.
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
     }
@@ -218,6 +229,20 @@ public sealed class Lifecycle
         StopRoutinesOn(o);
     }
 
+    /// <summary>
+    /// A scene was unloaded: its components leave the call lists now rather than when enough others have, so
+    /// nothing of an old level stays reachable through them.
+    /// </summary>
+    internal void SceneUnloaded()
+    {
+        FixedList.SweepNow();
+        UpdateList.SweepNow();
+        LateList.SweepNow();
+        GuiList.SweepNow();
+        _pendingStartLater.RemoveAll(c => c.IsDestroyed);
+        _pendingStart.RemoveAll(c => c.IsDestroyed);
+    }
+
     internal void ParentChanged(SceneObject obj) => _engine.Physics.HierarchyChanged(obj);
 
     // While objects are torn down, routines of destroyed components are cleared once at the end rather than
@@ -258,8 +283,10 @@ public sealed class Lifecycle
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToList();
-            _pendingStart.Clear();
+            // Taken in turns with a second list, so a frame that starts components copies none.
+            var batch = _pendingStart;
+            _pendingStart = _startBatch;
+            _startBatch = batch;
             foreach (var c in batch)
             {
                 if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled)
@@ -270,8 +297,9 @@ public sealed class Lifecycle
                 }
                 c.StartQueued = false;
                 c.Started = true;
-                Safe(c, "start", c.CallStart);
+                Call(c, Moment.Start);
             }
+            batch.Clear();
         }
         _pendingStart.AddRange(_pendingStartLater);
         _pendingStartLater.Clear();
@@ -280,7 +308,7 @@ public sealed class Lifecycle
 
     internal void Run(CallList list, Moment moment) => list.Run(this, moment);
 
-    // A switch rather than a delegate per call, so a frame allocates nothing.
+    // A switch rather than a delegate per call, so a frame (or a ground mark made in it) allocates nothing.
     internal void Call(Component c, Moment moment)
     {
         try
@@ -293,6 +321,9 @@ public sealed class Lifecycle
                 case Moment.OnGUI: c.CallOnGUI(); break;
                 case Moment.Disable: c.CallOnDisable(); break;
                 case Moment.Destroy: c.CallOnDestroy(); break;
+                case Moment.Awake: c.CallAwake(); break;
+                case Moment.Enable: c.CallOnEnable(); break;
+                case Moment.Start: c.CallStart(); break;
             }
         }
         catch (Exception e)
@@ -320,7 +351,7 @@ public sealed class Lifecycle
     private static string MomentName(Moment m) => m switch
     {
         Moment.FixedUpdate => "physics step", Moment.Update => "frame", Moment.LateUpdate => "after frame", Moment.OnGUI => "GUI pass",
-        Moment.Disable => "disabled", _ => "destroyed",
+        Moment.Disable => "disabled", Moment.Destroy => "destroyed", Moment.Awake => "created", Moment.Enable => "enabled", _ => "start",
     };
 
     private void Failed(Component c, string moment, Exception e) =>

@@ -4,7 +4,7 @@ namespace FieldRun.Platform;
 
 /// <summary>
 /// The one place where the game's left-handed world (x right, y up, z forward) meets OpenGL's right-handed
-/// space: z is mirrored. Mirroring also turns our clockwise front faces into GL's counter-clockwise ones.
+/// space: z is mirrored. Our fronts still wind clockwise on screen there, so GL takes them for back faces.
 /// Matrices here use System.Numerics' row-vector order (p * M).
 /// </summary>
 public static class GlSpace

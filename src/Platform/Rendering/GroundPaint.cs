@@ -72,8 +72,39 @@ public sealed class GroundPaint : IDisposable
         public MeshFilter? Filter;
         public Mesh? Watched;
         public Action Notify = null!;
-        public readonly List<GroundTile> Tiles = new(1);
+        // The tile the mark lies in, and the others only for a mark across a tile's edge: a list a mark
+        // would cost more than the rest of its entry.
+        public GroundTile? Tile;
+        public List<GroundTile>? MoreTiles;
         public bool Gone;
+        private readonly HashSet<Entry> _dirty;
+
+        public Entry(HashSet<Entry> dirty) { _dirty = dirty; Notify = Changed; }
+
+        private void Changed() => _dirty.Add(this);
+
+        public bool InNoTile => Tile == null;
+
+        public void AddTile(GroundTile t)
+        {
+            if (Tile == null) Tile = t;
+            else (MoreTiles ??= new List<GroundTile>(1)).Add(t);
+        }
+
+        /// <summary>Marks each of its tiles for painting again without it and leaves them.</summary>
+        public void LeaveTiles(bool dropMembership)
+        {
+            if (Tile != null) Leave(Tile, dropMembership);
+            if (MoreTiles != null) foreach (var t in MoreTiles) Leave(t, dropMembership);
+            Tile = null;
+            MoreTiles = null;
+        }
+
+        private void Leave(GroundTile t, bool dropMembership)
+        {
+            t.Repaint = true;
+            if (dropMembership) t.Members.Remove(this);
+        }
     }
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
@@ -103,7 +134,7 @@ public sealed class GroundPaint : IDisposable
     /// in height (default 1) kept in separate tiles. Sizes of 0 or less take the defaults.</summary>
     public GroundPaint(float tileSize = 16f, int tilePixels = 512, float bandHeight = 1f)
     {
-        _meshUsers = new(_dirty);
+        _meshUsers = new(_dirty, e => e.Notify);
         TileSize = tileSize > 0 ? tileSize : 16f;
         TilePixels = Math.Clamp(tilePixels, 1, 4096);
         BandHeight = bandHeight > 0 ? bandHeight : 1f;
@@ -134,6 +165,7 @@ public sealed class GroundPaint : IDisposable
                 foreach (var r in _seen) if (!_entries.ContainsKey(r)) AddEntry(r);
             }
             _listVersion = list.Version;
+            _delta.Clear(); // holds no renderer of an unloaded scene
         }
 
         foreach (var e in _dirty)
@@ -142,12 +174,11 @@ public sealed class GroundPaint : IDisposable
             if (e.Filter == null || e.Filter.IsDestroyed) Watch(e, e.Renderer.GetComponent<MeshFilter>());
             var mesh = e.Filter?.mesh;
             _meshUsers.Follow(e, ref e.Watched, mesh);
-            if (e.Tiles.Count == 0) Place(e);
+            if (e.InNoTile) Place(e);
             else
             {
                 // A painted mark changed: its old tiles are painted again from their members, and it is placed anew.
-                foreach (var t in e.Tiles) { t.Repaint = true; t.Members.Remove(e); }
-                e.Tiles.Clear();
+                e.LeaveTiles(dropMembership: true);
                 Place(e);
             }
         }
@@ -180,8 +211,7 @@ public sealed class GroundPaint : IDisposable
 
     private void AddEntry(MeshRenderer r)
     {
-        var e = new Entry { Renderer = r, Transform = r.Transform };
-        e.Notify = () => _dirty.Add(e);
+        var e = new Entry(_dirty) { Renderer = r, Transform = r.Transform };
         e.Transform.Moved += e.Notify;
         r.Swapped += e.Notify;
         Watch(e, r.GetComponent<MeshFilter>());
@@ -194,8 +224,7 @@ public sealed class GroundPaint : IDisposable
         Forget(e);
         e.Gone = true;
         _dirty.Remove(e);
-        foreach (var t in e.Tiles) t.Repaint = true; // members that are gone drop out there
-        e.Tiles.Clear();
+        e.LeaveTiles(dropMembership: false); // members that are gone drop out there
     }
 
     private void Forget(Entry e)
@@ -238,7 +267,7 @@ public sealed class GroundPaint : IDisposable
                 if (!_tiles.TryGetValue((tx, tz, band), out var t))
                     _tiles[(tx, tz, band)] = t = new GroundTile(tx, tz, band, y, TileSize, TilePixels);
                 t.Members.Add(e);
-                e.Tiles.Add(t);
+                e.AddTile(t);
                 if (!t.Repaint && Paint(e, t)) t.Picture.Apply();
             }
     }

@@ -109,6 +109,11 @@ public sealed class Material
     public Texture2D? mainTexture { get; set; }
     /// <summary>Drawn at full colour, without sun or shade. Default false.</summary>
     public bool Unlit { get; set; }
+    /// <summary>
+    /// Drawn from both sides: for thin or open parts whose inside can be seen (a see-through cab shows its far
+    /// side from within). False by default: the faces turned away from the camera are skipped.
+    /// </summary>
+    public bool TwoSided { get; set; }
     /// <summary>A lit material of one colour.</summary>
     public Material(string name, Color color) { Name = name; this.color = color; }
 }
@@ -176,6 +181,16 @@ public sealed class RenderList
         Version++;
         _changes.Add((r, on));
         if (_changes.Count > 8192) { _changes.RemoveRange(0, 4096); _changesBase += 4096; }
+    }
+
+    /// <summary>
+    /// A scene was unloaded: the change log is dropped, so it keeps no renderer of the old scene; a drawer asking
+    /// for changes from before it rescans what is on.
+    /// </summary>
+    internal void SceneUnloaded()
+    {
+        _changesBase = Version;
+        _changes.Clear();
     }
 
     /// <summary>

@@ -202,7 +202,7 @@ public sealed class BatchSet : IDisposable
     /// (default 40; 0 or less: one square).</summary>
     public BatchSet(int vertexCapacity = 16384, int indexCapacity = 0, float cellSize = 40f)
     {
-        _meshUsers = new(_dirty);
+        _meshUsers = new(_dirty, e => e.Notify);
         CellSize = cellSize > 0 ? cellSize : float.PositiveInfinity;
         VertexCapacity = Math.Clamp(vertexCapacity, 4, MeshPieces.MaxVertices);
         IndexCapacity = indexCapacity > 0 ? indexCapacity : VertexCapacity * 6;
@@ -235,6 +235,7 @@ public sealed class BatchSet : IDisposable
                     if (!_entries.ContainsKey(r)) AddEntry(r);
             }
             _listVersion = list.Version;
+            _delta.Clear(); // holds no renderer of an unloaded scene
         }
 
         // Only marks told of a change are looked at: a field of still marks costs nothing a frame.

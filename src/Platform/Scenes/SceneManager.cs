@@ -95,6 +95,8 @@ public sealed class SceneManager
         var old = Current;
         old.DestroyAll();
         _engine.Physics.SceneUnloaded();
+        _engine.Lifecycle.SceneUnloaded();
+        _engine.RenderList.SceneUnloaded();
         var scene = new Scene(_engine, entry.Name, index);
         Current = scene;
         LoadCount++;

@@ -3,7 +3,7 @@ namespace FieldRun.Platform;
 /// <summary>An object of a scene: name, tag, active flag, ordered children, a transform and components.</summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new();
+    private readonly List<Component> _components = new(2); // most objects carry one or two
     private bool _activeSelf = true;
 
     /// <summary>The object's name, used to find it.</summary>

@@ -5,7 +5,8 @@ namespace FieldRun.Platform;
 /// <summary>Position, rotation and scale of a scene object, local to its parent.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    private static readonly List<Transform> NoChildren = new();
+    private List<Transform> _children = NoChildren; // made with the first child: most objects (ground marks) have none
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -141,6 +142,7 @@ public sealed class Transform
         {
             Object.Scene.RemoveRoot(Object);
             Parent = parent;
+            if (parent._children == NoChildren) parent._children = new List<Transform>();
             parent._children.Add(this);
         }
         if (worldPositionStays)
@@ -170,7 +172,7 @@ public sealed class Transform
     internal void DropChildren()
     {
         foreach (var c in _children) c.Parent = null;
-        _children.Clear();
+        _children = NoChildren; // the shared empty list is never changed
     }
 
     /// <summary>Its place among its parent's children (or among the scene's roots).</summary>

@@ -83,6 +83,35 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_face_shows_from_its_front_and_from_behind_only_when_two_sided()
+    {
+        RequireDisplay();
+        var red = new Color(1f, 0f, 0f);
+        // Camera height (above or below a plane that faces up), the plane's two-sided flag, and whether it shows.
+        var cases = new (float camY, bool twoSided, bool shows)[] { (6f, false, true), (-6f, false, false), (-6f, true, true), (6f, true, true) };
+        foreach (var (camY, twoSided, shows) in cases)
+        {
+            var build = new BuildList().Add("Plane", s =>
+            {
+                var plane = s.Create("Plane");
+                plane.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(40, 40));
+                plane.AddComponent<MeshRenderer>(r => r.material = new Material("red", red) { Unlit = true, TwoSided = twoSided });
+                var cam = s.Create("Main Camera");
+                cam.Transform.Position = new Vector3(0, camY, 0.01f);
+                cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+                cam.AddComponent<Camera>();
+            });
+            using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+            Assert.True(engine.Boot("Plane"));
+            string shot = Path.Combine(_dir, $"plane{camY}{twoSided}.png");
+            Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 3, ScreenshotPath = shot, TargetFps = 0 }));
+            var p = Png.ReadFile(shot).Pixel(640, 360);
+            bool isRed = p.r > 200 && p.g < 60 && p.b < 60;
+            Assert.True(isRed == shows, $"camera at y={camY}, two-sided {twoSided}: the middle of the screen is {p}");
+        }
+    }
+
+    [Fact]
     public void The_window_reads_the_keys_the_bindings_name_and_takes_screenshot_and_full_screen_from_them()
     {
         RequireDisplay();

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace FieldRun.Platform.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
+
+/// <summary>
+/// The lit surface shader: ambient plus sun, vertex colours, a texture and a haze toward the horizon. Light is
+/// worked out per vertex (our faces are flat, so it is the same across a face); the haze too, except for meshes
+/// with faces long enough for it to bend across them (<c>PIXEL_HAZE</c>).
+/// </summary>
+internal static class LitShader
+{
+    public static string Vertex(bool instanced, bool pixelHaze) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pixelHaze ? "#define PIXEL_HAZE\n" : "") + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform float unlit;
+        uniform float twoSided;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 outerLight;
+        out vec3 innerLight;
+        #ifdef PIXEL_HAZE
+        out vec3 fragPosition;
+        #else
+        out float fragFog;
+        #endif
+        vec3 lightFor(vec3 n)
+        {
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Sky light from above, a little less from below, so shapes read even in shade.
+            vec3 amb = ambient * (0.8 + 0.2 * n.y);
+            return mix(amb + lightColor * diffuse, vec3(1.0), unlit);
+        }
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            // The cofactors: the normal matrix up to a scale, which the normalize below takes out, without an inverse.
+            mat3 m = mat3(model);
+            mat3 nrm = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            if (dot(m[0], nrm[0]) < 0.0) nrm = -nrm; // a mirroring matrix (ours all are, into GL space) turns them over
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        #else
+            mat3 nrm = mat3(matNormal);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec3 position = world.xyz;
+            vec3 n = normalize(nrm * vertexNormal);
+            outerLight = lightFor(n);
+            // Only a two-sided part shows its inside.
+            innerLight = twoSided > 0.5 ? lightFor(-n) : outerLight;
+        #ifdef PIXEL_HAZE
+            fragPosition = position;
+        #else
+            float d = length(viewPos - position) * fogDensity;
+            fragFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+        #endif
+            // Our textures keep row 0 at the top, and v = 0 is the bottom of the picture.
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            fragColor = vertexColor;
+        }
+        """;
+
+    /// <summary>Ground tiles: flat, lit alike all over, see-through where nothing was painted.</summary>
+    public const string TileVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+        }
+        """;
+
+    public const string TileFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec3 light;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord);
+            float d = length(viewPos - fragPosition) * fogDensity;
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb * light, fogColor, fog), base.a);
+        }
+        """;
+
+    public static string Fragment(bool pixelHaze) => "#version 330\n" + (pixelHaze ? "#define PIXEL_HAZE\n" : "") + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 outerLight;
+        in vec3 innerLight;
+        #ifdef PIXEL_HAZE
+        in vec3 fragPosition;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        #else
+        in float fragFog;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // Our fronts wind clockwise on screen, which GL calls back faces; a two-sided part shows its inside too.
+            vec3 light = gl_FrontFacing ? innerLight : outerLight;
+        #ifdef PIXEL_HAZE
+            float d = length(viewPos - fragPosition) * fogDensity;
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+        #else
+            float fog = fragFog;
+        #endif
+            finalColor = vec4(mix(base.rgb * light, fogColor, fog), base.a);
+        }
+        """;
+}
+
+/// <summary>The sun, sky light and haze of one frame, as the lit shader takes them (GL space).</summary>
+internal readonly record struct SceneLight(Vector3 Direction, Vector3 Color, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, float FogDensity);
+
+/// <summary>One variant of the lit shader with its material and uniform places; lit at most once a frame.</summary>
+internal sealed unsafe class LitProgram : IDisposable
+{
+    private static readonly string[] Names = { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogDensity", "unlit", "twoSided" };
+    private readonly int[] _locs = new int[Names.Length];
+    private long _litFrame = -1;
+    private float _unlit = -1, _twoSided = -1;
+    public readonly Shader Shader;
+    public RlMaterial Material;
+
+    public LitProgram(bool instanced, bool pixelHaze)
+    {
+        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(instanced, pixelHaze), LitShader.Fragment(pixelHaze));
+        if (instanced)
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        for (int i = 0; i < Names.Length; i++) _locs[i] = Raylib.GetShaderLocation(Shader, Names[i]);
+    }
+
+    /// <summary>Sends the frame's light unless this frame already did.</summary>
+    public void Light(in SceneLight l, long frame)
+    {
+        if (_litFrame == frame) return;
+        _litFrame = frame;
+        Raylib.SetShaderValue(Shader, _locs[0], l.Direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locs[1], l.Color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locs[2], l.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locs[3], l.Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locs[4], l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locs[5], l.FogDensity, ShaderUniformDataType.Float);
+    }
+
+    public void SetSurface(bool unlit, bool twoSided)
+    {
+        float u = unlit ? 1f : 0f, t = twoSided ? 1f : 0f;
+        if (u != _unlit) { _unlit = u; Raylib.SetShaderValue(Shader, _locs[6], u, ShaderUniformDataType.Float); }
+        if (t != _twoSided) { _twoSided = t; Raylib.SetShaderValue(Shader, _locs[7], t, ShaderUniformDataType.Float); }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
