@@ -1,5 +1,6 @@
 using System.Globalization;
 using FieldRun.Game.Ads;
+using FieldRun.Game.Autoplay;
 using FieldRun.Platform;
 
 namespace FieldRun.Game;
@@ -22,6 +23,7 @@ public sealed class LaunchOptions
     public string? AnalyticsEndpoint;
     public string? ShowAd;
     public bool Autoplay;
+    public AutoplayMode AutoplayMode;
     public readonly List<Key> Hold = new();
     public bool NoAds;
     public bool Report;
@@ -50,14 +52,17 @@ public sealed class LaunchOptions
                                 (default: $FIELDRUN_ANALYTICS_ENDPOINT, else the game's own endpoint)
           --show-ad KIND        show an ad at start: interstitial, video, rewarded or banner; a full-screen
                                 one stays until closed from its own button, the game paused under it
-          --autoplay            the autopilot plays every level that loads; the game quits once the run
+          --autoplay [keys]     the autopilot plays every level that loads; the game quits once the run
                                 has an outcome (unless --frames) and prints "outcome: <GameOver> time-left: <Time>";
-                                out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1
+                                out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1.
+                                "keys": a keyboard player instead, pressing the bound keys a quarter second late
+                                on what the screen shows
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
           --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
-                                "vehicle: x=X z=Z heading=H target=N"; "drawn: NAME" once a scene is on
+                                "vehicle: x=X z=Z heading=H target=N work=W button=WORK|STOP|none" (W the
+                                WORK bar's fill); "drawn: NAME" once a scene is on
                                 screen, "key down: K" / "mouse down: x=X y=Y" as input is taken, and the main
                                 menu's "settings: ..." and "keys: ..." (for watching a run from outside)
           --write-icons DIR     write the game's icon as PNGs, a .ico and a .icns into DIR and exit (packaging)
@@ -89,7 +94,11 @@ public sealed class LaunchOptions
                 case "--no-ads": o.NoAds = true; break;
                 case "--report": o.Report = true; break;
                 case "--print-prefs": o.PrintPrefs = true; break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    // An optional word after it says who plays: "keys" for the keyboard player.
+                    if (i + 1 < args.Length && args[i + 1] == "keys") { o.AutoplayMode = AutoplayMode.Keys; i++; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) return (null, "--data-dir needs a folder name");

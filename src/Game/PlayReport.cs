@@ -11,7 +11,8 @@ namespace FieldRun.Game;
 /// <summary>
 /// --report: progress lines on standard output for whoever watches a run from outside (a windowed test
 /// sending real input): "scene: NAME time=T" as each scene loads (T: game seconds since launch), and in a
-/// level twice a second of game time "vehicle: x=X z=Z heading=H target=N". In every scene: "drawn: NAME" once
+/// level twice a second of game time "vehicle: x=X z=Z heading=H target=N work=W button=B" (W the WORK bar's fill,
+/// B the implement button shown: WORK, STOP or none). In every scene: "drawn: NAME" once
 /// its first frame is on screen, "key down: K" and "mouse down: x=X y=Y" (y upward) as the game takes input;
 /// on the main menu "settings: open|closed" as the panel changes, "keys: ACTION waits for a key" while a
 /// remap row listens and "keys: ACTION=KEYS" when it stops.
@@ -44,10 +45,10 @@ public sealed class PlayReport
     {
         public TextWriter output = TextWriter.Null;
         public float every = 0.5f;
-        private HudCameraScript? _level;
+        private ILevelView? _level;
         private float _since;
 
-        protected override void Start() => _level = Engine.Scenes.FindComponent<HudCameraScript>();
+        protected override void Start() => _level = Engine.Scenes.FindComponent<ILevelView>();
 
         protected override void Update()
         {
@@ -58,7 +59,9 @@ public sealed class PlayReport
             if (v == null) { output.WriteLine("vehicle: none"); output.Flush(); return; }
             var p = v.Transform.Position;
             var c = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Create(c, $"vehicle: x={p.X:0.0} z={p.Z:0.0} heading={Minimap.Heading(v.Transform):0} target={Prefs.GetInt(Keys.NextTarget)}"));
+            var work = _level!.Work;
+            string button = work.Stoppable ? "STOP" : work.Offered ? "WORK" : "none";
+            output.WriteLine(string.Create(c, $"vehicle: x={p.X:0.0} z={p.Z:0.0} heading={Minimap.Heading(v.Transform):0} target={_level.TargetIndex} work={work.Progress:0.000} button={button}"));
             output.Flush();
         }
     }

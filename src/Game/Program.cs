@@ -50,7 +50,7 @@ public static class Program
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         if (o.Report) PlayReport.Attach(engine, Console.Out);
-        var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null) : null;
+        var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
 
         int code;
         if (o.Headless)

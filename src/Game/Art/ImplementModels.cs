@@ -110,11 +110,12 @@ public static class ImplementModels
                 Parts.Add(s, root, "Parking Stand", new Vector3(0, 0.25f, 2.9f), Parts.Box(0.1f, 0.5f, 0.1f), paint.Steel);
                 break;
         }
-        // Sweeps the plants once carried; off while it stands so the tractor can reach the hitch.
+        // Sweeps the plants once carried; off while it stands so the tractor can reach the hitch. A volume, not a
+        // solid: an implement wider than the tractor slides past a gate post instead of snagging on it.
         float width = WorkWidth(kind);
         var work = root.AddComponent<BoxCollider>(c =>
         {
-            c.size = new Vector3(width, 0.6f, length); c.center = new Vector3(0, 0.75f, 0); c.Enabled = false;
+            c.size = new Vector3(width, 0.6f, length); c.center = new Vector3(0, 0.75f, 0); c.Enabled = false; c.isTrigger = true;
         });
         root.AddComponent<WorkWidth>(w => w.workCollider = work);
 

@@ -17,6 +17,9 @@ public static class MapPicture
     public static readonly Color PadC = new(0.25f, 0.65f, 1f);
     public static readonly Color EndC = new(0.95f, 0.95f, 0.95f);
     public static readonly Color ImplementC = new(1f, 0.55f, 0.1f);
+    /// <summary>A field's plants on the map: standing (straw) and worked (dark soil), painted over it as the work goes on.</summary>
+    public static readonly Color StandingC = new(0.85f, 0.74f, 0.36f);
+    public static readonly Color WorkedC = new(0.26f, 0.15f, 0.07f);
 
     /// <summary>Paints the shapes, in the order of their kinds, over a dark green ground; row 0 is the far (+z) edge.</summary>
     public static Texture2D Paint(IReadOnlyList<MapShape> shapes, Vector2 worldMin, Vector2 worldMax, int size)

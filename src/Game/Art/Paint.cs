@@ -32,7 +32,8 @@ public sealed class Paint
     public readonly Material Orange = new("implement orange", new Color(0.95f, 0.48f, 0.08f));
     public readonly Material Yellow = new("implement yellow", new Color(0.96f, 0.82f, 0.12f));
     public readonly Material Target = new("target", new Color(1f, 0.85f, 0.1f, 0.7f)) { Unlit = true, TwoSided = true };
-    public readonly Material Pointer = new("pointer", new Color(1f, 0.3f, 0.1f)) { Unlit = true };
+    public readonly Material Pointer = new("pointer", PointerColors.Ahead) { Unlit = true };
+    public readonly Material PointerBehind = new("pointer behind", PointerColors.Behind) { Unlit = true };
     public readonly Material Pad = new("loading pad", new Color(0.2f, 0.6f, 1f)) { Unlit = true }; // opaque: the ground under it must not show as a second pad
     public readonly Material Light = new("lamp", new Color(1f, 0.95f, 0.7f)) { Unlit = true };
 
@@ -107,4 +108,11 @@ public sealed class StaticBatch
         }
         _parts.Clear();
     }
+}
+
+/// <summary>The target pointer's colours, on the arrow and the map's ring: red ahead, violet when it lies behind.</summary>
+public static class PointerColors
+{
+    public static readonly Color Ahead = new(1f, 0.3f, 0.1f);
+    public static readonly Color Behind = new(0.6f, 0.45f, 1f);
 }

@@ -22,6 +22,12 @@ public sealed record VehicleSpec
     /// <summary>Tyre stiffness along and across the wheel, as the wheel colliders take it.</summary>
     public required float ForwardGrip { get; init; }
     public required float SideGrip { get; init; }
+    /// <summary>
+    /// The radius, metres, the vehicle turns on at walking pace with the wheel at full lock: about half the
+    /// narrowest strip it works (a tractor's seed drill, the combine's header), so a U-turn at the headland comes
+    /// out on the next pass.
+    /// </summary>
+    public float TightTurnRadius { get; init; } = 2f;
 
     /// <summary>Small red tractor with an open roll-bar canopy.</summary>
     public static readonly VehicleSpec Red = new()
@@ -49,7 +55,7 @@ public sealed record VehicleSpec
     {
         Name = "Harvester", PaintColor = new Color(0.88f, 0.78f, 0.12f), CabStyle = 3,
         RearRadius = 0.55f, FrontRadius = 0.9f, Wheelbase = 3.4f, Track = 2.4f,
-        Mass = 20f, Drag = 1.2f, AngularDrag = 3f, ForwardGrip = 1.0f, SideGrip = 1.3f,
+        Mass = 20f, Drag = 1.2f, AngularDrag = 3f, ForwardGrip = 1.0f, SideGrip = 1.3f, TightTurnRadius = 2.5f,
     };
 
     public static readonly VehicleSpec[] Tractors = { Red, Green, Blue };
@@ -59,6 +65,11 @@ public sealed record VehicleSpec
     /// <summary>Where a towed trolley's drawbar meets the vehicle, in the vehicle's own coordinates.</summary>
     public Vector3 TowPoint => new(0, 0.15f - RearRadius, -Wheelbase / 2 - RearRadius - 0.7f);
     public Vector3 CenterOfMass => new(0, -RearRadius * 0.6f, 0.1f);
+
+    /// <summary>Front wheel angle, degrees, that turns the wheelbase on <see cref="TightTurnRadius"/>.</summary>
+    public float LowSpeedLock => MathF.Atan(Wheelbase / TightTurnRadius) * 180f / MathF.PI;
+    /// <summary>Slowing with no pedal held, m/s²: from full speed to rest in under five metres.</summary>
+    public const float EngineBraking = 10f;
 }
 
 /// <summary>Everything a level needs to wire a built vehicle to its drive component.</summary>

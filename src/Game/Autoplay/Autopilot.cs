@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldRun.Game.Cameras;
 using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
@@ -18,7 +17,7 @@ public enum AutopilotMode { Starting, NoVehicle, Waiting, Paused, BackingOut, Go
 /// works the field in rows, backs out when it stops getting anywhere, and waits while the vehicle is held
 /// at a loading point, the crop loading point or the end point.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed class Autopilot : Component, ILevelPlayer
 {
     /// <summary>Road speed, metres per second.</summary>
     public float cruiseSpeed = 9f;
@@ -40,9 +39,8 @@ public sealed class Autopilot : Component
     /// <summary>How far each row runs past the field's edge before the turn.</summary>
     public float rowOverrun = 3f;
 
-    private HudCameraScript? _hud;
+    private ILevelView? _view;
     private TouchRace? _pedals;
-    private FollowTarget? _pointer;
     private SteeringController? _wheel;
 
     private int _legTarget = -1;
@@ -63,9 +61,8 @@ public sealed class Autopilot : Component
     /// <summary>Why it stopped trying, once it has; the run is then over for it.</summary>
     public string? GaveUp { get; private set; }
     /// <summary>Real seconds since the mission last moved on (a target met, the work or the load changed).</summary>
-    public float IdleSeconds { get; private set; }
-    private int _lastTarget = int.MinValue;
-    private float _lastCount = float.NaN;
+    public float IdleSeconds => _watch.IdleSeconds;
+    private readonly ProgressWatch _watch = new();
 
     /// <summary>What the autopilot is doing, for tests and the log.</summary>
     public AutopilotMode Mode { get; private set; } = AutopilotMode.Starting;
@@ -82,38 +79,38 @@ public sealed class Autopilot : Component
 
     private void Resolve()
     {
-        if (_hud == null)
+        if (_view == null)
         {
             var hudCamera = Scenes.Find("HudCamera");
-            _hud = hudCamera?.GetComponent<HudCameraScript>();
+            _view = hudCamera?.GetComponent<ILevelView>();
             _pedals = hudCamera?.GetComponent<TouchRace>();
         }
-        if (_hud == null || _lookedRound) return;
-        // Looked up once the level is there; a level without a pointer or a wheel is not searched every frame.
+        if (_view == null || _lookedRound) return;
+        // Looked up once the level is there; a level without a wheel is not searched every frame.
         _lookedRound = true;
-        _pointer = Scenes.FindComponent<FollowTarget>();
         _wheel = Scenes.FindComponents<SteeringController>(includeInactive: true).FirstOrDefault();
     }
 
     protected override void Update()
     {
         Resolve();
-        var vehicle = _hud?.Vehicle;
-        var drive = _hud?.driveScript;
+        var view = _view;
+        var vehicle = view?.Vehicle;
         if (GaveUp != null) return;
-        if (_hud == null || vehicle == null || drive == null)
+        if (view == null || vehicle == null)
         {
             Mode = AutopilotMode.NoVehicle;
             GiveUp("no driven vehicle in this level (\"Vehicle\" is " + Prefs.GetInt(Keys.Vehicle) + ")");
             return;
         }
-        if (WatchProgress(drive)) return;
+        var handling = view.Handling;
+        if (WatchProgress(view)) return;
         var body = vehicle.GetComponent<Rigidbody>();
 
-        if (_hud.machineControl != null && _hud.machineControl.ActiveInHierarchy) PressMachineButton();
+        if (view.Work.WorkButton is { } workButton) PressMachineButton(workButton);
 
         // Out of fuel, paused or held at a loading point: hands off.
-        if (Time.timeScale == 0f || _hud.isPause || body == null || body.isKinematic)
+        if (Time.timeScale == 0f || view.Paused || body == null || body.isKinematic)
         {
             Mode = body != null && body.isKinematic ? AutopilotMode.Waiting : AutopilotMode.Paused;
             Pedals(0);
@@ -126,20 +123,20 @@ public sealed class Autopilot : Component
         var pos = vehicle.Transform.Position;
         var fwd = Flat(vehicle.Transform.Forward);
         float speed = Vector3.Dot(body.velocity, fwd);
-        float lockAngle = SteerLock(drive);
-        float wheelbase = Wheelbase(drive);
+        float lockAngle = SteerLock(handling);
+        float wheelbase = handling.Wheelbase;
         float dt = Time.deltaTime;
 
         if (_backOutLeft > 0f)
         {
             _backOutLeft -= dt;
             Mode = AutopilotMode.BackingOut;
-            Steer(drive, _backOutSteer);
+            Steer(handling, _backOutSteer);
             Pedals(-1);
             return;
         }
 
-        bool planned = Plan(drive, pos, fwd, out var aim, out float wanted, out float nearSpeed);
+        bool planned = Plan(view, vehicle, pos, fwd, out var aim, out float wanted, out float nearSpeed);
         // After backing out, first round the side of whatever stopped it, then a fresh line to the target.
         if (_detour is Vector3 detour)
         {
@@ -160,7 +157,7 @@ public sealed class Autopilot : Component
         {
             Mode = AutopilotMode.NoTarget;
             Pedals(0);
-            Steer(drive, 0f);
+            Steer(handling, 0f);
             return;
         }
         Aim = aim;
@@ -174,7 +171,7 @@ public sealed class Autopilot : Component
         target = MathF.Max(target, MathF.Min(turnSpeed, wanted));
         WantedSteer = steer;
         WantedSpeed = target;
-        Steer(drive, steer);
+        Steer(handling, steer);
 
         int pedal = speed < target - speedBand ? 1 : speed > target + speedBand ? -1 : 0;
         Pedals(pedal);
@@ -196,25 +193,10 @@ public sealed class Autopilot : Component
         }
     }
 
-    /// <summary>
-    /// Counts real time, not game time, so a run standing at time scale 0 still ends. True once it gives up:
-    /// out of fuel, or nothing gained for as long as the level's whole fuel lasts.
-    /// </summary>
-    private bool WatchProgress(DriveScript drive)
+    /// <summary>True once it gives up: out of fuel, or nothing gained for as long as the level's whole fuel lasts.</summary>
+    private bool WatchProgress(ILevelView view)
     {
-        int n = Prefs.GetInt(Keys.NextTarget);
-        if (n != _lastTarget || drive.count != _lastCount || _hud!.endPosition)
-        {
-            _lastTarget = n;
-            _lastCount = drive.count;
-            IdleSeconds = 0f;
-        }
-        else IdleSeconds += Time.unscaledDeltaTime;
-        float limit = _hud!.totalTime > 0f ? _hud.totalTime : LevelGroups.TimeLimit(Prefs.GetInt(Keys.Level)) ?? 240f;
-        if (_hud.fuelDialogue != null && _hud.fuelDialogue.ActiveInHierarchy)
-            GiveUp($"out of fuel at target {n} with the work at {drive.count:F2}");
-        else if (IdleSeconds >= limit)
-            GiveUp($"no progress for {limit:F0} s at target {n} with the work at {drive.count:F2}");
+        if (_watch.Check(view, Time.unscaledDeltaTime) is { } why) GiveUp(why);
         return GaveUp != null;
     }
 
@@ -227,17 +209,18 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Where to drive: the field rows once the field's work is due, else the pointer's target.</summary>
-    private bool Plan(DriveScript drive, Vector3 pos, Vector3 fwd, out Vector3 aim, out float wanted, out float nearSpeed)
+    private bool Plan(ILevelView view, SceneObject vehicle, Vector3 pos, Vector3 fwd, out Vector3 aim, out float wanted, out float nearSpeed)
     {
         aim = pos;
         wanted = cruiseSpeed;
         nearSpeed = cruiseSpeed;
-        int level = Prefs.GetInt(Keys.Level);
-        int n = Prefs.GetInt(Keys.NextTarget);
-        var targets = _pointer?.Targets ?? Array.Empty<Transform?>();
-        var target = n >= 0 && n < targets.Length ? targets[n] : null;
-        bool lastTarget = targets.Length > 0 && n >= targets.Length - 1;
-        bool canWork = drive.machineActive == 1 || LevelGroups.IsHarvesterLevel(level);
+        var handling = view.Handling;
+        int level = view.Level;
+        int n = view.TargetIndex;
+        var targets = view.Targets;
+        var target = view.Target;
+        bool lastTarget = targets.Count > 0 && n >= targets.Count - 1;
+        bool canWork = view.Work.Hitched || LevelGroups.IsHarvesterLevel(level);
         if (canWork && lastTarget && _field == null) _field = FieldArea.Find(Scenes);
         var field = canWork && lastTarget ? _field : null;
 
@@ -249,7 +232,7 @@ public sealed class Autopilot : Component
             // standing (then every pass over them counts again and the rows are simply driven once more).
             if (_round > 0 && !LevelGroups.PlantsStay(level))
             {
-                var plant = field.NextPlant(pos, fwd, TurnRadius(drive));
+                var plant = field.NextPlant(pos, fwd, TurnRadius(handling));
                 if (plant == null) return false;
                 Mode = AutopilotMode.FieldStragglers;
                 aim = plant.Transform.Position;
@@ -258,21 +241,16 @@ public sealed class Autopilot : Component
             if (_rows == null || _row >= _rows.Count / 2)
             {
                 if (_rows != null) _round++;
-                _rows = field.Rows(WorkWidth(drive.GameObject), rowOverrun, 2.2f * TurnRadius(drive), pos, _round);
+                _rows = field.Rows(WorkWidth(vehicle), rowOverrun, 2.2f * TurnRadius(handling), pos, _round);
                 _row = 0;
-                if (_round > 0 && !LevelGroups.PlantsStay(level)) return Plan(drive, pos, fwd, out aim, out wanted, out nearSpeed);
+                if (_round > 0 && !LevelGroups.PlantsStay(level)) return Plan(view, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
             }
-            var a = _rows[2 * _row];
-            var b = _rows[2 * _row + 1];
-            var dir = Flat(b - a);
-            float len = Steering.Flat(a, b);
-            float along = Vector3.Dot(pos - a, dir);
-            if (along >= len - 0.5f)
+            if (FieldSweep.AlongRow(_rows[2 * _row], _rows[2 * _row + 1], pos, lookahead) is not { } onRow)
             {
                 _row++;
-                return Plan(drive, pos, fwd, out aim, out wanted, out nearSpeed);
+                return Plan(view, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
             }
-            aim = a + dir * (Math.Clamp(along, 0f, len) + lookahead);
+            aim = onRow;
             return true;
         }
         if (target == null) return false;
@@ -286,7 +264,7 @@ public sealed class Autopilot : Component
             _staged = false;
         }
         if (target.Object.GetComponentInChildren<MakeAJoint>() is { } hitch)
-            return ToHitch(drive, pos, target, hitch.Transform.Position, out aim, out nearSpeed);
+            return ToHitch(handling, pos, fwd, target, hitch.Transform.Position, out aim, out nearSpeed);
         var line = Flat(tp - _legStart);
         if (Steering.Flat(tp, _legStart) < 0.5f) line = fwd;
         // Gone past without meeting it: come round from here and try again.
@@ -307,17 +285,17 @@ public sealed class Autopilot : Component
     /// rear hitch meets the implement's front. It lines up on that axis from a point well behind first, unless it
     /// already comes in on it.
     /// </summary>
-    private bool ToHitch(DriveScript drive, Vector3 pos, Transform implement, Vector3 hitch, out Vector3 aim, out float nearSpeed)
+    private bool ToHitch(VehicleHandling handling, Vector3 pos, Vector3 fwd, Transform implement, Vector3 hitch, out Vector3 aim, out float nearSpeed)
     {
         var axis = Flat(implement.Forward);
         var side = new Vector3(axis.Z, 0f, -axis.X);
         var rel = pos - hitch;
         float along = Vector3.Dot(rel, axis);       // negative: on the side the tractor comes from
         float lateral = Vector3.Dot(rel, side);
-        float radius = TurnRadius(drive);
+        float radius = TurnRadius(handling);
         float staging = 2.5f * radius + 4f;
         var stage = hitch - axis * staging;
-        float heading = MathF.Abs(Steering.SignedAngle(Flat(drive.Transform.Forward), axis));
+        float heading = MathF.Abs(Steering.SignedAngle(fwd, axis));
         bool onLine = along < -radius && MathF.Abs(lateral) < 0.5f + 0.2f * -along && heading < 35f;
         if (!_staged && (onLine || Steering.Flat(pos, stage) < MathF.Max(5f, 1.5f * radius))) _staged = true;
         // Coming in beside the hitch, or through and past without it taking: line up again from behind.
@@ -336,14 +314,12 @@ public sealed class Autopilot : Component
         return true;
     }
 
-    private void PressMachineButton()
+    private void PressMachineButton(SceneObject look)
     {
-        var look = _hud!.machineControl!;
-        var button = look.GetComponent<UiButton>() ?? look.GetComponentInChildren<UiButton>()
-                     ?? Scenes.Find("MachineButton")?.GetComponent<UiButton>();
+        var button = look.GetComponent<UiButton>() ?? look.GetComponentInChildren<UiButton>();
         MachinePresses++;
         if (button != null && button.IsActiveAndEnabled && button.interactable) button.Click();
-        else _hud.MachineActivation();
+        else Log.Write("Autopilot: the WORK button takes no click");
     }
 
     /// <summary>1 holds the race pedal, −1 the brake pedal (which drives backwards), 0 lets both go.</summary>
@@ -355,11 +331,11 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Turns the wheel toward the wanted steer angle as a player holding a direction key would.</summary>
-    private void Steer(DriveScript drive, float angle)
+    private void Steer(VehicleHandling handling, float angle)
     {
         if (Prefs.GetInt(Keys.Tilt) == 1)
         {
-            float maxSteer = drive.maxSteer;
+            float maxSteer = handling.MaxSteer;
             Input.acceleration = new Vector3(maxSteer > 0f ? Math.Clamp(angle / maxSteer, -1f, 1f) : 0f, 0f, 0f);
             return;
         }
@@ -370,7 +346,7 @@ public sealed class Autopilot : Component
             return;
         }
         // The wheel turns 8° a frame at full axis; ask for exactly what is left so it lands on the angle.
-        float wantTotal = angle * drive.divider;
+        float wantTotal = angle * handling.WheelRatio;
         float axis = Math.Clamp((wantTotal - _wheel.total) / 8f, -1f, 1f);
         // A let-go wheel springs back, so a held angle keeps a touch of axis on it.
         if (MathF.Abs(axis) < 1e-4f) axis = wantTotal > 0f ? 1e-6f : wantTotal < 0f ? -1e-6f : 0f;
@@ -393,29 +369,18 @@ public sealed class Autopilot : Component
         if (_pedals != null) Pedals(0);
     }
 
-    private float SteerLock(DriveScript drive)
+    private float SteerLock(VehicleHandling handling)
     {
-        if (Prefs.GetInt(Keys.Tilt) == 1) return MathF.Max(1f, drive.maxSteer);
-        float divider = drive.divider;
+        if (Prefs.GetInt(Keys.Tilt) == 1) return MathF.Max(1f, handling.MaxSteer);
+        float divider = handling.WheelRatio;
         return divider > 0f ? 270f / divider : 27f;
     }
 
     /// <summary>Radius of the tightest circle the vehicle drives, with some room for sliding.</summary>
-    private float TurnRadius(DriveScript drive)
+    private float TurnRadius(VehicleHandling handling)
     {
-        float lockAngle = SteerLock(drive);
-        return 1.3f * Wheelbase(drive) / MathF.Tan(MathF.Max(5f, lockAngle) * MathF.PI / 180f);
-    }
-
-    /// <summary>Distance from the front to the rear axle, from the wheel colliders.</summary>
-    private static float Wheelbase(DriveScript drive)
-    {
-        var d = drive;
-        var front = d.GetCollider(0);
-        var rear = d.GetCollider(2);
-        if (front == null || rear == null) return 2.5f;
-        float wb = MathF.Abs(Vector3.Dot(front.Transform.Position - rear.Transform.Position, d.Transform.Forward));
-        return wb > 0.5f ? wb : 2.5f;
+        float lockAngle = SteerLock(handling);
+        return 1.3f * handling.Wheelbase / MathF.Tan(MathF.Max(5f, lockAngle) * MathF.PI / 180f);
     }
 
     /// <summary>

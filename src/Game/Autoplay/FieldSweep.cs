@@ -68,4 +68,19 @@ public static class FieldSweep
         }
         return result;
     }
+
+    /// <summary>
+    /// The point to aim at while driving the row from <paramref name="a"/> to <paramref name="b"/>:
+    /// <paramref name="lookahead"/> metres on along it from where the vehicle is level with it; null once the row is done.
+    /// </summary>
+    public static Vector3? AlongRow(Vector3 a, Vector3 b, Vector3 pos, float lookahead)
+    {
+        var dir = b - a;
+        dir.Y = 0f;
+        float len = dir.Length();
+        dir = len > 1e-5f ? dir / len : Vector3.UnitZ;
+        float along = Vector3.Dot(pos - a, dir);
+        if (along >= len - 0.5f) return null;
+        return a + dir * (Math.Clamp(along, 0f, len) + lookahead);
+    }
 }

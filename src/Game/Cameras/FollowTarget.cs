@@ -10,6 +10,8 @@ public sealed class FollowTarget : Component
     public Transform?[] Targets = Array.Empty<Transform?>();
     public Transform? target;
     public SceneObject? tempObj;
+    /// <summary>While its object is active the pointer turns to this instead (the work in the field); the target stays the mission's.</summary>
+    public Transform? lead;
     private int _reportedMissing = -1;
 
     protected override void Start() => Prefs.SetInt(Keys.NextTarget, 0);
@@ -32,6 +34,7 @@ public sealed class FollowTarget : Component
     {
         tempObj = Nexttarget(Prefs.GetInt(Keys.NextTarget));
         target = tempObj?.Transform;
-        if (target != null) Transform.LookAt(target.Position, Vector3.UnitY);
+        var shown = lead != null && lead.Object.ActiveInHierarchy ? lead : target;
+        if (shown != null) Transform.LookAt(shown.Position, Vector3.UnitY);
     }
 }

@@ -12,6 +12,7 @@ public sealed class DesktopLevelControls : Component
 {
     public TouchRace? pedals;
     public HudCameraScript? level;
+    private ILevelView? _view;
     private bool _raceHeld, _brakeHeld;
 
     protected override int UpdateOrder => ControlsOrder.Keys;
@@ -20,19 +21,21 @@ public sealed class DesktopLevelControls : Component
     {
         pedals ??= GetComponent<TouchRace>();
         level ??= GetComponent<HudCameraScript>();
+        _view = level;
     }
 
     protected override void Update()
     {
         var keys = GameBindings.For(Engine);
-        bool outOfFuel = level != null && !level.isPause && Time.timeScale == 0f;
-        if (level != null && !outOfFuel && keys.WasPressed(GameBindings.Pause))
+        var view = _view;
+        bool outOfFuel = view != null && !view.Paused && Time.timeScale == 0f;
+        if (level != null && view != null && !outOfFuel && keys.WasPressed(GameBindings.Pause))
         {
-            if (level.isPause) level.resumeFunction();
+            if (view.Paused) level.resumeFunction();
             else level.pauseFunction();
         }
 
-        bool paused = level != null && (level.isPause || Time.timeScale == 0f);
+        bool paused = view != null && (view.Paused || Time.timeScale == 0f);
         if (pedals != null)
         {
             // While paused or out of fuel the pedals are let go, so the braked vehicle comes to rest.
@@ -40,22 +43,23 @@ public sealed class DesktopLevelControls : Component
             bool brake = !paused && keys.IsDown(GameBindings.BrakePedal);
             if (paused)
             {
-                pedals.isRacePressed = false;
-                pedals.isbrakePressed = false;
+                pedals.onPointerUpRaceButton();
+                pedals.onPointerUpBrakeButton();
             }
             // Only what the keys pressed is let go by them, so a held on-screen pedal keeps working.
-            if (race != _raceHeld) pedals.isRacePressed = race;
-            if (brake != _brakeHeld) pedals.isbrakePressed = brake;
+            if (race != _raceHeld) { if (race) pedals.onPointerDownRaceButton(); else pedals.onPointerUpRaceButton(); }
+            if (brake != _brakeHeld) { if (brake) pedals.onPointerDownBrakeButton(); else pedals.onPointerUpBrakeButton(); }
             _raceHeld = race;
             _brakeHeld = brake;
         }
 
-        if (level == null || paused) return;
+        if (level == null || view == null || paused) return;
         if (keys.WasPressed(GameBindings.Camera)) level.switchCameraFunction();
         if (keys.WasPressed(GameBindings.Implement))
         {
-            if (level.machineControlPressed != null && level.machineControlPressed.ActiveInHierarchy) level.MachineDeactivation();
-            else if (level.machineControl != null && level.machineControl.ActiveInHierarchy) level.MachineActivation();
+            var work = view.Work;
+            if (work.Stoppable) level.MachineDeactivation();
+            else if (work.Offered) level.MachineActivation();
         }
     }
 }

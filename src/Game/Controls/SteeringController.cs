@@ -28,6 +28,9 @@ public sealed class SteeringController : Component
     public int Platform;
     public int steeringTouchPoint;
 
+    /// <summary>The wheel's turn either way at full lock, degrees.</summary>
+    public const float FullTurn = 270f;
+
     private float _w, _h, _top, _screenH; // width and height of the safe area, its top in GUI pixels, the screen height
 
     protected override int UpdateOrder => ControlsOrder.Pedals;

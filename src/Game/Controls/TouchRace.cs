@@ -1,3 +1,4 @@
+using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Vehicle;
 using FieldRun.Platform;
@@ -5,7 +6,7 @@ using FieldRun.Platform;
 namespace FieldRun.Game.Controls;
 
 /// <summary>The race and brake pedals: every frame they write the throttle of the driven vehicle.</summary>
-public sealed class TouchRace : Component
+public sealed class TouchRace : Component, IPedalView
 {
     public bool isRacePressed;
     public bool isbrakePressed;
@@ -41,6 +42,9 @@ public sealed class TouchRace : Component
         Vehicle = LevelGroups.ChooseVehicle(0, c, Harvester, vehicles, fallbackToFirst: true);
         driveScript = Vehicle?.GetComponent<DriveScript>();
     }
+
+    public bool RaceHeld => isRacePressed;
+    public bool BrakeHeld => isbrakePressed;
 
     public void onPointerDownRaceButton() => isRacePressed = true;
     public void onPointerUpRaceButton() => isRacePressed = false;

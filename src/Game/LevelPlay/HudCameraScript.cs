@@ -127,6 +127,8 @@ public sealed partial class HudCameraScript : Component
     {
         isPause = true;
         driveScript?.applyBreak();
+        // The brakes alone would let a vehicle at speed roll on under the menu.
+        driveScript?.HoldForPause();
         hudObj?.SetActive(false);
         pauseMenu?.SetActive(true);
         Engine.Ads.ShowInterstitial();
@@ -136,6 +138,7 @@ public sealed partial class HudCameraScript : Component
     {
         isPause = false;
         driveScript?.releaseBreak();
+        driveScript?.ResumeFromHold();
         hudObj?.SetActive(true);
         pauseMenu?.SetActive(false);
     }

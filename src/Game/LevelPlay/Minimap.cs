@@ -19,7 +19,7 @@ public sealed class Minimap : Component
     /// <summary>The square of the world the picture shows (x, z).</summary>
     public Vector2 worldMin, worldMax;
     public Transform?[] targets = Array.Empty<Transform?>();
-    public HudCameraScript? level;
+    public ILevelView? level;
     public SceneObject?[] vehicles = new SceneObject?[3];
     public SceneObject? harvester;
     /// <summary>The shown part: the picture, its frame and the distance line.</summary>
@@ -27,8 +27,17 @@ public sealed class Minimap : Component
     public UiImage? picture;
     public UiText? distanceLabel;
     public int pictureSize = 256;
+    /// <summary>The field's work in the field, when the level has one: the worked part is painted over the soil.</summary>
+    public FieldGuide? guide;
+
+    /// <summary>The square the map closes in on while the vehicle works in the field (its work area); none without a field.</summary>
+    public Vector2 fieldMin, fieldMax;
 
     public Texture2D? Map { get; private set; }
+    /// <summary>The field's close-up picture, shown while the pointer leads the work.</summary>
+    public Texture2D? FieldMap { get; private set; }
+    /// <summary>The map shows the field close up: the vehicle is in it with work to do.</summary>
+    public bool ClosedIn => FieldMap != null && Lead().InField;
     /// <summary>Metres from the driven vehicle to the next target along the ground; null when there is none.</summary>
     public float? Distance { get; private set; }
     public bool Shown => view?.ActiveSelf == true;
@@ -39,6 +48,7 @@ public sealed class Minimap : Component
     public void Bake()
     {
         Map = MapPicture.Paint(shapes, worldMin, worldMax, pictureSize);
+        if (fieldMax.X > fieldMin.X) FieldMap = MapPicture.Paint(shapes, fieldMin, fieldMax, pictureSize);
         if (picture != null) picture.texture = Map;
     }
 
@@ -65,26 +75,62 @@ public sealed class Minimap : Component
         Refresh();
     }
 
-    private static readonly NumberTexts DistanceTexts = new("Next: ", " m");
+    private static readonly NumberTexts DistanceTexts = new("Next: ", " m"), BehindTexts = new("Next: ", " m, behind");
+    private static readonly NumberTexts FieldTexts = new("Field ", " %"), FieldBehindTexts = new("Field ", " %, behind");
+
+    /// <summary>Where the ring stands: the pointer's lead (the target, or in the field the next strip to work).</summary>
+    public PointerLead Lead()
+    {
+        if (level != null) return level.Lead;
+        return new PointerLead(NextTarget()?.Position, false, false, 0f);
+    }
 
     private void Refresh()
     {
         var v = DrivenVehicle();
-        var t = NextTarget();
-        Distance = v != null && t != null ? Vector2.Distance(Flat(v.Position), Flat(t.Position)) : null;
-        // The text is made again only when the whole metres change.
-        int shown = Distance is { } d ? (int)MathF.Round(d) : -1;
-        if (distanceLabel != null && shown != _shownMetres)
-            distanceLabel.text = shown >= 0 ? DistanceTexts.Of(shown) : "";
-        _shownMetres = shown;
+        var lead = Lead();
+        Distance = v != null && lead.At is { } at ? Vector2.Distance(Flat(v.Position), Flat(at)) : null;
+        // In the field the line reads the share of the work done; elsewhere the metres to go. A new text only
+        // when the whole number shown changes.
+        int shown = lead.InField ? (int)MathF.Floor(lead.FieldShare * 100f) : Distance is { } d ? (int)MathF.Round(d) : -1;
+        int kind = (lead.InField ? 2 : 0) + (lead.Behind ? 1 : 0);
+        if (distanceLabel != null && (shown != _shownNumber || kind != _shownKind))
+            distanceLabel.text = shown < 0 ? "" : kind switch
+            {
+                0 => DistanceTexts.Of(shown),
+                1 => BehindTexts.Of(shown),
+                2 => FieldTexts.Of(shown),
+                _ => FieldBehindTexts.Of(shown),
+            };
+        _shownNumber = shown;
+        _shownKind = kind;
     }
 
-    private int _shownMetres = int.MinValue;
+    private int _shownNumber = int.MinValue, _shownKind = -1;
+    private Texture2D? _worked;
+    private int _workedVersion = -1;
+
+    /// <summary>The field's plants, a pixel each: straw where they stand, dark where they are worked.</summary>
+    public Texture2D? WorkedPicture()
+    {
+        if (guide?.plan is not { } plan) return null;
+        _worked ??= new Texture2D("worked", plan.Cols, plan.Rows);
+        // Plants worked away show at once; on the levels where they stay, as they are counted.
+        int version = guide.WorkedVersion;
+        if (version == _workedVersion && Time.frameCount % 15 != 0) return _worked;
+        _workedVersion = version;
+        for (int r = 0; r < plan.Rows; r++)
+            for (int c = 0; c < plan.Cols; c++)
+                _worked.SetPixel(c, plan.Rows - 1 - r, guide.Worked(r * plan.Cols + c) ? MapPicture.WorkedC : MapPicture.StandingC);
+        _worked.Apply();
+        return _worked;
+    }
 
     public Transform? DrivenVehicle() => HudVehicle.Find(level, Prefs, harvester, vehicles)?.Transform;
 
     public Transform? NextTarget()
     {
+        if (level != null) return level.Target;
         int n = Prefs.GetInt(Keys.NextTarget);
         return n >= 0 && n < targets.Length ? targets[n] : null;
     }
@@ -96,6 +142,14 @@ public sealed class Minimap : Component
     {
         var span = worldMax - worldMin;
         return new Vector2((world.X - worldMin.X) / span.X, 1f - (world.Y - worldMin.Y) / span.Y);
+    }
+
+    /// <summary>Where a world point falls on the picture shown now (the whole map, or the field close up).</summary>
+    public Vector2 ToView(Vector2 world)
+    {
+        if (!ClosedIn) return ToMap(world);
+        var span = fieldMax - fieldMin;
+        return new Vector2((world.X - fieldMin.X) / span.X, 1f - (world.Y - fieldMin.Y) / span.Y);
     }
 
     /// <summary>The vehicle's heading on the map: degrees clockwise from the map's top (world +z).</summary>
@@ -115,19 +169,28 @@ public sealed class Minimap : Component
         var gui = Engine.Gui;
         var before = gui.matrix;
         gui.depth = 1;
+        picture.texture = ClosedIn ? FieldMap : Map;
         float mark = box.width * 0.13f;
 
-        if (NextTarget() is { } t && _ring != null)
+        if (guide?.plan is { } plan && WorkedPicture() is { } worked)
         {
-            var at = Inside(box, ToMap(Flat(t.Position)), mark * 0.5f);
+            var lo = ToView(plan.Center - plan.Size / 2);
+            var hi = ToView(plan.Center + plan.Size / 2);
+            gui.color = Color.White;
+            gui.DrawTexture(new Rect(box.x + lo.X * box.width, box.y + hi.Y * box.height, (hi.X - lo.X) * box.width, (lo.Y - hi.Y) * box.height), worked);
+        }
+        var lead = Lead();
+        if (lead.At is { } t && _ring != null)
+        {
+            var at = Inside(box, ToView(Flat(t)), mark * 0.5f);
             float pulse = 1f + 0.15f * MathF.Sin(Time.unscaledTime * 6f);
             float s = mark * 1.1f * pulse;
-            gui.color = new Color(1f, 0.3f, 0.1f);
+            gui.color = lead.Behind ? PointerColors.Behind : PointerColors.Ahead;
             gui.DrawTexture(new Rect(at.X - s / 2, at.Y - s / 2, s, s), _ring);
         }
         if (DrivenVehicle() is { } v && _arrow != null)
         {
-            var at = Inside(box, ToMap(Flat(v.Position)), mark * 0.5f);
+            var at = Inside(box, ToView(Flat(v.Position)), mark * 0.5f);
             gui.color = Color.White;
             gui.RotateAroundPivot(Heading(v), at);
             gui.DrawTexture(new Rect(at.X - mark / 2, at.Y - mark / 2, mark, mark), _arrow);

@@ -7,7 +7,7 @@ namespace FieldRun.Game.LevelPlay;
 /// <summary>The vehicle the HUD reports on: the level controller's choice, else the one the controls steer.</summary>
 public static class HudVehicle
 {
-    public static SceneObject? Find(HudCameraScript? level, PrefStore prefs, SceneObject? harvester, SceneObject?[] vehicles)
+    public static SceneObject? Find(ILevelView? level, PrefStore prefs, SceneObject? harvester, SceneObject?[] vehicles)
     {
         var v = level?.Vehicle ?? LevelGroups.ChooseVehicle(prefs.GetInt(Keys.Level), prefs.GetInt(Keys.Vehicle), harvester, vehicles, fallbackToFirst: true);
         return v != null && v.ActiveInHierarchy ? v : null;
@@ -17,7 +17,7 @@ public static class HudVehicle
 /// <summary>The speedometer of the level HUD: the driven vehicle's ground speed in km/h, forwards or backwards alike.</summary>
 public sealed class Speedometer : Component
 {
-    public HudCameraScript? level;
+    public ILevelView? level;
     public SceneObject?[] vehicles = new SceneObject?[3];
     public SceneObject? harvester;
     public UiText? label;

@@ -84,6 +84,11 @@ public static class LevelLayouts
     private static readonly Vector2 North = new(0, 1), East = new(1, 0), West = new(-1, 0);
     private static FieldPlan Small(int cols = 12, int rows = 10) => new(Vector2.Zero, cols, rows, 1.4f);
     private static FieldPlan Big(int cols = 20, int rows = 18) => new(Vector2.Zero, cols, rows, 1.15f);
+    /// <summary>
+    /// Closer rows for the narrow cultivator and seed drill on the longer levels: the work is done at about three
+    /// quarters of the field, and the field runs on from the gap, so the way in is the first pass.
+    /// </summary>
+    private static FieldPlan Dense(int cols, int rows) => new(Vector2.Zero, cols, rows, 1f);
 
     /// <summary>
     /// The field straight on from where the road leaves the last target, its fence this far beyond it, so the
@@ -121,9 +126,9 @@ public static class LevelLayouts
         new(7, LevelTask.Sell, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -25), P(15, 0) }, Array.Empty<int>(), null,
             new[] { P(28, 0) }, null, P(40, 0)),
         new(8, LevelTask.Cultivate, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(12, -22), P(12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 40),
-            Array.Empty<Vector2>(), Ahead(Big(), P(0, 40), North), null),
+            Array.Empty<Vector2>(), Ahead(Dense(20, 21), P(0, 40), North), null),
         new(9, LevelTask.Sow, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 10),
-            Array.Empty<Vector2>(), Ahead(Big(22, 20), P(0, 10), North), null),
+            Array.Empty<Vector2>(), Ahead(Dense(18, 26), P(0, 10), North), null),
         new(10, LevelTask.FillHitched, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), null, P(-48, -10)),
         new(11, LevelTask.Spray, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 2 }, P(0, 8),
@@ -137,7 +142,7 @@ public static class LevelLayouts
         new(14, LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
             new[] { P(15, 30) }, null, P(15, 42)),
         new(15, LevelTask.Sow, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),
-            Array.Empty<Vector2>(), Ahead(Big(22, 20), P(0, 37), North), null),
+            Array.Empty<Vector2>(), Ahead(Dense(18, 24), P(0, 37), North), null),
     };
 
     /// <summary>How many levels the game has: one scene and one level button per layout.</summary>

@@ -56,6 +56,15 @@ public static class MinimapPlan
 
     private static MapShape Fence(Vector2 a, Vector2 b) => new(MapMark.Fence, a, b, 0.3f);
 
+    /// <summary>The square round a field's work area (its headland and fence) that the map closes in on in the field; empty without a field.</summary>
+    public static (Vector2 min, Vector2 max) FieldBounds(LevelLayout l)
+    {
+        if (l.Field is not { } f) return (Vector2.Zero, Vector2.Zero);
+        var h = LevelGeometry.FieldFenceHalf(f);
+        float side = MathF.Max(h.X, h.Y) + 2f;
+        return (f.Center - new Vector2(side), f.Center + new Vector2(side));
+    }
+
     /// <summary>A square round every shape with a margin, so the map keeps the world's proportions.</summary>
     public static (Vector2 min, Vector2 max) Bounds(IEnumerable<MapShape> shapes)
     {

@@ -12,7 +12,7 @@ public sealed class FuelGauge : Component
 {
     public UiImage? bar;
     public UiText? label;
-    public HudCameraScript? level;
+    public ILevelView? level;
     public float lowFraction = 0.25f;
 
     private static readonly FieldRun.Game.LevelPlay.NumberTexts FuelTexts = new("FUEL ", " s");
@@ -26,7 +26,7 @@ public sealed class FuelGauge : Component
     protected override void LateUpdate()
     {
         if (level == null) return;
-        float f = Math.Clamp(level.timeBarValue, 0f, 1f);
+        float f = Math.Clamp(level.FuelFraction, 0f, 1f);
         if (bar != null)
         {
             bar.fillAmount = f;
@@ -36,7 +36,7 @@ public sealed class FuelGauge : Component
         if (label != null)
         {
             // A new text only when the whole second shown changes, not every frame.
-            int seconds = Math.Max(0, (int)MathF.Ceiling(level.mytime));
+            int seconds = Math.Max(0, (int)MathF.Ceiling(level.FuelLeft));
             if (seconds != _shownSeconds || !ReferenceEquals(label.text, _shownText))
             {
                 _shownText = FuelTexts.Of(seconds);

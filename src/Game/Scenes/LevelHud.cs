@@ -21,6 +21,7 @@ public sealed class LevelHudRefs
     public required UiText TotalEarnig;
     public required Minimap Minimap;
     public required Speedometer Speedometer;
+    public required SceneObject FieldLeftNotice;
     public SceneObject? Hand;
 }
 
@@ -54,9 +55,13 @@ public static class LevelHud
         var prog = UiKit.Panel(s, hud, "Progress", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 40), UiPalette.HudGlass, 10);
         UiKit.Text(s, prog, "ProgressLabel", "WORK", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(80, 30), 20, align: TextAnchor.MiddleLeft);
         var ptrack = UiKit.Panel(s, prog, "ProgressTrack", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(258, 18), new Color(0, 0, 0, 0.5f), 6);
-        var pbar = UiKit.Fill(s, ptrack, "ProgressBar", new Color(0.98f, 0.8f, 0.2f));
+        // The mission sets the x scale of "ProgressBar"; it is not drawn itself (a scaled rectangle would shrink
+        // about its middle), the fill beside it shows that scale from the track's left end.
+        var pfill = UiKit.Fill(s, ptrack, "ProgressFill", new Color(0.98f, 0.8f, 0.2f)).GetComponent<UiImage>()!;
+        pfill.fillAmount = 0f;
+        var pbar = s.Create("ProgressBar", ptrack);
         pbar.Transform.LocalScale = new Vector3(0, 1.2f, 1);
-        pbar.AddComponent<ScaleToFill>(f => f.image = pbar.GetComponent<UiImage>());
+        pbar.AddComponent<ScaleToFill>(f => f.image = pfill);
 
         // top right: cash, pause, camera
         var cash = UiKit.Panel(s, hud, "Cash", new Vector2(1, 1), new Vector2(-120, -20), new Vector2(200, 56), UiPalette.HudGlass, 10);
@@ -67,6 +72,8 @@ public static class LevelHud
 
         // right: implement button in its two looks (shown by the mission code in the field)
         var machine = UiKit.Button(s, hud, "MachineButton", "WORK", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), UiPalette.HudGreen, radius: 14, fontSize: 30);
+        // with the button, so every level that offers the work says how, each time it is offered
+        UiKit.Text(s, machine, "WorkHint", ImplementHint(s.Engine), new Vector2(0.5f, 1), new Vector2(-40, 34), new Vector2(300, 40), 24);
         machine.SetActive(false);
         var machineOn = UiKit.Button(s, hud, "MachineButtonPressed", "STOP", new Vector2(1, 0.5f), new Vector2(-30, 40), new Vector2(150, 90), UiPalette.HudRed, radius: 14, fontSize: 30);
         machineOn.SetActive(false);
@@ -75,9 +82,14 @@ public static class LevelHud
         {
             hand = UiKit.Panel(s, hud, "hand", new Vector2(1, 0.5f), new Vector2(-200, 40), new Vector2(70, 70), new Color(1f, 0.85f, 0.65f), 30);
             UiKit.Text(s, hand, "HandText", "TAP", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 40), 22);
-            UiKit.Text(s, hand, "HandHint", ImplementHint(s.Engine), new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(300, 40), 24);
             hand.SetActive(false);
         }
+
+        // top middle, under the WORK bar: said when leaving the field switched the work off
+        var leftField = UiKit.Panel(s, hud, "FieldLeftNotice", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(620, 44), UiPalette.HudGlass, 10);
+        leftField.GetComponent<UiImage>()!.raycastTarget = false;
+        UiKit.Text(s, leftField, "FieldLeftText", LeftFieldText(s.Engine), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(610, 40), 22);
+        leftField.SetActive(false);
 
         // bottom right: pedals, lit while held
         var race = Pedal(s, hud, "RaceButton", "GO", new Vector2(-30, 30), new Vector2(130, 200));
@@ -115,7 +127,7 @@ public static class LevelHud
             MachineButton = machine, MachineButtonPressed = machineOn, ProgressBar = pbar, RaceButton = race, BrakeButton = brake,
             PauseButton = pauseButton, CameraButton = cameraButton, ResumeButton = resume, RestartButton = restart, MenuButton = menu,
             FuelYesButton = fuelYes, FuelNoButton = fuelNo, OkButton = ok, FuelGauge = fuelGauge,
-            TotalEarnig = cashText, Hand = hand, Minimap = minimap, Speedometer = speedometer,
+            TotalEarnig = cashText, Hand = hand, Minimap = minimap, Speedometer = speedometer, FieldLeftNotice = leftField,
         };
     }
 
@@ -146,6 +158,13 @@ public static class LevelHud
         return key.IsKey ? $"Press {GameBindings.Name(key)} / WORK" : "Press WORK";
     }
 
+    /// <summary>What leaving the field with the work on says: it is off, and how to start it again.</summary>
+    public static string LeftFieldText(Engine engine)
+    {
+        var key = GameBindings.For(engine).Get(GameBindings.Implement).FirstOrDefault(b => b.IsKey);
+        return key.IsKey ? $"Out of the field: work off. Drive back in, press {GameBindings.Name(key)}" : "Out of the field: work off. Drive back in, press WORK";
+    }
+
     private static Minimap BuildMinimap(Scene s, SceneObject hud, LevelSetup setup)
     {
         var holder = UiKit.Area(s, hud, "Minimap", new Vector2(0, 1), new Vector2(20, -96), new Vector2(210, 244));
@@ -157,9 +176,10 @@ public static class LevelHud
         var layout = setup.layout!;
         var shapes = MinimapPlan.Shapes(layout);
         var (min, max) = MinimapPlan.Bounds(shapes);
+        var (fieldMin, fieldMax) = MinimapPlan.FieldBounds(layout);
         return holder.AddComponent<Minimap>(m =>
         {
-            m.shapes = shapes; m.worldMin = min; m.worldMax = max;
+            m.shapes = shapes; m.worldMin = min; m.worldMax = max; m.fieldMin = fieldMin; m.fieldMax = fieldMax;
             m.targets = setup.targets.Select(t => (Transform?)t).ToArray();
             m.vehicles = setup.vehicles; m.harvester = setup.harvester;
             m.view = view; m.picture = picture; m.distanceLabel = distance;

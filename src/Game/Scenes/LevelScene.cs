@@ -21,6 +21,11 @@ public sealed class LevelSetup : Component
     public Transform[] towedTrolleyWheels = Array.Empty<Transform>();
     public SceneObject? chaseCamera;
     public SceneObject? pointer;
+    /// <summary>The field's plants, row by row (rows along z, columns along x); empty without a field.</summary>
+    public SceneObject?[] plants = Array.Empty<SceneObject?>();
+    /// <summary>What the pointer turns to while it leads the work in the field.</summary>
+    public SceneObject? fieldLead;
+    public Paint? paint;
     public LevelHudRefs? hud;
 }
 
@@ -31,7 +36,7 @@ public static class LevelScene
     {
         var layout = LevelLayouts.For(level);
         var paint = new Paint();
-        var setup = s.Create("Level").AddComponent<LevelSetup>(x => x.layout = layout);
+        var setup = s.Create("Level").AddComponent<LevelSetup>(x => { x.layout = layout; x.paint = paint; });
 
         var sun = s.Create("Sun");
         sun.Transform.LocalRotation = MathX.Euler(50, -35, 0);
@@ -80,7 +85,7 @@ public static class LevelScene
         }
 
         // The final place.
-        var finalTarget = BuildFinal(s, mission, batch, paint, layout, level);
+        var finalTarget = BuildFinal(s, setup, mission, batch, paint, layout, level);
         targets.Add(finalTarget.Transform);
         setup.targets = targets.ToArray();
 
@@ -191,7 +196,7 @@ public static class LevelScene
         return Vector2.Distance(p, a + ab * t);
     }
 
-    private static SceneObject BuildFinal(Scene s, SceneObject mission, StaticBatch batch, Paint paint, LevelLayout l, int level)
+    private static SceneObject BuildFinal(Scene s, LevelSetup setup, SceneObject mission, StaticBatch batch, Paint paint, LevelLayout l, int level)
     {
         if (l.Field is { } f)
         {
@@ -214,6 +219,7 @@ public static class LevelScene
             var far = FarmProps.FarPlantMesh(look);
             var mat = FarmProps.PlantMaterial(look, paint);
             var plants = Parts.Empty(s, field, "Plants");
+            var list = new List<SceneObject?>(f.Plants);
             for (int r = 0; r < f.Rows; r++)
                 for (int c = 0; c < f.Cols; c++)
                 {
@@ -225,8 +231,11 @@ public static class LevelScene
                     look3d.farMesh = far;
                     look3d.farFrom = FarmProps.PlantNearDistance;
                     look3d.drawDistance = FarmProps.PlantDrawDistance;
-                    plant.AddComponent<BoxCollider>(bc => { bc.isTrigger = true; bc.size = new Vector3(f.Spacing * 0.9f, 1.2f, f.Spacing * 0.9f); bc.center = new Vector3(0, 0.6f, 0); });
+                    plant.AddComponent<BoxCollider>(bc => { bc.isTrigger = true; bc.size = new Vector3(f.Spacing * PlantFootprint, 1.2f, f.Spacing * PlantFootprint); bc.center = new Vector3(0, 0.6f, 0); });
+                    list.Add(plant);
                 }
+            setup.plants = list.ToArray();
+            setup.fieldLead = Parts.Empty(s, mission, "Field Lead", To3(f.Center));
             // the field's target: a sign just inside the gap in its fence, where the track comes in
             var entry = LevelGeometry.FieldSign(l);
             var sign = Parts.Add(s, mission, "Field Sign", To3(entry), Parts.Join("sign",
@@ -299,6 +308,18 @@ public static class LevelScene
         5 => Parts.Box(1.0f, 0.9f, 1.2f, 0, 0.45f, 0),
         _ => Primitives.Cylinder(0.8f, 0.9f, 12, alongY: true, center: new Vector3(0, 0.45f, 0)),
     };
+
+    /// <summary>How much of the spacing between plants one plant's volume takes.</summary>
+    public const float PlantFootprint = 0.9f;
+    /// <summary>The combine's cutting header, wall to wall, metres.</summary>
+    public const float HeaderWidth = 5.2f;
+
+    /// <summary>How wide a strip of plants one pass works on a level: the implement (or header) and a plant's reach.</summary>
+    public static float PassWidth(LevelLayout l)
+    {
+        float width = l.DrivesHarvester ? HeaderWidth : l.Implement is { } k ? ImplementModels.WorkWidth(k) : 0f;
+        return width + (l.Field?.Spacing ?? 0f) * PlantFootprint;
+    }
 
     private static void AddHeader(Scene s, SceneObject v, VehicleSpec spec, Paint paint)
     {

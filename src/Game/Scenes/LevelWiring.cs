@@ -33,6 +33,8 @@ public static class LevelWiring
                 d.ignition = Sounds.Ignition();
                 d.idle = Sounds.Idle();
                 d.hand = hud.Hand;
+                d.lowSpeedLock = rig.Spec.LowSpeedLock;
+                d.engineBraking = VehicleSpec.EngineBraking;
             });
         }
 
@@ -63,7 +65,11 @@ public static class LevelWiring
             f.harvesterTarget = setup.rigs[3].CameraPivot;
             f.target = setup.rigs[0].CameraPivot.Transform;
         });
-        setup.pointer!.AddComponent<FollowTarget>(f => f.Targets = setup.targets.Select(t => (Transform?)t).ToArray());
+        setup.pointer!.AddComponent<FollowTarget>(f =>
+        {
+            f.Targets = setup.targets.Select(t => (Transform?)t).ToArray();
+            f.lead = setup.fieldLead?.Transform;
+        });
 
         // the on-screen wheel is drawn in the GUI pass; it belongs with the in-play HUD so pausing hides it
         var wheel = SteeringController.AddTo(hud.HudObj, setup.vehicles, setup.harvester);
@@ -88,6 +94,19 @@ public static class LevelWiring
         });
         var pedals = hudCamera.AddComponent<TouchRace>(t => { t.vehicles = setup.vehicles; t.Harvester = setup.harvester; });
         LevelHud.Wire(hud, controller, pedals);
+        var guide = hudCamera.AddComponent<FieldGuide>(g =>
+        {
+            g.level = controller;
+            g.plan = setup.layout?.Field;
+            g.plants = setup.plants;
+            if (setup.layout != null) g.passWidth = LevelScene.PassWidth(setup.layout);
+            g.leadMarker = setup.fieldLead;
+            g.pointerLook = setup.pointer.GetComponent<MeshRenderer>();
+            g.aheadPaint = setup.paint?.Pointer;
+            g.behindPaint = setup.paint?.PointerBehind;
+            g.leftNotice = hud.FieldLeftNotice;
+        });
+        hud.Minimap.guide = guide;
         hudCamera.AddComponent<DesktopLevelControls>();
         hudCamera.AddComponent<KeyTilt>();
     }

@@ -92,10 +92,14 @@ public sealed partial class DriveScript
         if (volume.CompareTag("plants") && controlBtnPressed == 1) TouchPlant(volume);
     }
 
+    /// <summary>A plant the work counted (worked away, or left standing on the levels where plants stay).</summary>
+    public event Action<SceneObject>? PlantCounted;
+
     /// <summary>The bar and the completion test see the progress as it stood before this plant's step.</summary>
     private void TouchPlant(SceneObject plant)
     {
         int level = Level;
+        if (machineActive == 1 || LevelGroups.IsHarvesterLevel(level)) PlantCounted?.Invoke(plant);
         if (machineActive == 1)
         {
             if (!LevelGroups.PlantsStay(level)) plant.SetActive(false);

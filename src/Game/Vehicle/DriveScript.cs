@@ -39,6 +39,15 @@ public sealed partial class DriveScript : Component
     public int controlBtnPressed;
     public float count;
     public SceneObject? hand;
+    /// <summary>
+    /// Degrees the front wheels turn at full wheel when the vehicle creeps (at most <see cref="TightLockBelow"/> m/s),
+    /// so a turn at the headland reaches the next pass; from <see cref="WheelLockFrom"/> m/s on the wheel's own
+    /// lock alone. 0 leaves the lock as the wheel gives it at every speed.
+    /// </summary>
+    public float lowSpeedLock;
+    public const float TightLockBelow = 4.5f, WheelLockFrom = 7.5f;
+    /// <summary>How hard the engine holds the vehicle back when no pedal is held, m/s² (0 lets it coast).</summary>
+    public float engineBraking;
 
     /// <summary>How far down the ground probe looks for a loading point.</summary>
     public const float ProbeLength = 300f;
@@ -99,9 +108,11 @@ public sealed partial class DriveScript : Component
 
         var front0 = GetCollider(0);
         var front1 = GetCollider(1);
-        if (front0 != null) front0.steerAngle = steer;
-        if (front1 != null) front1.steerAngle = steer;
-        var turn = MathX.Euler(0f, steer, 0f);
+        float speed = body?.velocity.Length() ?? 0f;
+        float angle = steer * LockScale(speed);
+        if (front0 != null) front0.steerAngle = angle;
+        if (front1 != null) front1.steerAngle = angle;
+        var turn = MathX.Euler(0f, angle, 0f);
         if (getWheel(8) is { } pivot8) pivot8.Transform.LocalRotation = turn;
         if (getWheel(9) is { } pivot9) pivot9.Transform.LocalRotation = turn;
 
@@ -155,6 +166,77 @@ public sealed partial class DriveScript : Component
         point.SetActive(false);
         if (point.Parent is { } parent && parent.ChildCount > 1) parent.Child(1).SetActive(true);
         hudScript?.switchCameraFunction();
+    }
+
+    /// <summary>How much further than the wheel's own lock the front wheels turn at this speed (1 = no further).</summary>
+    public float LockScale(float speed)
+    {
+        float wheelLock = SteeringController.FullTurn / MathF.Max(divider, 1e-3f);
+        if (lowSpeedLock <= wheelLock) return 1f;
+        float tight = lowSpeedLock / wheelLock;
+        float k = Math.Clamp((speed - TightLockBelow) / (WheelLockFrom - TightLockBelow), 0f, 1f);
+        return tight + (1f - tight) * k;
+    }
+
+    private bool _held, _heldWasKinematic;
+    private Vector3 _heldVelocity, _heldSpin;
+    private int _resumeSteps = -1;
+
+    /// <summary>
+    /// Pause: the vehicle stands where it is, whatever its speed, and on <see cref="ResumeFromHold"/> goes on
+    /// as it was (the same motion, the same frozen stop at a loading point).
+    /// </summary>
+    public void HoldForPause()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (_held || body == null) return;
+        _held = true;
+        _heldWasKinematic = body.isKinematic;
+        _heldVelocity = body.velocity;
+        _heldSpin = body.angularVelocity;
+        body.isKinematic = true;
+        _resumeSteps = -1;
+    }
+
+    public void ResumeFromHold()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (!_held || body == null) return;
+        _held = false;
+        body.isKinematic = _heldWasKinematic;
+        // The body leaves its hold at rest in the next step; its motion is given back in the one after.
+        if (!_heldWasKinematic) _resumeSteps = 0;
+    }
+
+    /// <summary>
+    /// No pedal held: the engine holds the vehicle back, so it comes to rest within a few metres instead of
+    /// coasting on into the fence. Taken off the ground speed straight, so it never locks a wheel nor pushes back.
+    /// </summary>
+    private void EngineBrake()
+    {
+        if (raceOn || engineBraking <= 0f) return;
+        var body = GetComponent<Rigidbody>();
+        if (body == null || body.isKinematic) return;
+        // It holds back through the driven wheels, so only while they touch the ground.
+        if (GetCollider(2)?.isGrounded != true && GetCollider(3)?.isGrounded != true) return;
+        var v = body.velocity;
+        var ground = new Vector3(v.X, 0f, v.Z);
+        float speed = ground.Length();
+        if (speed < 1e-3f) return;
+        float slow = MathF.Min(speed, engineBraking * Time.fixedDeltaTime);
+        body.AddForce(-ground / speed * slow, ForceMode.VelocityChange);
+    }
+
+    protected override void FixedUpdate()
+    {
+        EngineBrake();
+        if (_resumeSteps < 0) return;
+        if (++_resumeSteps < 2) return;
+        _resumeSteps = -1;
+        var body = GetComponent<Rigidbody>();
+        if (body == null || body.isKinematic) return;
+        body.velocity = _heldVelocity;
+        body.angularVelocity = _heldSpin;
     }
 
     public void applyBreak()

@@ -115,15 +115,20 @@ public class LevelHudMapTests
         Assert.Equal(0, h.Prefs.GetInt(Keys.HideMinimap));
     }
 
-    [Fact]
-    public void The_level_1_hint_names_the_implement_key_the_player_has()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)] // a harvester level, with no implement to hitch
+    [InlineData(13)]
+    public void The_WORK_button_carries_the_hint_with_the_implement_key_the_player_has(int level)
     {
-        using var h = MenuTestHost.InLevel(1, 2, steps: 1);
-        Assert.Equal("Press E / WORK", h.FindAny("HandHint")!.GetComponent<UiText>()!.text);
+        using var h = MenuTestHost.InLevel(level, 2, steps: 1);
+        var hint = h.FindAny("WorkHint")!;
+        Assert.Same(h.FindAny("MachineButton"), hint.Parent); // shown whenever the work is offered
+        Assert.Equal("Press E / WORK", hint.GetComponent<UiText>()!.text);
         GameBindings.For(h.Engine).Set(GameBindings.Implement, new[] { Binding.Of(Key.G), Binding.Of(PadControl.South) });
-        h.Engine.Scenes.LoadScene("Level1");
+        h.Engine.Scenes.LoadScene("Level" + level);
         h.Step();
-        Assert.Equal("Press G / WORK", h.FindAny("HandHint")!.GetComponent<UiText>()!.text);
+        Assert.Equal("Press G / WORK", h.FindAny("WorkHint")!.GetComponent<UiText>()!.text);
     }
 
     [Theory]

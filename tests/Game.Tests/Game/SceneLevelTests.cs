@@ -266,17 +266,21 @@ public class SceneLevelTests
         var ds = v.GetComponent<DriveScript>()!;
         var pointer = h.Component<FollowTarget>()!;
         var field = setup.layout!.Field!;
-        var across = new Vector3(field.Center.X + field.Size.X / 2 + 10, 0, field.Center.Y);
-        var leadIn = new Vector3(field.Center.X - field.Size.X / 2 - 6, 0, field.Center.Y);
-        bool lined = false;
         h.Step(60);
         h.HoldWidget("RaceButton");
-        bool working = false;
-        for (int f = 0; f < 60 * 60 && v.Transform.Position.X < across.X - 4; f++)
+        bool working = false, slowed = false;
+        // To the field after the pointer, then, with the work on, after the pointer as it leads along the strips.
+        for (int f = 0; f < 60 * 90 && ds.count < 0.3f; f++)
         {
-            lined |= working && Vector3.Distance(v.Transform.Position with { Y = 0 }, leadIn) < 3f;
-            var aim = !working ? pointer.target!.Position : lined ? across : leadIn;
+            var aim = pointer.lead!.Object.ActiveSelf ? pointer.lead.Position : pointer.target!.Position;
             ds.steer = Math.Clamp(FieldRun.Game.Autoplay.Steering.PursuitAngle(v.Transform.Position, v.Transform.Forward, aim, 2f, 25f), -25, 25);
+            // a turn is taken slowly: off the pedal until it creeps, when it turns tighter
+            var to = aim - v.Transform.Position;
+            bool turning = working && Vector3.Dot(Vector3.Normalize(to with { Y = 0 }), v.Transform.Forward) < 0.7f
+                && v.GetComponent<Rigidbody>()!.velocity.Length() > 3f;
+            if (turning && !slowed) h.PointerUp();
+            if (!turning && slowed) h.HoldWidget("RaceButton");
+            slowed = turning;
             h.Step();
             if (!working && h.Find("MachineButton") != null)
             {
@@ -292,8 +296,7 @@ public class SceneLevelTests
         Assert.Same(v, setup.implement!.Root.Parent);
         Assert.Equal(setup.targets.Length - 1, h.Prefs.GetInt("NextTarget"));
         int left = h.Scene.AllObjects().Count(o => o.Tag == "plants" && o.ActiveSelf);
-        // one pass across the rows takes a strip as wide as the cultivator
-        Assert.True(ds.count >= 0.15f, $"count {ds.count}");
+        Assert.True(ds.count >= 0.3f, $"count {ds.count}");
         Assert.Equal(field.Plants - left, (int)MathF.Round(ds.count / 0.01f));
     }
 
@@ -403,15 +406,24 @@ public class SceneLevelTests
         Assert.Equal(cut * 0.003f, ds.count, 3);
     }
 
-    [Fact]
-    public void The_progress_bar_follows_the_x_scale_the_mission_sets()
+    /// <summary>The WORK bar as drawn: from the track's left end, as wide as the progress the mission shows.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(1.3f)] // the count runs past 1 on the last plant: the bar is full, not wider
+    public void The_WORK_bar_fills_from_its_left_end_at_the_progress_the_mission_sets(float progress)
     {
         using var h = MenuTestHost.InLevel(3, 1, steps: 1);
-        var bar = h.Require("ProgressBar");
-        Assert.Equal(0f, bar.GetComponent<UiImage>()!.fillAmount);
-        bar.Transform.LocalScale = new Vector3(0.42f, 1.2f, 1);
+        var track = h.Require("ProgressTrack").GetComponent<UiRect>()!.ScreenRect;
+        var fill = h.Require("ProgressFill");
+        h.Component<HudCameraScript>()!.driveScript!.ShowProgress(progress);
         h.Step();
-        Assert.Equal(0.42f, bar.GetComponent<UiImage>()!.fillAmount, 3);
+        Assert.Null(h.Require("ProgressBar").GetComponent<UiImage>()); // what the mission scales is not drawn
+        var rect = fill.GetComponent<UiRect>()!.ScreenRect;
+        float drawn = rect.width * fill.GetComponent<UiImage>()!.fillAmount;
+        Assert.Equal(track.x, rect.x, 0.5f);
+        Assert.Equal(Math.Min(progress, 1f) * track.width, drawn, 0.5f);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class WindowPlayTests : IDisposable
         Assert.Fail("no free X display number for Xvfb");
     }
 
-    private void StartGame()
+    private void StartGame(params string[] more)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "FieldRun.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -71,6 +71,7 @@ public sealed class WindowPlayTests : IDisposable
             ArgumentList = { dll, "--data-dir", _dir, "--report", "--no-ads", "--quiet", "--analytics-endpoint", "off" },
             RedirectStandardOutput = true, RedirectStandardError = true,
         };
+        foreach (var a in more) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         _game = Process.Start(psi)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
@@ -147,9 +148,20 @@ public sealed class WindowPlayTests : IDisposable
         return null;
     }
 
+    /// <summary>The next line that matches, or a later one if more have come meanwhile: what the game shows now.</summary>
+    private Match Latest(string pattern)
+    {
+        var m = WaitFor(pattern);
+        var lines = Lines();
+        for (int i = lines.Length - 1; i >= _cursor; i--)
+            if (Regex.Match(lines[i], pattern) is { Success: true } later) { _cursor = i + 1; return later; }
+        return m;
+    }
+
     private static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     private const string Vehicle = @"^vehicle: x=(?<x>-?[\d.]+) z=(?<z>-?[\d.]+) heading=(?<h>-?\d+) target=(?<t>\d+)";
+    private const string Work = @" work=(?<w>[\d.]+) button=(?<b>\w+)";
 
     /// <summary>Where a widget of a scene is drawn in the window, in X's pixels (y downward).</summary>
     private static Vector2 WidgetAt(string scene, string widget, bool settingsOpen = false)
@@ -222,5 +234,48 @@ public sealed class WindowPlayTests : IDisposable
         Assert.DoesNotContain(Lines(), l => l.Contains("failed in"));
         // The remapping was saved with the preferences (written at the scene loads since).
         Assert.Contains("RacePedal=Key.G,", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_person_drives_level_1_on_the_keys_into_the_field_and_works_it_with_E_until_the_WORK_bar_moves()
+    {
+        StartDisplay();
+        StartGame("--scene", "Level1", "--pref", "Level=1", "--pref", "Vehicle=1");
+        WaitFor("^drawn: Level1$");
+        Xdo("search", "--sync", "--pid", _game!.Id.ToString(CultureInfo.InvariantCulture));
+        var layout = LevelLayouts.For(1);
+        var field = layout.Field!;
+        float soilNear = field.Center.Y - field.Size.Y / 2;
+
+        // Up the road, on through the cultivator (hitched by driving through it) and the gap in the fence, the
+        // race key held; the arrow keys keep the nose on the road's line, tapped as the vehicle drifts off it.
+        Send(() => Xdo("keydown", "Up"), "^key down: Up$");
+        Match at;
+        while (true)
+        {
+            at = Latest(Vehicle + Work);
+            if (at.Groups["b"].Value == "WORK") break;
+            Assert.True(F(at, "z") < soilNear, $"into the soil and no WORK button: {at.Value}");
+            float wanted = MathF.Atan2(layout.Start.X - F(at, "x"), 10f) * 180f / MathF.PI;
+            float off = wanted - F(at, "h");
+            if (MathF.Abs(off) > 3f) Tap(off > 0 ? "Right" : "Left");
+        }
+        Assert.True(int.Parse(at.Groups["t"].Value) >= layout.TargetRaises, $"the field came before the road's targets and the hitch: {at.Value}");
+
+        // The WORK button is up: E switches the work on, and the bar moves once the cultivator meets the plants.
+        Send(() => Tap("e"), "^key down: E$");
+        at = WaitFor(Vehicle + Work.Replace(@"(?<b>\w+)", "(?<b>STOP)"));
+        while (F(at, "w") <= 0f)
+        {
+            at = Latest(Vehicle + Work);
+            Assert.True(F(at, "z") < field.Center.Y + field.Size.Y / 2 + 8f, $"through the field with the WORK bar still empty: {at.Value}");
+        }
+        Xdo("keyup", "Up", "keydown", "space");
+        Assert.Equal("STOP", at.Groups["b"].Value);
+        // The vehicle's middle is reported: its nose and the implement's sides meet the first plants a little before.
+        Assert.InRange(F(at, "z"), soilNear - 4f, field.Center.Y + field.Size.Y / 2 + 8f);
+        Assert.InRange(F(at, "x"), field.Center.X - field.Size.X / 2, field.Center.X + field.Size.X / 2);
+        Xdo("keyup", "space");
+        Assert.DoesNotContain(Lines(), l => l.Contains("failed in"));
     }
 }

@@ -1,4 +1,5 @@
 using FieldRun.Game;
+using FieldRun.Game.Autoplay;
 
 
 
@@ -63,6 +64,16 @@ public class LevelRunLaunchTests
     }
 
     [Fact]
+    public void The_readme_command_for_the_keyboard_player_plays_the_level_with_a_quarter_of_the_fuel_left()
+    {
+        var (code, lines) = Launch("--scene", "Level2", "--autoplay", "keys", "--quiet");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^outcome: LevelComplete time-left: \d+$", lines[^1]);
+        int left = int.Parse(lines[^1][(lines[^1].LastIndexOf(' ') + 1)..]);
+        Assert.True(left >= 0.25f * 150, $"{left} s of 150 left");
+    }
+
+    [Fact]
     public void A_run_it_cannot_finish_ends_with_one_line_why_the_outcome_and_status_1()
     {
         // Level 1's field counted in level 0's small steps cannot be done in level 0's 90 s of fuel.
@@ -79,6 +90,15 @@ public class LevelRunLaunchTests
         var (o, error) = LaunchOptions.Parse(new[] { "--autoplay" });
         Assert.Null(error);
         Assert.True(o!.Autoplay);
+        Assert.Equal(AutoplayMode.Autopilot, o.AutoplayMode);
         Assert.Contains("--autoplay", LaunchOptions.Usage);
+        // "keys" after it picks the keyboard player; any other next word is an option of its own.
+        (o, error) = LaunchOptions.Parse(new[] { "--autoplay", "keys", "--quiet" });
+        Assert.Null(error);
+        Assert.Equal(AutoplayMode.Keys, o!.AutoplayMode);
+        Assert.True(o.Quiet);
+        (o, error) = LaunchOptions.Parse(new[] { "--autoplay", "--quiet" });
+        Assert.Equal(AutoplayMode.Autopilot, o!.AutoplayMode);
+        Assert.True(o.Quiet);
     }
 }

@@ -31,6 +31,23 @@ public abstract class LevelRunTable<TPart> where TPart : ILevelRunPart
         LevelRunner.AssertCompleted(level, LevelRunner.Play(level, vehicle), vehicle);
 }
 
+/// <summary>The keyboard player on the same table: every level on the first try, a quarter of the fuel to spare.</summary>
+public abstract class KeyboardRunTable<TPart> where TPart : ILevelRunPart
+{
+    public static TheoryData<int, int> Levels() => LevelRunTable<TPart>.Levels();
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_keyboard_player_finishes_the_level(int level, int vehicle) =>
+        LevelRunner.AssertCompleted(level, LevelRunner.PlayWithKeys(level, vehicle), vehicle, LevelRunner.KeysSpareShare);
+}
+
+public sealed class KeyboardRunsA : KeyboardRunTable<LevelRunsA>;
+public sealed class KeyboardRunsB : KeyboardRunTable<LevelRunsB>;
+public sealed class KeyboardRunsC : KeyboardRunTable<LevelRunsC>;
+public sealed class KeyboardRunsD : KeyboardRunTable<LevelRunsD>;
+public sealed class KeyboardRunsE : KeyboardRunTable<LevelRunsE>;
+
 public interface ILevelRunPart { static abstract int Index { get; } }
 
 public sealed class LevelRunsA : LevelRunTable<LevelRunsA>, ILevelRunPart { public static int Index => 0; }

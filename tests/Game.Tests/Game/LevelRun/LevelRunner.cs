@@ -41,6 +41,41 @@ public static class LevelRunner
             frames * frameTime, pilot.MachinePresses, trace.ToString());
     }
 
+    /// <summary>
+    /// A run by the keyboard player, through the same run hook as the launch: it adds the player as the level
+    /// loads and presses the player's keys into the input before every frame.
+    /// </summary>
+    public static RunResult PlayWithKeys(int level, int vehicle, Action<HeadlessHost>? before = null, Action<HeadlessHost, KeyboardPlayer>? eachFrame = null)
+    {
+        using var h = MenuTestHost.New(new HostOptions { FrameTime = FrameTime });
+        before?.Invoke(h);
+        var run = AutoplayRun.Attach(h.Engine, quitOnOutcome: false, AutoplayMode.Keys);
+        h.StartLevel(level, vehicle);
+        var player = h.Component<KeyboardPlayer>()!;
+        var view = h.Component<ILevelView>()!;
+        var trace = new System.Text.StringBuilder();
+        int perSecond = (int)MathF.Round(1f / FrameTime), frames = 0;
+        while (h.SceneName != "Game Over" && !view.OutOfFuel && run.GaveUp == null && frames < 300 * perSecond)
+        {
+            run.BeforeFrame(h.Engine);
+            h.Step();
+            frames++;
+            if (h.SceneName == "Game Over") break;
+            eachFrame?.Invoke(h, player);
+            if (frames % (5 * perSecond) == 0 && view.Vehicle is { } v)
+            {
+                var p = v.Transform.Position;
+                trace.AppendLine($"t={frames / perSecond} at ({p.X:F1}, {p.Z:F1}) {player.Mode} target={view.TargetIndex} work={view.Work.Progress:F3} left={view.FuelLeft:F0}");
+            }
+        }
+        if (run.GaveUp != null) trace.AppendLine("gave up: " + run.GaveUp);
+        return new RunResult(h.SceneName, h.Prefs.GetString(Keys.GameOver), h.Prefs.GetInt(Keys.Earning), h.Prefs.GetInt(Keys.Time),
+            frames * FrameTime, player.WorkPresses, trace.ToString());
+    }
+
+    /// <summary>The share of its fuel a level must still have when the keyboard player finishes it.</summary>
+    public const float KeysSpareShare = 0.25f;
+
     /// <summary>The share of its fuel a level must still have when the autopilot finishes it: room for a person.</summary>
     public const float SpareShare = 0.4f;
 
@@ -48,13 +83,13 @@ public static class LevelRunner
     /// The checks every level run must pass: completed, paid, with at least <see cref="SpareShare"/> of the time
     /// limit left (the autopilot drives close to perfectly; a person needs the rest).
     /// </summary>
-    public static void AssertCompleted(int level, RunResult r, int? vehicle = null)
+    public static void AssertCompleted(int level, RunResult r, int? vehicle = null, float spareShare = SpareShare)
     {
         float limit = LevelLayouts.For(level).TimeLimit;
         string why = $"level {level} with vehicle {vehicle ?? VehicleFor(level)}: scene {r.Scene}, outcome '{r.GameOver}', time {r.Time} of {limit}\n{r.Trace}";
         Assert.True(r.Scene == "Game Over", why);
         Assert.True(r.GameOver == "LevelComplete", why);
         Assert.True(r.Earning == 100, why);
-        Assert.True(r.Time >= SpareShare * limit, why);
+        Assert.True(r.Time >= spareShare * limit, why);
     }
 }
