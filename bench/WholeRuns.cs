@@ -26,6 +26,7 @@ public static partial class WholeRuns
     static partial void RegisterLaunchRuns();
     static partial void RegisterSaveRuns();
     static partial void RegisterCliRuns();
+    static partial void RegisterTourRuns();
     private static void RegisterAll()
     {
         RegisterMore();
@@ -35,5 +36,6 @@ public static partial class WholeRuns
         RegisterLaunchRuns();
         RegisterSaveRuns();
         RegisterCliRuns();
+        RegisterTourRuns();
     }
 }

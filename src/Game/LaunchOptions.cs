@@ -33,7 +33,8 @@ public sealed class LaunchOptions
         Usage: FieldRun [options]
           --help                print this and exit
           --version             print the game's version and exit
-          --headless            run without a window
+          --headless            run without a window; alone (no --scene, --frames, --pref, --print-prefs,
+                                --show-ad) the game plays itself from the menus, as --autoplay
           --data-dir DIR        where preferences, the log and screenshots go
           --scene NAME          start in this scene instead of the first one
           --pref KEY=VALUE      set a preference before the first scene (repeatable);
@@ -57,6 +58,9 @@ public sealed class LaunchOptions
                                 out of fuel or stuck for a whole time limit it gives up: one line why, exit status 1.
                                 "keys": a keyboard player instead, pressing the bound keys a quarter second late
                                 on what the screen shows
+                                On the splash (the default) or a menu it plays the whole game through the screens:
+                                "level N: OUTCOME, T s left, MEDAL" per level, then "total: ..."; a screen that does
+                                not lead on within 10 s stops it ("autoplay stopped: <why>", exit status 1)
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
@@ -67,10 +71,16 @@ public sealed class LaunchOptions
                                 menu's "settings: ..." and "keys: ..." (for watching a run from outside)
           --write-icons DIR     write the game's icon as PNGs, a .ico and a .icns into DIR and exit (packaging)
 
-        Exit status: 0 done, 1 the autopilot gave up, 2 bad option or unusable data folder, 3 another copy of the
+        Exit status: 0 done, 1 the autopilot gave up or the whole-game run stopped, 2 bad option or unusable data folder, 3 another copy of the
         game holds the data folder.
         Signals INT, TERM and HUP save and quit (status 128 + signal number).
         """;
+
+    /// <summary>
+    /// "--headless" with nothing that says what to run (no scene, frame budget, preference, ad, prefs print or
+    /// autoplay): with no display to play on, the game plays itself through the menus.
+    /// </summary>
+    public bool HeadlessAlone => Headless && !Autoplay && Scene == null && Frames == null && Prefs.Count == 0 && !PrintPrefs && ShowAd == null;
 
     public const int ExitUsage = 2;
     public const int ExitFolderInUse = 3;

@@ -32,6 +32,15 @@ public static class Program
             Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
             return LaunchOptions.ExitUsage;
         }
+        bool autoplay = o.Autoplay || o.HeadlessAlone;
+        bool tour = autoplay && GameTour.StartsIn(scene);
+        if (autoplay && !tour && !AutoplayRun.IsLevelScene(scene))
+        {
+            Console.WriteLine($"autoplay: \"{scene}\" has no level to play; start on the splash, the main menu or a level");
+            return 1;
+        }
+        if (o.HeadlessAlone && !o.Quiet)
+            Console.WriteLine("--headless alone: no display, so the game plays itself from the menus to the last level (as --autoplay)");
         var engineOptions = EngineOptionsFor(o, args);
         Engine engine;
         try { engine = new Engine(build, engineOptions); }
@@ -50,14 +59,16 @@ public static class Program
         if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
         if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
         if (o.Report) PlayReport.Attach(engine, Console.Out);
-        var autoplay = o.Autoplay ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
+        var wholeGame = tour ? GameTour.Attach(engine, Console.Out, o.AutoplayMode) : null;
+        var level = autoplay && !tour ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
+        Action<Engine>? beforeFrame = wholeGame != null ? wholeGame.BeforeFrame : level != null ? level.BeforeFrame : null;
 
         int code;
         if (o.Headless)
         {
             engine.Boot(scene);
             // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
-            HeadlessHost.RunLoop(engine, o.Frames, paced: o.Frames == null && autoplay == null, autoplay == null ? null : (Action<Engine>)autoplay.BeforeFrame);
+            HeadlessHost.RunLoop(engine, o.Frames, paced: o.Frames == null && !autoplay, beforeFrame);
             code = 0;
         }
         else
@@ -73,7 +84,7 @@ public static class Program
                 BeforeFrame = e =>
                 {
                     foreach (var k in o.Hold) e.Input.SetKey(k, true);
-                    autoplay?.BeforeFrame(e);
+                    beforeFrame?.Invoke(e);
                 },
             });
             booting.Wait(); // a window that never opened still lets the scene finish before the engine goes
@@ -83,12 +94,13 @@ public static class Program
         if (o.PrintPrefs)
             foreach (var (key, kind, value) in engine.Prefs.Dump())
                 Console.WriteLine(LaunchOptions.PrefLine(key, kind, value));
-        if (autoplay != null)
+        if (level != null)
         {
-            if (autoplay.GiveUpLine is { } line) Console.WriteLine(line);
+            if (level.GiveUpLine is { } line) Console.WriteLine(line);
             Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
-            if (autoplay.GaveUp != null && code == 0) code = 1;
+            if (level.GaveUp != null && code == 0) code = 1;
         }
+        if (wholeGame != null && wholeGame.Close() != 0 && code == 0) code = 1;
         if (signals.Received != 0) code = 128 + signals.Received;
         engine.Log.Write(code == 0 ? "Quit" : $"Quit with status {code}");
         return code;

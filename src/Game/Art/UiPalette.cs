@@ -1,3 +1,4 @@
+using FieldRun.Game.Levels;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Art;
@@ -32,4 +33,14 @@ public static class UiPalette
     public static readonly Color HudBlue = new(0.16f, 0.45f, 0.85f, 0.92f);
     public static readonly Color HudGreen = new(0.2f, 0.65f, 0.25f, 0.95f);
     public static readonly Color HudRed = new(0.8f, 0.2f, 0.15f, 0.95f);
+
+    // medals
+    public static readonly Color MedalGold = new(0.98f, 0.78f, 0.18f);
+    public static readonly Color MedalSilver = new(0.78f, 0.8f, 0.84f);
+    public static readonly Color MedalBronze = new(0.8f, 0.5f, 0.25f);
+
+    public static Color MedalColor(Medal m) => m switch
+    {
+        Medal.Gold => MedalGold, Medal.Silver => MedalSilver, Medal.Bronze => MedalBronze, _ => new Color(0, 0, 0, 0.25f),
+    };
 }

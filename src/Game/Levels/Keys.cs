@@ -35,4 +35,10 @@ public static class Keys
     public const string ShareStatistics = "ShareStatistics";
     /// <summary>1 once the line saying what the statistics hold has been shown (on the first main menu).</summary>
     public const string StatisticsNoticeShown = "StatisticsNoticeShown";
+
+    // Personal bests, one pair per level and driven vehicle ("V1" to "V3", or "Harvester" on the harvest levels).
+    /// <summary>Most whole seconds of fuel left at a finish (int), e.g. "BestTime_L3_V2"; read only once a medal is saved.</summary>
+    public static string BestTime(int level, string vehicle) => $"BestTime_L{level}_{vehicle}";
+    /// <summary>Best medal earned (int: 0 none, 1 bronze, 2 silver, 3 gold), e.g. "BestMedal_L5_Harvester".</summary>
+    public static string BestMedal(int level, string vehicle) => $"BestMedal_L{level}_{vehicle}";
 }

@@ -43,6 +43,8 @@ public sealed record LevelLayout(
     public bool ShowsWorkPart { get; init; }
     public bool TutorialHint { get; init; }
     public float PlantStep { get; init; } = UsualPlantStep;
+    /// <summary>Fuel left (s) a finish needs for silver and gold.</summary>
+    public required MedalTimes Medals { get; init; }
 
     public LevelRules Rules => new()
     {
@@ -108,41 +110,49 @@ public static class LevelLayouts
     {
         new(1, LevelTask.Cultivate, 240, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 12),
             Array.Empty<Vector2>(), Ahead(Small(), P(0, 12), North), null)
-            { TutorialHint = true, PlantStep = 0.01f },
+            { TutorialHint = true, PlantStep = 0.01f, Medals = new(Silver: 90, Gold: 155) },
         new(2, LevelTask.Sow, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -20) }, new[] { 1 }, P(0, 0),
             Array.Empty<Vector2>(), Ahead(Small(10, 14), P(0, 0), North), null)
-            { PlantStep = 0.01f },
+            { PlantStep = 0.01f, Medals = new(Silver: 50, Gold: 85) },
         new(3, LevelTask.FillTowed, 150, P(0, -70), 0, new[] { P(0, -45), P(0, -25) }, Array.Empty<int>(), P(0, -5),
             new[] { P(0, 20) }, null, P(0, 32))
-            { PlantStep = 0.01f },
+            { PlantStep = 0.01f, Medals = new(Silver: 50, Gold: 90) },
         new(4, LevelTask.Water, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(12, -10) }, new[] { 1 }, P(26, -10),
             Array.Empty<Vector2>(), Ahead(Big(), P(26, -10), East), null)
-            { PlantsStay = true },
+            { PlantsStay = true, Medals = new(Silver: 50, Gold: 85) },
         new(5, LevelTask.Harvest, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, Array.Empty<int>(), null,
-            Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -30), North), null),
+            Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -30), North), null)
+            { Medals = new(Silver: 40, Gold: 70) },
         new(6, LevelTask.Spray, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -30) }, new[] { 1 }, P(0, -8),
             Array.Empty<Vector2>(), Ahead(Big(14, 30), P(0, -8), North), null)
-            { ShowsWorkPart = true },
+            { ShowsWorkPart = true, Medals = new(Silver: 45, Gold: 75) },
         new(7, LevelTask.Sell, 150, P(0, -70), 0, new[] { P(0, -50), P(0, -25), P(15, 0) }, Array.Empty<int>(), null,
-            new[] { P(28, 0) }, null, P(40, 0)),
+            new[] { P(28, 0) }, null, P(40, 0))
+            { Medals = new(Silver: 45, Gold: 80) },
         new(8, LevelTask.Cultivate, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(12, -22), P(12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 40),
-            Array.Empty<Vector2>(), Ahead(Dense(20, 21), P(0, 40), North), null),
+            Array.Empty<Vector2>(), Ahead(Dense(20, 21), P(0, 40), North), null)
+            { Medals = new(Silver: 75, Gold: 125) },
         new(9, LevelTask.Sow, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 1 }, P(0, 10),
-            Array.Empty<Vector2>(), Ahead(Dense(18, 26), P(0, 10), North), null),
+            Array.Empty<Vector2>(), Ahead(Dense(18, 26), P(0, 10), North), null)
+            { Medals = new(Silver: 55, Gold: 95) },
         new(10, LevelTask.FillHitched, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
-            Array.Empty<Vector2>(), null, P(-48, -10)),
+            Array.Empty<Vector2>(), null, P(-48, -10))
+            { Medals = new(Silver: 70, Gold: 120) },
         new(11, LevelTask.Spray, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -30), P(0, -10) }, new[] { 2 }, P(0, 8),
             Array.Empty<Vector2>(), Ahead(Big(), P(0, 8), North), null)
-            { PlantsStay = true },
+            { PlantsStay = true, Medals = new(Silver: 65, Gold: 110) },
         new(12, LevelTask.Harvest, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -35), P(0, -15) }, new[] { 1 }, null,
-            Array.Empty<Vector2>(), Ahead(Big(24, 20), P(0, -15), North), null),
+            Array.Empty<Vector2>(), Ahead(Big(24, 20), P(0, -15), North), null)
+            { Medals = new(Silver: 50, Gold: 85) },
         new(13, LevelTask.Water, 180, P(0, -70), 0, new[] { P(0, -50), P(0, -35), P(0, -20), P(-12, -10) }, new[] { 1 }, P(-26, -10),
             Array.Empty<Vector2>(), Ahead(Big(30, 14), P(-26, -10), West), null)
-            { ShowsWorkPart = true },
+            { ShowsWorkPart = true, Medals = new(Silver: 60, Gold: 105) },
         new(14, LevelTask.Sell, 180, P(0, -75), 0, new[] { P(0, -55), P(0, -40), P(0, -20), P(15, 0), P(15, 20) }, new[] { 1, 4 }, null,
-            new[] { P(15, 30) }, null, P(15, 42)),
+            new[] { P(15, 30) }, null, P(15, 42))
+            { Medals = new(Silver: 60, Gold: 105) },
         new(15, LevelTask.Sow, 240, P(0, -95), 0, new[] { P(0, -86), P(0, -78), P(0, -70), P(0, -62), P(0, -54), P(0, -46), P(0, -38), P(-12, -22), P(-12, 0), P(0, 16) }, new[] { 1, 3, 5 }, P(0, 37),
-            Array.Empty<Vector2>(), Ahead(Dense(18, 24), P(0, 37), North), null),
+            Array.Empty<Vector2>(), Ahead(Dense(18, 24), P(0, 37), North), null)
+            { Medals = new(Silver: 80, Gold: 135) },
     };
 
     /// <summary>How many levels the game has: one scene and one level button per layout.</summary>

@@ -61,6 +61,7 @@ public static class GameOverScene
         DialogSlide.AddTo(rate, travel: new Vector2(3000f, 0f), hold: 2.5f);
         c.RateUsDialog = rate;
 
+        MedalLines(canvas);
         c.loading = LoadingOverlay(canvas);
 
         UiKit.OnClick(menu, c.MainMenu);
@@ -140,6 +141,19 @@ public static class GameOverScene
         UiKit.Text(stats.Scene, stats, "EarningLabel", "Earning", new Vector2(0, 0.5f), new Vector2(0, -45), new Vector2(260, 60), 34);
         var earning = UiKit.Text(stats.Scene, stats, "EarningText", "", new Vector2(1, 0.5f), new Vector2(-30, -45), new Vector2(240, 60), 40, UiPalette.Gold);
         return (time, earning);
+    }
+
+    /// <summary>Beside the figures: the medal earned, "New best!" and the best so far, shown after a finished level.</summary>
+    private static void MedalLines(SceneObject canvas)
+    {
+        var scene = canvas.Scene;
+        var panel = UiKit.Panel(scene, canvas, "MedalPanel", Middle, new Vector2(450, 20), new Vector2(300, 200), UiPalette.ResultsPanel, 18f);
+        var rim = UiKit.Panel(scene, panel, "MedalRim", Top, new Vector2(0, -14), new Vector2(72, 72), UiPalette.Ink, 36f);
+        var disc = UiKit.Panel(scene, rim, "MedalDisc", Middle, Vector2.Zero, new Vector2(60, 60), UiPalette.MedalGold, 30f).GetComponent<UiImage>()!;
+        var medal = UiKit.Text(scene, panel, "MedalText", "", Middle, new Vector2(0, -4), new Vector2(290, 40), 30, UiPalette.Gold);
+        var newBest = UiKit.Text(scene, panel, "NewBestText", "New best!", Middle, new Vector2(0, -40), new Vector2(290, 34), 26, UiPalette.Wheat);
+        var best = UiKit.Text(scene, panel, "BestText", "", Middle, new Vector2(0, -74), new Vector2(290, 30), 19, Color.White);
+        panel.AddComponent<MedalResults>(m => { m.panel = panel; m.medalDisc = disc; m.medalTxt = medal; m.newBestTxt = newBest; m.bestTxt = best; });
     }
 
     internal static SceneObject LoadingOverlay(SceneObject canvas)

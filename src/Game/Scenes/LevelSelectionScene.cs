@@ -36,7 +36,10 @@ public static class LevelSelectionScene
         var centerRect = center.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
 
         var buttons = new UiButton[LevelLayouts.Count];
-        for (int i = 0; i < buttons.Length; i++) buttons[i] = LevelButton(scene, content, i + 1, cam.GameObject, strip);
+        var medals = new LevelMedals { medal = new UiImage[buttons.Length], best = new UiText[buttons.Length] };
+        for (int i = 0; i < buttons.Length; i++) (buttons[i], medals.medal[i], medals.best[i]) = LevelButton(scene, content, i + 1, cam.GameObject, strip);
+        medals.count = MedalCount(canvas, new Vector2(1, 1), new Vector2(-30, -26));
+        stripObj.AddComponent(medals);
 
         var prev = UiKit.Button(scene, canvas, "PrevLevelsButton", "", new Vector2(0.5f, 0.5f), new Vector2(-300, -215), new Vector2(84, 84), UiPalette.Wood.WithAlpha(0.9f), radius: 22, fontSize: 30, onClick: strip.Previous);
         Icon(scene, prev, MenuArt.ArrowLeft);
@@ -58,7 +61,16 @@ public static class LevelSelectionScene
         picker.strip = strip;
     }
 
-    private static UiButton LevelButton(Scene scene, SceneObject content, int level, SceneObject mainCamera, LevelStrip strip)
+    /// <summary>A small board with a gold disc and the medal count ("Medals 23/45"), which <see cref="LevelMedals"/> fills in.</summary>
+    public static UiText MedalCount(SceneObject canvas, Vector2 anchor, Vector2 pos)
+    {
+        var scene = canvas.Scene;
+        var board = UiKit.Panel(scene, canvas, "MedalCount", anchor, pos, new Vector2(260, 70), UiPalette.Wood, 18);
+        UiKit.Panel(scene, board, "Disc", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(44, 44), UiPalette.MedalGold, 22).GetComponent<UiImage>()!.raycastTarget = false;
+        return UiKit.Text(scene, board, "MedalCountText", "", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(200, 60), 30, UiPalette.Wheat, TextAnchor.MiddleLeft);
+    }
+
+    private static (UiButton button, UiImage medal, UiText best) LevelButton(Scene scene, SceneObject content, int level, SceneObject mainCamera, LevelStrip strip)
     {
         var b = scene.Create("Level" + level, content);
         b.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2((level - 1) * Spacing, 0), new Vector2(200, 200));
@@ -79,7 +91,17 @@ public static class LevelSelectionScene
 
         UiKit.Text(scene, b, "Caption", "LEVEL", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 40), 26, Color.White);
         UiKit.Text(scene, b, "Number", level.ToString(), new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(190, 120), 92, Color.White);
-        return button;
+
+        // The best medal of the level, top left over the corner, and its most fuel left along the bottom.
+        var rim = scene.Create("Medal", b);
+        rim.AddComponent<UiRect>().At(new Vector2(0, 1), new Vector2(-16, 16), new Vector2(62, 62));
+        rim.AddComponent<UiImage>(i => { i.color = UiPalette.Ink; i.cornerRadius = 31; i.raycastTarget = false; });
+        var disc = scene.Create("Disc", rim);
+        disc.AddComponent<UiRect>().Fill(6);
+        var medal = disc.AddComponent<UiImage>(i => { i.cornerRadius = 25; i.raycastTarget = false; });
+        rim.SetActive(false);
+        var best = UiKit.Text(scene, b, "Best", "", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(190, 30), 22, UiPalette.Cream);
+        return (button, medal, best);
     }
 
     private static void Icon(Scene scene, SceneObject button, Texture2D icon)

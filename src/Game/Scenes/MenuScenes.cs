@@ -122,6 +122,9 @@ public static class MenuScenes
         UiKit.Button(scene, canvas, "FacebookButton", "FACEBOOK", bottom, new Vector2(960, 40), new Vector2(200, 64), new Color(0.23f, 0.35f, 0.6f), radius: 22, fontSize: 26, onClick: menu.facebook);
 
         FieldRun.Game.Results.FreeCashUi.AddTo(canvas);
+        // Beside the title: how many of the medals the player holds.
+        var medalCount = LevelSelectionScene.MedalCount(canvas, new Vector2(0, 1), new Vector2(640, -40));
+        canvas.AddComponent<LevelMedals>(m => m.count = medalCount);
 
         // Settings panel, over everything else.
         var settings = scene.Create("SettingsPanel", canvas);

@@ -6,6 +6,11 @@ using Xunit.Abstractions;
 
 namespace FieldRun.Tests.Game;
 
+// The heap is measured for the whole process, so nothing else may run beside it.
+[CollectionDefinition(nameof(WholeHeap), DisableParallelization = true)]
+public sealed class WholeHeap;
+
+[Collection(nameof(WholeHeap))]
 public class LevelUnloadTests(ITestOutputHelper output)
 {
     // Loads a scene and plays a few frames of it; the scene itself is only weakly held from here on.
