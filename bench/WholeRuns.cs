@@ -26,6 +26,7 @@ public static partial class WholeRuns
     static partial void RegisterLaunchRuns();
     static partial void RegisterSaveRuns();
     static partial void RegisterCliRuns();
+    static partial void RegisterLevelFileRuns();
     static partial void RegisterTourRuns();
     private static void RegisterAll()
     {
@@ -36,6 +37,7 @@ public static partial class WholeRuns
         RegisterLaunchRuns();
         RegisterSaveRuns();
         RegisterCliRuns();
+        RegisterLevelFileRuns();
         RegisterTourRuns();
     }
 }

@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public readonly List<Key> Hold = new();
     public bool NoAds;
     public bool Report;
+    /// <summary>The level file --check-level checks, or null.</summary>
+    public string? CheckLevel;
     public string? WriteIcons;
 
     public const string Usage = """
@@ -64,6 +66,10 @@ public sealed class LaunchOptions
           --hold KEY            (windowed) keep a key held down all run, by name, e.g. Up for the race pedal
                                 (repeatable)
           --no-ads              no ad is loaded, so none shows (screenshots, quiet play)
+          --check-level FILE    check a level file and play it headless with the autopilot and the keyboard
+                                player with each vehicle: per run whether it completes, the time left and
+                                the medal; exit status 0 only when every run keeps the fuel the game's own
+                                levels keep (the autopilot 40 %, the keyboard player 25 %), else 1
           --report              print "scene: NAME time=T" as each scene loads and, in a level, twice a second
                                 "vehicle: x=X z=Z heading=H target=N work=W button=WORK|STOP|none" (W the
                                 WORK bar's fill); "drawn: NAME" once a scene is on
@@ -71,7 +77,10 @@ public sealed class LaunchOptions
                                 menu's "settings: ..." and "keys: ..." (for watching a run from outside)
           --write-icons DIR     write the game's icon as PNGs, a .ico and a .icns into DIR and exit (packaging)
 
-        Exit status: 0 done, 1 the autopilot gave up or the whole-game run stopped, 2 bad option or unusable data folder, 3 another copy of the
+        Level files: the player's own go in "levels" in the data folder, named level16.json, level17.json and on;
+        they appear after the game's own. A file that cannot be played is refused with one line saying why.
+
+        Exit status: 0 done, 1 the autopilot gave up, the whole-game run stopped or --check-level found a fault, 2 bad option or unusable data folder, 3 another copy of the
         game holds the data folder.
         Signals INT, TERM and HUP save and quit (status 128 + signal number).
         """;
@@ -113,6 +122,7 @@ public sealed class LaunchOptions
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) return (null, "--data-dir needs a folder name");
                     break;
+                case "--check-level": o.CheckLevel = Next(); if (string.IsNullOrEmpty(o.CheckLevel)) return (null, "--check-level needs a level file"); break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) return (null, "--scene needs a scene name"); break;
                 case "--hold":
                 {

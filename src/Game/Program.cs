@@ -3,6 +3,7 @@ using FieldRun.Game.Ads;
 using FieldRun.Game.Art;
 using FieldRun.Game.Autoplay;
 using FieldRun.Game.Bindings;
+using FieldRun.Game.Levels;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
@@ -25,13 +26,20 @@ public static class Program
         if (o.Help) { Console.Out.Write(LaunchOptions.Usage); return 0; }
         if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
-        var build = GameBuild.Create();
+        if (o.CheckLevel != null) return LevelFileCheck.Run(o.CheckLevel, Console.Out);
+        var engineOptions = EngineOptionsFor(o, args);
+        // The game's levels and the player's own from the data folder. Reading them takes a tenth of a second or
+        // more, so it is done on a worker while the engine is made and the window opens; the first scene waits.
+        string userLevels = LevelCatalog.UserFolder(engineOptions.DataDir);
+        var reading = Task.Run(() => LevelCatalog.Load(LevelCatalog.GameFolder, userLevels));
         string scene = o.Scene ?? GameBuild.StartScene;
-        if (build.IndexOf(scene) < 0)
+        if (!KnownBeforeReading(scene) && GameBuild.Create(reading.Result) is var all && all.IndexOf(scene) < 0)
         {
-            Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", build.Entries.Select(e => e.Name))}");
+            foreach (var line in reading.Result.Refusals) Console.Error.WriteLine($"{GameBuild.ProductName}: {line}");
+            Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\". Scenes: {string.Join(", ", all.Entries.Select(e => e.Name))}");
             return LaunchOptions.ExitUsage;
         }
+        var build = new BuildList(); // filled once the levels are read
         bool autoplay = o.Autoplay || o.HeadlessAlone;
         bool tour = autoplay && GameTour.StartsIn(scene);
         if (autoplay && !tour && !AutoplayRun.IsLevelScene(scene))
@@ -41,7 +49,6 @@ public static class Program
         }
         if (o.HeadlessAlone && !o.Quiet)
             Console.WriteLine("--headless alone: no display, so the game plays itself from the menus to the last level (as --autoplay)");
-        var engineOptions = EngineOptionsFor(o, args);
         Engine engine;
         try { engine = new Engine(build, engineOptions); }
         catch (DataFolderException e)
@@ -50,6 +57,7 @@ public static class Program
             return e.InUse ? LaunchOptions.ExitFolderInUse : LaunchOptions.ExitUsage;
         }
         using var _ = engine;
+        StartupCompiling.Begin(o.Headless ? "headless" : "window", engine.Folder);
         using var signals = QuitSignals.Listen(engine);
         var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
         if (warning != null) engine.Log.Warn(warning);
@@ -63,10 +71,25 @@ public static class Program
         var level = autoplay && !tour ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
         Action<Engine>? beforeFrame = wholeGame != null ? wholeGame.BeforeFrame : level != null ? level.BeforeFrame : null;
 
+        // The scenes, the levels on the engine, and the first scene built; false when that scene is not there after all
+        // (one of the game's own level files refused).
+        bool Boot()
+        {
+            var levels = reading.Result;
+            GameBuild.Fill(build, levels);
+            engine.MakeCurrent();
+            levels.Install();
+            foreach (var line in levels.Refusals) engine.Log.Warn(line);
+            if (engine.Boot(scene)) return true;
+            Console.Error.WriteLine($"FieldRun: there is no scene named \"{scene}\"");
+            engine.Quit();
+            return false;
+        }
+
         int code;
         if (o.Headless)
         {
-            engine.Boot(scene);
+            if (!Boot()) return LaunchOptions.ExitUsage;
             // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
             HeadlessHost.RunLoop(engine, o.Frames, paced: o.Frames == null && !autoplay, beforeFrame);
             code = 0;
@@ -76,7 +99,7 @@ public static class Program
             engine.Device.LaunchLinks = true;
             StartFullScreen(o.FullScreen);
             // The first scene is built while the window opens; nothing draws before both are done.
-            var booting = Task.Run(() => engine.Boot(scene));
+            var booting = Task.Run(Boot);
             code = WindowHost.Run(engine, new WindowOptions
             {
                 Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = Task.Run(GameIcon.ForWindow),
@@ -88,6 +111,7 @@ public static class Program
                 },
             });
             booting.Wait(); // a window that never opened still lets the scene finish before the engine goes
+            if (!booting.Result && code == 0) code = LaunchOptions.ExitUsage;
         }
         if (!engine.Prefs.FlushIfDirty() && engine.Prefs.SavingOffReason == null && engine.Prefs.SaveProblem is { } problem)
             engine.Log.Warn($"Progress of this run could not be saved: {problem}");
@@ -130,6 +154,11 @@ public static class Program
             return LaunchOptions.ExitUsage;
         }
     }
+
+    /// <summary>A scene that is in the build list whatever the level files hold: the menus and the game's own levels.</summary>
+    private static bool KnownBeforeReading(string scene) =>
+        GameBuild.Create(LevelCatalog.Empty).IndexOf(scene) >= 0
+        || LaunchOptions.LevelOfScene(scene) is int n && n <= LevelCatalog.GameFileCount();
 
     /// <summary>The engine's options for a launch with these options (the flush delay and the rest at the engine's defaults).</summary>
     public static EngineOptions EngineOptionsFor(LaunchOptions o, string[] args)

@@ -10,7 +10,7 @@ namespace FieldRun.Game.Ads;
 public sealed class AdsIDScript : Component
 {
     /// <summary>The last level: no next button after it, and skipping stops unlocking there.</summary>
-    public static readonly int totalLevel = LevelLayouts.Count;
+    public static int totalLevel => LevelLayouts.Count;
     public static readonly string CurrentGamebundleId = "com.greenfurrowgames.fieldrun";
     /// <summary>The video service's game id of the store listing (the wrapper uses its own).</summary>
     public static readonly string VideoAdsGameID = "3174052";

@@ -41,14 +41,18 @@ public static class FarmProps
         return Parts.Join("plant", parts.ToArray());
     }
 
-    /// <summary>What a plant is drawn as far off, where its tufts are smaller than a pixel: one low block.</summary>
+    /// <summary>What a plant is drawn as far off, where its tufts are smaller than a pixel: one low block, open
+    /// underneath, as it stands on the soil.</summary>
     public static Mesh FarPlantMesh(PlantLook look) => look switch
     {
-        PlantLook.Wheat => Parts.Box(0.95f, 1.0f, 0.95f, 0, 0.5f, 0),
-        PlantLook.Seedlings => Parts.Box(0.5f, 0.3f, 0.3f, 0, 0.15f, 0),
-        PlantLook.Clods => Parts.Box(0.5f, 0.2f, 0.4f, 0.1f, 0.1f, 0.05f),
-        _ => Parts.Box(0.5f, 0.3f, 0.5f, 0, 0.15f, 0),
+        PlantLook.Wheat => Block(0.95f, 1.0f, 0.95f, 0, 0.5f, 0),
+        PlantLook.Seedlings => Block(0.5f, 0.3f, 0.3f, 0, 0.15f, 0),
+        PlantLook.Clods => Block(0.5f, 0.2f, 0.4f, 0.1f, 0.1f, 0.05f),
+        _ => Block(0.5f, 0.3f, 0.5f, 0, 0.15f, 0),
     };
+
+    private static Mesh Block(float x, float y, float z, float cx, float cy, float cz) =>
+        Primitives.Box(new Vector3(x, y, z), new Vector3(cx, cy, cz), bottom: false);
 
     /// <summary>Past this distance the plants give way to their far look, and past the second they are not drawn (the haze hides them).</summary>
     public const float PlantNearDistance = 30f, PlantDrawDistance = 160f;

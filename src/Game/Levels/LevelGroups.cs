@@ -20,7 +20,8 @@ public sealed record LevelRules
 
     private static readonly LevelRules Unknown = new();
 
-    // The practice level 0 and levels 16-21 of the longer level list, which saves made with it may still hold.
+    // The practice level 0 and levels 16-21 of the longer level list, which saves made with it may still hold;
+    // a level file of the player's under one of those numbers answers from its layout.
     private static readonly Dictionary<int, LevelRules> WithoutLayout = new()
     {
         [0] = new() { TimeLimit = 90f },
@@ -32,10 +33,8 @@ public sealed record LevelRules
         [21] = new() { TimeLimit = 230f, StartsFull = true },
     };
 
-    private static readonly LevelRules[] OfLayouts = LevelLayouts.All.Select(l => l.Rules).ToArray();
-
     public static LevelRules Of(int level) =>
-        level >= 1 && level <= OfLayouts.Length ? OfLayouts[level - 1] : WithoutLayout.GetValueOrDefault(level, Unknown);
+        LevelCatalog.Current.RulesOf(level) ?? WithoutLayout.GetValueOrDefault(level, Unknown);
 }
 
 /// <summary>The level groups and the driven-vehicle choice shared by the level's components.</summary>

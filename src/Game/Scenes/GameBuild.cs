@@ -14,15 +14,21 @@ public static class GameBuild
     /// <summary>The game's name: window title, data folder, log file and screenshot names.</summary>
     public const string ProductName = "FieldRun";
 
-    public static BuildList Create()
+    /// <summary>The build list with the game's own levels.</summary>
+    public static BuildList Create() => Create(LevelCatalog.Game);
+
+    /// <summary>The build list with a scene "Level" + n for each of <paramref name="levels"/>.</summary>
+    public static BuildList Create(LevelCatalog levels) => Fill(new BuildList(), levels);
+
+    /// <summary>Adds every scene of the game to <paramref name="b"/> (an empty list, made before the level files were read).</summary>
+    public static BuildList Fill(BuildList b, LevelCatalog levels)
     {
-        var b = new BuildList();
         b.Add("Splash", MenuScenes.Splash);                 // 0: shown at launch
         b.Add("Main Menu", MenuScenes.MainMenu);            // 1
         b.Add("2", MenuScenes.Loading);                     // 2: the loading scene of the hop
         b.Add("Vehicle Selection", VehicleSelectionScene.Build);
         b.Add("Level Selection", LevelSelectionScene.Build);
-        for (int n = 1; n <= LevelLayouts.Count; n++)
+        for (int n = 1; n <= levels.Layouts.Count; n++)
         {
             int level = n;
             b.Add("Level" + level, s => LevelScene.Build(s, level));
@@ -39,7 +45,16 @@ public static class GameBuild
     /// <summary>Wires the game's own services into a new engine before its first scene.</summary>
     public static void Configure(Engine engine) => Configure(engine, GameSettings.Offline);
 
-    /// <summary>As above, with the launch settings (analytics endpoint, ads loaded).</summary>
+    /// <summary>As above, with the launch settings (analytics endpoint, ads loaded), playing <paramref name="levels"/>
+    /// (the ones the build list was made with).</summary>
+    public static void Configure(Engine engine, GameSettings settings, LevelCatalog levels)
+    {
+        Configure(engine, settings);
+        engine.MakeCurrent();
+        levels.Install();
+    }
+
+    /// <summary>As above, the levels left to install (an engine without its own plays the game's fifteen).</summary>
     public static void Configure(Engine engine, GameSettings settings)
     {
         engine.SetService(settings);

@@ -29,7 +29,7 @@ public sealed class LevelSetup : Component
     public LevelHudRefs? hud;
 }
 
-/// <summary>Builds "Level1" … "Level15" from their layouts.</summary>
+/// <summary>Builds "Level1" … "LevelN" from their layouts.</summary>
 public static class LevelScene
 {
     public static void Build(Scene s, int level)

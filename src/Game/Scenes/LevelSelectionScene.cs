@@ -7,7 +7,7 @@ using FieldRun.Platform;
 
 namespace FieldRun.Game.Scenes;
 
-/// <summary>The level selection: fifteen level buttons on a snapping strip over the farmyard.</summary>
+/// <summary>The level selection: a button per level on a snapping strip over the farmyard.</summary>
 public static class LevelSelectionScene
 {
     public const float Spacing = 260f;
@@ -23,6 +23,11 @@ public static class LevelSelectionScene
         UiKit.Button(scene, canvas, "BackButton", "BACK", new Vector2(0, 1), new Vector2(30, -26), new Vector2(170, 70), UiPalette.Wood, radius: 22, fontSize: 30, onClick: picker.BackButton, hotkey: GameBindings.Back);
         var board = UiKit.Panel(scene, canvas, "Title Board", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(520, 78), UiPalette.Wood, 18);
         UiKit.Text(scene, board, "Title", "CHOOSE A LEVEL", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 70), 40, UiPalette.Wheat);
+        // A level file that could not be played says why here, so whoever made it sees why its button is missing.
+        var refused = LevelCatalog.Current.Refusals;
+        if (refused.Count > 0)
+            UiKit.Text(scene, canvas, "RefusedLevels", refused[0] + (refused.Count > 1 ? $" (and {refused.Count - 1} more in the log)" : ""),
+                new Vector2(0.5f, 1), new Vector2(0, -128), new Vector2(1200, 56), 22, UiPalette.Cream);
 
         var stripObj = scene.Create("Strip", canvas);
         stripObj.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1280, 320));

@@ -40,14 +40,15 @@ public static class Primitives
         };
     }
 
-    /// <summary>A box of the given size centred on <paramref name="center"/>.</summary>
-    public static Mesh Box(Vector3 size, Vector3 center = default)
+    /// <summary>A box of the given size centred on <paramref name="center"/>; without its bottom face when
+    /// <paramref name="bottom"/> is false (default true), for a block that stands on the ground and is never seen from below.</summary>
+    public static Mesh Box(Vector3 size, Vector3 center = default, bool bottom = true)
     {
         var b = new Builder();
         var h = size / 2;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         b.Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY);      // top
-        b.Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), -Vector3.UnitY);  // bottom
+        if (bottom) b.Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), -Vector3.UnitY);
         b.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX);       // right
         b.Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), -Vector3.UnitX);  // left
         b.Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), Vector3.UnitZ);       // front
@@ -72,9 +73,9 @@ public static class Primitives
             var mid = (a0 + a1) / 2;
             var n = alongY ? new Vector3(MathF.Cos(mid), 0, MathF.Sin(mid)) : new Vector3(0, MathF.Cos(mid), MathF.Sin(mid));
             AddOriented(b, P(-h, a0, radius), P(h, a0, radius), P(h, a1, radius), P(-h, a1, radius), n);
-            AddOrientedTri(b, P(h, a0, 0), P(h, a1, radius), P(h, a0, radius), axis);
-            AddOrientedTri(b, P(-h, a0, 0), P(-h, a0, radius), P(-h, a1, radius), -axis);
         }
+        AddCap(b, segments, a => P(h, a, radius), axis);
+        AddCap(b, segments, a => P(-h, a, radius), -axis);
         return b.Build("cylinder");
     }
 
@@ -91,8 +92,8 @@ public static class Primitives
             var mid = (a0 + a1) / 2;
             var n = Vector3.Normalize(new Vector3(MathF.Cos(mid) * height, radius, MathF.Sin(mid) * height));
             AddOrientedTri(b, p0, tip, p1, n);
-            AddOrientedTri(b, center, p0, p1, -Vector3.UnitY);
         }
+        AddCap(b, segments, a => center + new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius), -Vector3.UnitY);
         return b.Build("cone");
     }
 
@@ -147,6 +148,26 @@ public static class Primitives
         // Diagonals give the quad's facing even when two corners meet (a sphere's poles).
         if (Vector3.Dot(Vector3.Cross(c1 - d, c2 - a), n) >= 0) b.Quad(a, c1, c2, d, n);
         else b.Quad(d, c2, c1, a, n);
+    }
+
+    // A flat round end: its ring's corners shared by a fan of segments - 2 triangles, the same face as a fan
+    // from the centre with a third of the corners, which the vertex stage of a field of plants feels.
+    private static void AddCap(Builder b, int segments, Func<float, Vector3> ring, Vector3 n)
+    {
+        int first = b.V.Count;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            b.V.Add(ring(a));
+            b.N.Add(n);
+            b.U.Add(new Vector2(0.5f + MathF.Cos(a) / 2, 0.5f + MathF.Sin(a) / 2));
+        }
+        for (int i = 1; i + 1 < segments; i++)
+        {
+            int p = first + i, q = first + i + 1;
+            if (Vector3.Dot(Vector3.Cross(b.V[p] - b.V[first], b.V[q] - b.V[first]), n) < 0) (p, q) = (q, p);
+            b.T.AddRange(new[] { first, p, q });
+        }
     }
 
     private static void AddOrientedTri(Builder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 n)

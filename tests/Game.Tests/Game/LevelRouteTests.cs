@@ -9,32 +9,18 @@ namespace FieldRun.Tests.Game;
 public class LevelRouteTests
 {
     /// <summary>How far the middle of a road, or the arrow's straight line, keeps from any fence.</summary>
-    private const float Clearance = 3f;
+    private const float Clearance = LevelCheck.Clearance;
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelLayouts.All.Length));
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelLayouts.Count));
 
     /// <summary>The places the arrow points at in turn: the route's targets, the stop, the final place.</summary>
-    private static List<Vector2> Chain(LevelLayout l)
-    {
-        var chain = l.TargetPoints.ToList();
-        if (l.Stop is { } s) chain.Add(s);
-        chain.Add(l.Field != null ? LevelGeometry.FieldSign(l) : l.FinalPlace);
-        return chain;
-    }
+    private static List<Vector2> Chain(LevelLayout l) => LevelCheck.Chain(l);
 
     /// <summary>The road as driven: start, route, stop, approach, then in through the field's gap or on to the final place.</summary>
     private static List<Vector2> Drive(LevelLayout l)
     {
-        var road = l.Road.ToList();
-        if (l.Field != null)
-        {
-            var entry = LevelGeometry.FieldEntry(l);
-            Assert.True(entry != null, $"level {l.Level}: the road ends inside the field's fence, so there is no way in");
-            road.Add(entry!.Value.at);
-            road.Add(LevelGeometry.FieldSign(l));
-        }
-        else road.Add(l.FinalPlace);
-        return road;
+        Assert.True(l.Field == null || LevelGeometry.FieldEntry(l) != null, $"level {l.Level}: the road ends inside the field's fence, so there is no way in");
+        return LevelCheck.Driven(l);
     }
 
     [Theory]

@@ -38,7 +38,7 @@ public class MathAndMeshTests
     [Fact]
     public void Primitive_faces_wind_clockwise_from_outside()
     {
-        foreach (var m in new[] { Primitives.Box(new Vector3(1, 2, 3)), Primitives.Cylinder(0.5f, 1f), Primitives.Cone(1, 2), Primitives.Plane(2, 2), Primitives.Sphere(1) })
+        foreach (var m in new[] { Primitives.Box(new Vector3(1, 2, 3)), Primitives.Box(Vector3.One, bottom: false), Primitives.Cylinder(0.5f, 1f), Primitives.Cone(1, 2), Primitives.Cone(0.2f, 1f, 4), Primitives.Plane(2, 2), Primitives.Sphere(1) })
             for (int i = 0; i < m.triangles.Length; i += 3)
             {
                 var (a, b, c) = (m.vertices[m.triangles[i]], m.vertices[m.triangles[i + 1]], m.vertices[m.triangles[i + 2]]);
@@ -47,6 +47,46 @@ public class MathAndMeshTests
                 if (face.LengthSquared() < 1e-10f) continue;
                 Assert.True(Vector3.Dot(face, n) > 0, $"{m.Name} triangle {i / 3} faces inward");
             }
+    }
+
+    // Each flat face of a primitive, by its facing: the area it covers, so an end with a missing or doubled
+    // triangle, or a box that keeps a face it should not, shows.
+    [Theory]
+    [InlineData("cone", 4)]
+    [InlineData("cone", 12)]
+    [InlineData("cylinder", 5)]
+    [InlineData("cylinder", 16)]
+    [InlineData("open box", 4)]
+    public void Flat_ends_cover_their_whole_face_and_no_more(string shape, int segments)
+    {
+        const float r = 0.5f;
+        var (mesh, axis) = shape switch
+        {
+            "cone" => (Primitives.Cone(r, 2f, segments), -Vector3.UnitY),
+            "cylinder" => (Primitives.Cylinder(r, 1f, segments), Vector3.UnitX),
+            _ => (Primitives.Box(new Vector3(1, 2, 3), bottom: false), -Vector3.UnitY),
+        };
+        float Area(Vector3 facing)
+        {
+            float sum = 0;
+            for (int i = 0; i < mesh.triangles.Length; i += 3)
+            {
+                if (Vector3.Dot(mesh.normals[mesh.triangles[i]], facing) < 0.999f) continue;
+                var (a, b, c) = (mesh.vertices[mesh.triangles[i]], mesh.vertices[mesh.triangles[i + 1]], mesh.vertices[mesh.triangles[i + 2]]);
+                sum += Vector3.Cross(b - a, c - a).Length() / 2;
+            }
+            return sum;
+        }
+        if (shape == "open box")
+        {
+            Assert.Equal(0f, Area(-Vector3.UnitY), 4);
+            Assert.Equal(3f, Area(Vector3.UnitY), 4);
+            Assert.Equal(6f, Area(Vector3.UnitX), 4);
+            return;
+        }
+        float polygon = segments / 2f * r * r * MathF.Sin(MathF.Tau / segments);
+        Assert.Equal(polygon, Area(axis), 4);
+        if (shape == "cylinder") Assert.Equal(polygon, Area(-axis), 4);
     }
 
     [Fact]

@@ -74,10 +74,10 @@ public static class LevelRunner
     }
 
     /// <summary>The share of its fuel a level must still have when the keyboard player finishes it.</summary>
-    public const float KeysSpareShare = 0.25f;
+    public const float KeysSpareShare = FieldRun.Game.LevelFileCheck.KeysSpareShare;
 
     /// <summary>The share of its fuel a level must still have when the autopilot finishes it: room for a person.</summary>
-    public const float SpareShare = 0.4f;
+    public const float SpareShare = FieldRun.Game.LevelFileCheck.SpareShare;
 
     /// <summary>
     /// The checks every level run must pass: completed, paid, with at least <see cref="SpareShare"/> of the time
