@@ -75,7 +75,9 @@ public sealed class SteeringController : Component
         _top = _screenH - area.y - area.height;
         stx = 0.00625f * _w;
         sty = _top + 0.625f * _h;
-        steeringRect = new Rect(stx, sty, 0.225f * _w, 0.225f * _w);
+        // As wide as the screen allows, but never down into the banner: a wide or short screen gets a smaller wheel.
+        float size = Math.Min(0.225f * _w, _top + 0.99f * _h - sty);
+        steeringRect = new Rect(stx, sty, size, size);
         steeringRect2 = new Rect(stx - 0.1125f * _w, sty - 0.1875f * _h, 0.5f * _w, 0.5f * _w);
     }
 

@@ -161,7 +161,8 @@ public sealed partial class HudCameraScript : Component
     public void FuelYesButton()
     {
         int cash = Prefs.GetInt(Keys.TotalEarning);
-        if (cash < RefillPrice + 1)
+        // A refill has to leave some cash: exactly the price is refused.
+        if (cash <= RefillPrice)
         {
             insufficientCash?.SetActive(true);
             return;

@@ -44,6 +44,9 @@ public sealed class VehicleSelection : Component
         totalEarningTxt.text = " $ " + Prefs.GetInt(Keys.TotalEarning);
         Prefs.SetInt(Keys.Level, 1);
         if (Prefs.GetInt(Keys.Volume) == 0) StartCoroutine("mute", EntryMute());
+        // Opens on the tractor the player drives, not always on the first.
+        int chosen = Prefs.GetInt(Keys.Vehicle) - 1;
+        if (chosen > 0 && chosen < List.Length) Show(chosen);
     }
 
     private IEnumerator EntryMute()
@@ -91,7 +94,12 @@ public sealed class VehicleSelection : Component
     {
         int next = selectedVehicle + step;
         if (next < 0 || next >= List.Length) return; // the arrows are hidden at the ends
-        selectedVehicle = next;
+        Show(next);
+    }
+
+    private void Show(int index)
+    {
+        selectedVehicle = index;
         foreach (var m in List) m.SetActive(false);
         List[selectedVehicle].SetActive(true);
         for (int i = 0; i < List.Length; i++)

@@ -12,20 +12,22 @@ public sealed class DialogSlide : Component
     public Vector2 home;
     public Transform? driver;
 
-    /// <summary>Adds the slide to a dialog: its driver child, the two clips and the player, starting out of view above.</summary>
+    /// <summary>Adds the slide to a dialog: its driver child, the two clips and the player, starting out of view.</summary>
+    /// <param name="travel">Where the dialog waits out of view, from its place, in reference pixels.</param>
     /// <param name="hold">How long "Dialog Down" waits out of view before it slides in, so the result is read first.
     /// It counts game time, which stands still under a full-screen ad, so the wait begins once the results show.</param>
-    public static Animation AddTo(SceneObject dialog, float travel = 720f, float seconds = 0.45f, float hold = 0f)
+    public static Animation AddTo(SceneObject dialog, Vector2 travel, float seconds = 0.45f, float hold = 0f)
     {
+        var away = new Vector3(travel.X, travel.Y, 0);
         var driver = dialog.Scene.Create("Slide", dialog);
-        driver.Transform.LocalPosition = new Vector3(0, travel, 0);
+        driver.Transform.LocalPosition = away;
         var rect = dialog.GetComponent<UiRect>()!;
         dialog.AddComponent<DialogSlide>(s => { s.home = rect.anchoredPosition; s.driver = driver.Transform; });
         var slideIndex = dialog.ChildCount - 1;
         var down = new AnimationClip("Dialog Down", hold + seconds)
-            .Track(AnimatedProperty.LocalPosition, new[] { slideIndex }, (0f, new Vector3(0, travel, 0)), (hold, new Vector3(0, travel, 0)), (hold + seconds, Vector3.Zero));
+            .Track(AnimatedProperty.LocalPosition, new[] { slideIndex }, (0f, away), (hold, away), (hold + seconds, Vector3.Zero));
         var up = new AnimationClip("Dialog Up", seconds)
-            .Track(AnimatedProperty.LocalPosition, new[] { slideIndex }, (0f, Vector3.Zero), (seconds, new Vector3(0, travel, 0)));
+            .Track(AnimatedProperty.LocalPosition, new[] { slideIndex }, (0f, Vector3.Zero), (seconds, away));
         return dialog.AddComponent<Animation>(a => a.AddClip(down).AddClip(up));
     }
 

@@ -33,6 +33,8 @@ public sealed class GameOverController : Component
     /// <summary>The new total cash once the run's earning is banked.</summary>
     public int totalEarning;
 
+    private static readonly EngineLocal<bool> RatingOffered = new();
+
     private static string Outcome(PrefStore p) => p.GetString(Keys.GameOver);
     private string LevelText => Prefs.GetInt(Keys.Level).ToString(CultureInfo.InvariantCulture);
 
@@ -63,7 +65,12 @@ public sealed class GameOverController : Component
             GoogleAnalytics.instance?.LogScreen("LevelComplete = " + LevelText);
             ResultsRules.Unlock(Prefs);
             mAudioSource2 = PlayOnNewSource(levelCompleteClip);
-            if (Prefs.GetInt(Keys.RateUs) == 0) PlayDialog("Dialog Down");
+            if (Prefs.GetInt(Keys.RateUs) == 0 && !RatingOffered.Value)
+            {
+                // Once a launch: a player going from level to level is not asked on every results screen.
+                RatingOffered.Value = true;
+                PlayDialog("Dialog Down");
+            }
             int level = Prefs.GetInt(Keys.Level);
             if (level < AdsIDScript.totalLevel)
             {

@@ -30,7 +30,9 @@ public sealed class SkipLevelController : Component
         int unlocked = Prefs.GetInt(Keys.UnlockedLevel);
         if (unlocked < AdsIDScript.totalLevel && unlocked == Prefs.GetInt(Keys.Level))
             Prefs.SetInt(Keys.UnlockedLevel, unlocked + 1);
-        // The skip pays nothing: "Earning" and "Time" keep what the last run left.
+        // A skip is free and pays nothing: the last run's earning must not be banked a second time.
+        Prefs.SetInt(Keys.Earning, 0);
+        Prefs.SetInt(Keys.Time, 0);
         Prefs.SetString(Keys.GameOver, "LevelSkipped");
         Scenes.LoadScene("Game Over");
         Engine.Ads.ShowInterstitial();

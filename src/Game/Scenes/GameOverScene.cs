@@ -17,6 +17,11 @@ public static class GameOverScene
 {
     internal static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
 
+    // The bottom of the screen from the edge up, in reference pixels: the button row, then the rating's row,
+    // which ends below the figures' panel.
+    private const float ButtonRowBottom = 40f, ButtonHeight = 86f, RowWidth = 1000f;
+    private const float RateRowBottom = ButtonRowBottom + ButtonHeight + 18f, RateRowHeight = 96f;
+
     public static void Build(Scene scene)
     {
         // The screen views go out even when the game was launched straight into the results.
@@ -42,18 +47,18 @@ public static class GameOverScene
         c.levelSkippedDialog = skipped;
         c.NextButtonSkip = nextSkip;
 
-        // Below the figures, over the button row: the time left and the earning stay readable, and the
-        // dialog's own buttons take it away again.
-        // Wide enough to cover the whole row while it asks.
-        var rate = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Bottom, new Vector2(0, 16), new Vector2(1060, 250), UiPalette.Dialog, 18f);
-        UiKit.Panel(rate.Scene, rate, "Band", Top, Vector2.Zero, new Vector2(1060, 12), UiPalette.Gold, 6f);
-        UiKit.Text(rate.Scene, rate, "Title", "Enjoying FieldRun?", Top, new Vector2(0, -22), new Vector2(620, 56), 40, UiPalette.Gold);
-        UiKit.Text(rate.Scene, rate, "Message", "Tell other farmers: rate the game!", Middle, new Vector2(0, 10), new Vector2(620, 44), 28);
-        var rateBtn = UiKit.Button(rate.Scene, rate, "RateButton", "Rate", Bottom, new Vector2(-215, 20), new Vector2(190, 76), UiPalette.Green, radius: 14f, fontSize: 31.92f);
-        var social = UiKit.Button(rate.Scene, rate, "FacebookButton", "Follow", Bottom, new Vector2(0, 20), new Vector2(190, 76), UiPalette.Blue, radius: 14f, fontSize: 31.92f);
-        var no = UiKit.Button(rate.Scene, rate, "NoButton", "Not now", Bottom, new Vector2(215, 20), new Vector2(190, 76), UiPalette.Grey, radius: 14f, fontSize: 31.92f);
-        // Comes up from below once the results have been seen uncovered for a while.
-        DialogSlide.AddTo(rate, travel: -300f, hold: 2.5f);
+        // In a row of its own between the figures and the buttons, so it covers neither and never takes a
+        // click meant for Main Menu, Restart or Next Level; it slides in along that row from the right.
+        var rate = UiKit.Panel(canvas.Scene, canvas, "RateUsDialog", Bottom, new Vector2(0, RateRowBottom), new Vector2(RowWidth, RateRowHeight), UiPalette.Dialog, 18f);
+        UiKit.Panel(rate.Scene, rate, "Band", Top, Vector2.Zero, new Vector2(RowWidth, 10), UiPalette.Gold, 5f);
+        var left = new Vector2(0, 0.5f);
+        UiKit.Text(rate.Scene, rate, "Title", "Enjoying FieldRun?", left, new Vector2(28, 14), new Vector2(440, 44), 34, UiPalette.Gold, TextAnchor.MiddleLeft);
+        UiKit.Text(rate.Scene, rate, "Message", "Tell other farmers: rate the game!", left, new Vector2(28, -24), new Vector2(440, 34), 23, align: TextAnchor.MiddleLeft);
+        var rateBtn = RateButton(rate, "RateButton", "Rate", 2, UiPalette.Green);
+        var social = RateButton(rate, "FacebookButton", "Follow", 1, UiPalette.Blue);
+        var no = RateButton(rate, "NoButton", "Not now", 0, UiPalette.Grey);
+        // Waits off the right edge of any window shape, and comes in once the results have been seen uncovered.
+        DialogSlide.AddTo(rate, travel: new Vector2(3000f, 0f), hold: 2.5f);
         c.RateUsDialog = rate;
 
         MedalLines(canvas);
@@ -88,7 +93,7 @@ public static class GameOverScene
         var timeUp = TitleCard(canvas, "TimeUpPanel", "TIME UP!", OutcomeText.TimeUp(level), UiPalette.Orange);
         var (time, earning) = Stats(canvas);
 
-        var row = UiKit.Area(canvas.Scene, canvas, "Buttons", Bottom, new Vector2(0, 70), new Vector2(1000, 86));
+        var row = UiKit.Area(canvas.Scene, canvas, "Buttons", Bottom, new Vector2(0, ButtonRowBottom), new Vector2(RowWidth, ButtonHeight));
         row.AddComponent<ButtonRow>();
         var menu = UiKit.Button(canvas.Scene, row, "MainMenuButton", "Main Menu", Middle, Vector2.Zero, new Vector2(260, 86), UiPalette.Grey, radius: 14f, fontSize: 36.12f, hotkey: GameBindings.Back);
         var restart = UiKit.Button(canvas.Scene, row, "RestartButton", "Restart", Middle, Vector2.Zero, new Vector2(260, 86), UiPalette.Blue, radius: 14f, fontSize: 36.12f);
@@ -96,6 +101,10 @@ public static class GameOverScene
         next.SetActive(false);
         return new OutcomeWidgets(complete, crash, timeUp, time, earning, menu, restart, next);
     }
+
+    /// <summary>One of the rating's three buttons, counted from the right end of its row.</summary>
+    private static SceneObject RateButton(SceneObject rate, string name, string label, int fromRight, Color color) =>
+        UiKit.Button(rate.Scene, rate, name, label, new Vector2(1, 0.5f), new Vector2(-20 - fromRight * 162, -4), new Vector2(150, 62), color, radius: 14f, fontSize: 28f);
 
     internal static SceneObject ResultsCanvas(Scene scene)
     {

@@ -16,6 +16,10 @@ public sealed class FuelGauge : Component
     public float lowFraction = 0.25f;
 
     private static readonly FieldRun.Game.LevelPlay.NumberTexts FuelTexts = new("FUEL ", " s");
+
+    /// <summary>The label for this much fuel left, in whole seconds rounded up ("FUEL 150 s").</summary>
+    public static string Label(float seconds) => FuelTexts.Of(Math.Max(0, (int)MathF.Ceiling(seconds)));
+
     private int _shownSeconds = -1;
     private string? _shownText;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using FieldRun.Game.Art;
 using FieldRun.Game.Bindings;
@@ -38,7 +39,8 @@ public static class LevelHud
         var gauge = UiKit.Panel(s, hud, "FuelGauge", new Vector2(0, 1), new Vector2(20, -20), new Vector2(330, 64), UiPalette.HudGlass, 10);
         var track = UiKit.Panel(s, gauge, "FuelTrack", new Vector2(0, 0), new Vector2(12, 10), new Vector2(306, 16), new Color(0, 0, 0, 0.5f), 6);
         var bar = UiKit.Fill(s, track, "FuelBar", new Color(0.25f, 0.8f, 0.2f)).GetComponent<UiImage>()!;
-        var fuelText = UiKit.Text(s, gauge, "FuelText", "FUEL", new Vector2(0, 1), new Vector2(14, -4), new Vector2(300, 32), 24, align: TextAnchor.MiddleLeft);
+        // The level's own figures from the start: under a restart's ad the HUD stands still before its first frame.
+        var fuelText = UiKit.Text(s, gauge, "FuelText", FuelGauge.Label(LevelGroups.TimeLimit(level) ?? 0f), new Vector2(0, 1), new Vector2(14, -4), new Vector2(300, 32), 24, align: TextAnchor.MiddleLeft);
         var fuelGauge = gauge.AddComponent<FuelGauge>(g => { g.bar = bar; g.label = fuelText; });
 
         // left, under the fuel gauge and clear above the wheel: the map, the distance to go, the speed
@@ -64,7 +66,7 @@ public static class LevelHud
         // top right: cash, pause, camera
         var cash = UiKit.Panel(s, hud, "Cash", new Vector2(1, 1), new Vector2(-120, -20), new Vector2(200, 56), UiPalette.HudGlass, 10);
         UiKit.Panel(s, cash, "Coin", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36), new Color(1f, 0.8f, 0.15f), 18);
-        var cashText = UiKit.Text(s, cash, "TotalEarnig", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(140, 44), 30, align: TextAnchor.MiddleLeft);
+        var cashText = UiKit.Text(s, cash, "TotalEarnig", s.Engine.Prefs.GetInt(Keys.TotalEarning).ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(140, 44), 30, align: TextAnchor.MiddleLeft);
         var pauseButton = UiKit.Button(s, hud, "PauseButton", "II", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 56), UiPalette.HudBlue, radius: 14, fontSize: 25.2f);
         var cameraButton = UiKit.Button(s, hud, "CameraButton", "CAM", new Vector2(1, 1), new Vector2(-20, -200), new Vector2(84, 56), UiPalette.HudBlue, radius: 14, fontSize: 25.2f);
 
@@ -105,13 +107,13 @@ public static class LevelHud
 
         // out of fuel
         var fuel = Dialog(s, canvas, "FuelDialog", "OUT OF FUEL");
-        UiKit.Text(s, fuel, "FuelQuestion", "Refill the tank for 50 cash?", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
+        UiKit.Text(s, fuel, "FuelQuestion", $"Refill the tank for {HudCameraScript.RefillPrice} cash?", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
         var fuelYes = UiKit.Button(s, fuel, "FuelYesButton", "YES", new Vector2(0.5f, 0.5f), new Vector2(-110, -70), new Vector2(180, 70), UiPalette.HudGreen, radius: 14, fontSize: 30);
         var fuelNo = UiKit.Button(s, fuel, "FuelNoButton", "NO", new Vector2(0.5f, 0.5f), new Vector2(110, -70), new Vector2(180, 70), UiPalette.HudRed, radius: 14, fontSize: 30);
         fuel.SetActive(false);
 
         var poor = Dialog(s, canvas, "InsufficientCash", "NOT ENOUGH CASH");
-        UiKit.Text(s, poor, "PoorText", "You need 50 cash to refill.", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
+        UiKit.Text(s, poor, "PoorText", RefusedRefillText, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 50), 28);
         var ok = UiKit.Button(s, poor, "OkButton", "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 70), UiPalette.HudBlue, radius: 14, fontSize: 30);
         poor.SetActive(false);
 
@@ -204,10 +206,14 @@ public static class LevelHud
         return p;
     }
 
+    /// <summary>What the refused refill says: a refill has to leave some cash, so exactly the price is not enough.</summary>
+    public static string RefusedRefillText => $"You need more than {HudCameraScript.RefillPrice} cash to refill.";
+
     private static SceneObject Dialog(Scene s, SceneObject canvas, string name, string title)
     {
         var shade = UiKit.Fill(s, canvas, name, new Color(0, 0, 0, 0.55f));
-        var box = UiKit.Panel(s, shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420), new Color(0.12f, 0.2f, 0.12f, 0.96f), 20);
+        // Opaque: a dialog opened over another (not enough cash over the fuel dialog) must not show its buttons through.
+        var box = UiKit.Panel(s, shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420), new Color(0.12f, 0.2f, 0.12f), 20);
         box.SetActive(true);
         UiKit.Text(s, shade, "Title", title, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(600, 60), 44);
         return shade;

@@ -108,6 +108,7 @@ public static class LevelWiring
         });
         hud.Minimap.guide = guide;
         hudCamera.AddComponent<DesktopLevelControls>();
+        hudCamera.AddComponent<KeyTilt>();
     }
 
     private static SceneObject? Named(SceneObject root, string name)

@@ -141,6 +141,8 @@ public static class MenuScenes
         var tiltBtn = UiKit.Button(scene, panel, "TiltButton", "TILT", tl, new Vector2(260, -165), new Vector2(200, 90), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.tilt);
         var steeringMark = Mark(scene, wheel, "SteeringMark");
         var tiltMark = Mark(scene, tiltBtn, "TiltMark");
+        if (!PlatformId.HasTiltSensor(scene.Engine.Input.Platform))
+            UiKit.Text(scene, panel, "Tilt Hint", "No tilt sensor here: the steering keys tilt.", tl, new Vector2(40, -258), new Vector2(460, 30), 18, new Color(0.4f, 0.33f, 0.25f), TextAnchor.MiddleLeft, outline: false);
 
         UiKit.Text(scene, panel, "Sound Heading", "Sound", tl, new Vector2(40, -290), new Vector2(420, 44), 32, UiPalette.Ink, TextAnchor.MiddleLeft, outline: false);
         var on = UiKit.Button(scene, panel, "SoundOnButton", "SOUND ON", tl, new Vector2(40, -345), new Vector2(420, 76), UiPalette.Grass, radius: 22, fontSize: 32, onClick: menu.SoundOn);

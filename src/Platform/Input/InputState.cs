@@ -232,6 +232,9 @@ public static class PlatformId
     public const int LinuxEditor = 16;
     /// <summary>True for the three editor identifiers: keys and mouse drive the game there.</summary>
     public static bool IsDesktopEditor(int p) => p == WindowsEditor || p == OSXEditor || p == LinuxEditor;
+    /// <summary>True where the device has a tilt sensor (an accelerometer): of these platforms only the phone. Elsewhere
+    /// <see cref="InputState.acceleration"/> holds only what the game writes into it.</summary>
+    public static bool HasTiltSensor(int p) => p == Android;
 }
 
 /// <summary>

@@ -30,6 +30,11 @@ public class BannerLayoutTests
         Assert.All(widgets, r => Assert.True(r.ScreenRect.y >= Strip - 0.5f, $"{r.GameObject.Name} reaches down to {r.ScreenRect.y}"));
         var wheel = h.Component<SteeringController>()!;
         Assert.True(wheel.Center.Y > Strip + 100, $"the wheel's hub sits at {wheel.Center.Y}");
+        // The whole wheel, rim included, ends above the strip (GUI y grows downward), and stays clear of the speedometer.
+        float wheelBottom = wheel.steeringRect.y + wheel.steeringRect.height;
+        Assert.True(wheelBottom <= h.Engine.Screen.height - Strip, $"the wheel reaches down to {wheelBottom}");
+        var speedo = h.Require("Speedometer").GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(h.Engine.Screen.height - wheel.steeringRect.y <= speedo.yMin, "the wheel runs into the speedometer");
 
         // A press just above the strip, on the pedal's lowest edge, drives.
         var race = h.Require("RaceButton").GetComponent<UiRect>()!.ScreenRect;

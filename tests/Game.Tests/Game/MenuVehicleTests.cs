@@ -35,6 +35,26 @@ public class MenuVehicleTests
     }
 
     [Theory]
+    [InlineData(2, 1, true, true)]
+    [InlineData(3, 2, true, false)]
+    [InlineData(1, 0, false, true)]
+    [InlineData(0, 0, false, true)] // a fresh save
+    [InlineData(7, 0, false, true)]
+    public void The_showroom_opens_on_the_tractor_the_player_drives(int vehicle, int shown, bool left, bool right)
+    {
+        using var h = Showroom((Keys.Vehicle, vehicle), (Keys.Vehicle2, 1), (Keys.Vehicle3, 1));
+        h.Step();
+        Assert.Equal(shown, h.Component<VehicleSelection>()!.selectedVehicle);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), new[] { "Tractor1", "Tractor2", "Tractor3" }.Select(h.Shown));
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), new[] { "Specs1", "Specs2", "Specs3" }.Select(h.Shown));
+        Assert.Equal((left, right), (h.Shown("LeftButton"), h.Shown("RightButton")));
+
+        // Confirming straight away keeps the choice.
+        h.Click("NextButton");
+        Assert.Equal(shown + 1, h.Prefs.GetInt(Keys.Vehicle));
+    }
+
+    [Theory]
     [InlineData(1, VehicleSelectionScene.Vehicle2Price, Keys.Vehicle2, 2)]
     [InlineData(2, VehicleSelectionScene.Vehicle3Price, Keys.Vehicle3, 3)]
     public void Buying_with_exactly_enough_cash_leaves_0_and_the_tractor_can_be_chosen(int rights, int price, string key, int vehicle)

@@ -75,7 +75,7 @@ public class ResultsReadingTests
         Assert.True(slide.IsShown);
 
         var dialog = h.Require("RateUsDialog").GetComponent<UiRect>()!.ScreenRect;
-        foreach (var figure in new[] { "TimeLabel", "TimeText", "EarningLabel", "EarningText", "LevelCompletePanel" })
+        foreach (var figure in new[] { "TimeLabel", "TimeText", "EarningLabel", "EarningText", "LevelCompletePanel", "MedalPanel" })
         {
             var r = h.Require(figure).GetComponent<UiRect>()!.ScreenRect;
             bool overlap = r.xMin < dialog.xMax && dialog.xMin < r.xMax && r.yMin < dialog.yMax && dialog.yMin < r.yMax;

@@ -169,7 +169,7 @@ public class ResultsScreenTests
 
     [Theory]
     [MemberData(nameof(RateButtons))]
-    public void Rating_ends_the_dialog_for_good_and_no_only_for_this_visit(string button, int rateUs, string? link)
+    public void Rating_ends_the_dialog_for_good_and_no_only_for_this_launch(string button, int rateUs, string? link)
     {
         using var h = Arrive("Game Over", (Keys.GameOver, "LevelComplete"), (Keys.Level, 2), (Keys.UnlockedLevel, 9));
         var slide = h.Require("RateUsDialog").GetComponent<DialogSlide>()!;
@@ -185,14 +185,48 @@ public class ResultsScreenTests
         Assert.Equal(rateUs, h.Prefs.GetInt(Keys.RateUs));
         Assert.Equal(link == null ? Array.Empty<string>() : new[] { link }, h.Engine.Device.OpenedLinks);
 
-        // The next completed level asks again unless the player rated.
+        // Asked once a launch: the next completed level of this launch does not ask again, whatever the answer.
         h.Prefs.SetInt(Keys.Level, 3);
         h.Engine.Scenes.LoadScene("Game Over");
         h.Step();
         h.StepSeconds(3.5f);
-        slide = h.Require("RateUsDialog").GetComponent<DialogSlide>()!;
-        Assert.Equal(rateUs == 0, slide.IsShown);
+        Assert.False(h.Require("RateUsDialog").GetComponent<DialogSlide>()!.IsShown);
+
+        // The next launch asks again unless the player rated.
+        using var next = Arrive("Game Over", (Keys.GameOver, "LevelComplete"), (Keys.Level, 3), (Keys.RateUs, h.Prefs.GetInt(Keys.RateUs)));
+        next.StepSeconds(3.5f);
+        Assert.Equal(rateUs == 0, next.Require("RateUsDialog").GetComponent<DialogSlide>()!.IsShown);
     }
+
+    public static TheoryData<string, string> LeavingWithTheRating => new()
+    {
+        // button, scene reached (from level 4, its results with the rating up)
+        { "NextButton", "Level5" },
+        { "RestartButton", "Level4" },
+        { "MainMenuButton", "Main Menu" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingWithTheRating))]
+    public void The_results_buttons_take_their_clicks_with_the_rating_up_and_it_never_crosses_them(string button, string scene)
+    {
+        using var h = Arrive("Game Over", (Keys.GameOver, "LevelComplete"), (Keys.Level, 4), (Keys.UnlockedLevel, 4), (Keys.RateUs, 0));
+        var slide = h.Require("RateUsDialog").GetComponent<DialogSlide>()!;
+        var buttons = new[] { "MainMenuButton", "RestartButton", "NextButton" }.Select(h.Require).ToArray();
+        // Every frame of its way in, the dialog stays clear of all three buttons.
+        Assert.True(h.RunUntil(() =>
+        {
+            var dialog = h.Require("RateUsDialog").GetComponent<UiRect>()!.ScreenRect;
+            foreach (var b in buttons)
+                Assert.False(Overlap(dialog, b.GetComponent<UiRect>()!.ScreenRect), b.Name + " is under the rating dialog");
+            return slide.IsShown;
+        }, 400));
+
+        h.Click(button);
+        Assert.True(h.RunUntil(() => h.SceneName == scene, 200), $"still in {h.SceneName}");
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     [Theory]
     [InlineData("Crash")]

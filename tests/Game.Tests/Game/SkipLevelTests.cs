@@ -75,18 +75,18 @@ public class SkipLevelTests
     }
 
     [Fact]
-    public void A_skip_leaves_the_last_run_s_earning_and_time_which_the_results_bank_once_more()
+    public void A_skip_banks_nothing_even_after_a_run_that_earned()
     {
-        using var h = InLevel(5, (Keys.UnlockedLevel, 9), (Keys.Earning, 100), (Keys.Time, 77), (Keys.TotalEarning, 300));
+        // The last run paid 100 and left 77 s: a free skip must not pay that again (250 stayed 250, not 350).
+        using var h = InLevel(5, (Keys.UnlockedLevel, 9), (Keys.Earning, 100), (Keys.Time, 77), (Keys.TotalEarning, 250));
         h.Click("SkipButton");
         h.Click("SkipYesButton");
         h.Step();
-        Assert.Equal(100, h.Prefs.GetInt(Keys.Earning));
-        Assert.Equal(77, h.Prefs.GetInt(Keys.Time));
-        Assert.Equal(400, h.Prefs.GetInt(Keys.TotalEarning));
+        Assert.Equal(250, h.Prefs.GetInt(Keys.TotalEarning));
         var c = h.Component<GameOverController>()!;
-        Assert.Equal(" $ 100", c.earningTxt!.text);
-        Assert.Equal(" 77 Sec", c.timeTxt!.text);
+        Assert.Equal(250, c.totalEarning);
+        Assert.Equal(" $ 0", c.earningTxt!.text);
+        Assert.Equal(" 0 Sec", c.timeTxt!.text);
         Assert.Equal("You Have Skip Level No 5", c.skippedLevelText!.text);
         Assert.NotNull(h.Find("NextButtonSkip"));
     }

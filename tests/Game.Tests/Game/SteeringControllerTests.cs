@@ -33,6 +33,14 @@ public class SteeringControllerTests
         return (h, wheel!, drives);
     }
 
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.x, actual.x, 2);
+        Assert.Equal(expected.y, actual.y, 2);
+        Assert.Equal(expected.width, actual.width, 2);
+        Assert.Equal(expected.height, actual.height, 2);
+    }
+
     /// <summary>A point on a circle about the wheel centre, in touch coordinates; 0° is right, 90° is up.</summary>
     private static Vector2 At(SteeringController w, float degrees, float radius = 100f) =>
         w.Center + radius * new Vector2(MathF.Cos(degrees * MathX.Deg2Rad), MathF.Sin(degrees * MathX.Deg2Rad));
@@ -44,9 +52,11 @@ public class SteeringControllerTests
         using var _h = h;
         Assert.Equal(8f, w.stx, 3);
         Assert.Equal(450f, w.sty, 3);
-        Assert.Equal(new Rect(8, 450, 288, 288), w.steeringRect);
+        // 0.225 of the width would be 288 and run off the bottom; the wheel ends just above it instead.
+        AssertRect(new Rect(8, 450, 262.8f, 262.8f), w.steeringRect);
         Assert.Equal(new Rect(-136, 315, 640, 640), w.steeringRect2);
-        Assert.Equal(new Vector2(152, 126), w.Center);
+        Assert.Equal(139.4f, w.Center.X, 2);
+        Assert.Equal(138.6f, w.Center.Y, 2);
         Assert.Equal(22.4f, w.SpinBackStep, 3);
         // Left and top edges of the touch area count, right and bottom do not (GUI y = H - touch y).
         Assert.True(w.isInBounds(new Vector2(-136, 720 - 315)));
@@ -61,8 +71,9 @@ public class SteeringControllerTests
         using var _h = h;
         h.Engine.Screen.Resize(1920, 1080);
         h.Step();
-        Assert.Equal(new Rect(12, 675, 432, 432), w.steeringRect);
-        Assert.Equal(new Vector2(228, 189), w.Center);
+        AssertRect(new Rect(12, 675, 394.2f, 394.2f), w.steeringRect);
+        Assert.Equal(209.1f, w.Center.X, 2);
+        Assert.Equal(207.9f, w.Center.Y, 2);
         Assert.Equal(33.6f, w.SpinBackStep, 3);
     }
 
@@ -209,10 +220,12 @@ public class SteeringControllerTests
         Assert.Equal(-155.2f, w.total, 3);
         Assert.Equal(a, w.p1);
         Assert.Equal(SteeringController.GetAngleOfLineBetweenTwoPoints(w.Center, Vector2.Zero), w.angle1, 3);
+        float origin = SteeringController.GetAngleOfLineBetweenTwoPoints(w.Center, Vector2.Zero);
+        Assert.True(origin < -131f, $"the old point lies at {origin}°");
         h.Input.TouchMove(1, At(w, -120.5f));
         h.Step();
-        // From the old point (-140.3°) to a (-130.5°): anticlockwise below the centre, 10 whole degrees less.
-        Assert.Equal(-155.2f - 10f + 22.4f, w.total, 3);
+        // From the old point to a (-130.5°): anticlockwise below the centre, whole degrees fewer.
+        Assert.Equal(-155.2f + (130 - Math.Abs((int)origin)) + 22.4f, w.total, 3);
         Assert.Equal(w.total / 10f, drives[0].steer, 4);
     }
 

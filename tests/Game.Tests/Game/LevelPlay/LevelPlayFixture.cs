@@ -10,7 +10,7 @@ namespace FieldRun.Tests.Game.LevelPlay;
 
 /// <summary>
 /// A small level with every child path and wheel slot the level-play components reach:
-/// a "HudCamera" (level controller, pedals, desktop keys), a vehicle parent with the crop loader at 5/6 and the
+/// a "HudCamera" (level controller, pedals, desktop keys and key tilt), a vehicle parent with the crop loader at 5/6 and the
 /// trolley lowering at 13/2, three tractors and a harvester, each with mark-making wheels 0 and 1,
 /// a work marker at 12, a trolley at 13 (spray 0, lift 3, fill 8), ten wheel slots, a rigid body and an engine sound.
 /// No ground, so nothing moves unless a test places some.
@@ -122,6 +122,7 @@ public sealed class LevelPlayFixture : IDisposable
             t.vehicles = new SceneObject?[] { Tractors[0], Tractors[1], Tractors[2] };
         });
         Desk = hudCamera.AddComponent<DesktopLevelControls>();
+        hudCamera.AddComponent<KeyTilt>();
         extra?.Invoke(s, this);
     }
 
