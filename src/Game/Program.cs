@@ -164,7 +164,8 @@ public static class Program
     public static EngineOptions EngineOptionsFor(LaunchOptions o, string[] args)
     {
         var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
-        if (o.DataDir != null) engineOptions.DataDir = o.DataDir;
+        // Held as a full path: the window opens from another folder for a moment (raylib's own F12 capture).
+        if (o.DataDir != null) engineOptions.DataDir = Path.GetFullPath(o.DataDir);
         engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
             + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
         return engineOptions;

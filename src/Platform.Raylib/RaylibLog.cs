@@ -55,6 +55,7 @@ internal static unsafe class RaylibLog
             var log = _log;
             if (log == null) return;
             string line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (BuiltInCapture.IsAbout(line)) return;
             var l = (TraceLogLevel)level;
             if (_held is { } held) { held.Add((l, line)); return; }
             if (l >= TraceLogLevel.Warning) log.Warn("raylib: " + line);

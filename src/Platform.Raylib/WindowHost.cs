@@ -123,7 +123,8 @@ public static class WindowHost
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? engine.Options.ProductName);
+            BuiltInCapture.OpenFromNowhere(() =>
+                Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? engine.Options.ProductName));
             if (!Raylib.IsWindowReady())
             {
                 engine.Log.Warn("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");

@@ -230,7 +230,7 @@ public sealed class Engine : IDisposable
         new(FramePhase.Ads, true, e => e.Ads.Step(e._realDeltaTime)),
         new(FramePhase.LateUpdate, false, e => { e.Lifecycle.RunPendingStarts(); e.Lifecycle.Run(e.Lifecycle.LateList, Moment.LateUpdate); }),
         new(FramePhase.Audio, true, e => e.Audio.Step(e, e._dt)),
-        new(FramePhase.Gui, false, e => { e.Gui.Begin(); e.Lifecycle.Run(e.Lifecycle.GuiList, Moment.OnGUI); }),
+        new(FramePhase.Gui, true, e => e.RunGuiPass()),
         new(FramePhase.Draw, true, e => { e.Renderer?.Render(e); e.Device.AfterDraw(); }),
         new(FramePhase.EndFrame, true, e => { e.Time.frameCount++; e.Input.EndFrame(); }),
         // The GUI pass's picture goes with its scene (under an ad no new pass would replace it).
@@ -238,6 +238,16 @@ public sealed class Engine : IDisposable
         // Hands changed values to the background writer; the frame never waits for the disk.
         new(FramePhase.PrefFlush, true, e => e.Prefs.AfterFrame(e.Time.UnscaledNow)),
     ]);
+
+    // Under a full-screen ad the pass keeps its last picture, but a scene loaded behind the ad (a restart's ad comes
+    // up over the new run) gets its one pass, so the wheel and the minimap are there around the ad.
+    private void RunGuiPass()
+    {
+        if (AppPaused && Gui.Painted) return;
+        Gui.Begin();
+        Lifecycle.Run(Lifecycle.GuiList, Moment.OnGUI);
+        Gui.Painted = true;
+    }
 
     // This frame's real seconds, and its scaled seconds once the Input phase has set the clock.
     private float _realDeltaTime, _dt;

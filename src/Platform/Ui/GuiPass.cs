@@ -24,8 +24,12 @@ public sealed class GuiPass
     /// <summary>This frame's commands, in the order they were recorded.</summary>
     public IReadOnlyList<GuiCommand> Commands => _commands;
 
+    // True once a pass has run since the commands were last cleared.
+    internal bool Painted { get; set; }
+
     internal void Begin()
     {
+        Painted = false;
         _commands.Clear();
         depth = 0; color = Color.White; matrix = Matrix3x2.Identity;
     }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using FieldRun.Game.Ads;
+using FieldRun.Game.Controls;
 using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Levels;
 using FieldRun.Game.Scenes;
@@ -91,5 +92,13 @@ public class LevelDialogTests
 
         Assert.Equal("FUEL 150 s", Text(h, "FuelText"));
         Assert.Equal("250", Text(h, "TotalEarnig"));
+        // The new run's wheel and minimap are drawn around the ad, once: the pass does not run on under it.
+        var wheel = h.Engine.Scenes.FindComponent<SteeringController>()!.touchRectTexture;
+        Assert.NotNull(wheel);
+        Assert.Contains(h.Engine.Gui.Commands, c => c.Texture == wheel);
+        Assert.Contains(h.Engine.Gui.Commands, c => c.Depth == 1); // the minimap
+        var picture = h.Engine.Gui.Commands.ToList();
+        h.Step(3);
+        Assert.Equal(picture, h.Engine.Gui.Commands);
     }
 }

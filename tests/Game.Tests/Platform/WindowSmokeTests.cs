@@ -268,6 +268,34 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_real_F12_saves_the_games_screenshot_in_the_data_folder_and_nothing_in_the_working_folder()
+    {
+        RequireDisplay();
+        string cwd = Directory.GetCurrentDirectory();
+        string[] Strays() => Directory.GetFiles(cwd, "screenshot*.png");
+        var before = Strays();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Sandbox"));
+        int done = 0;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 60, TargetFps = 0, Multisample = false, ScreenshotAction = GameBindings.Screenshot,
+            BeforeFrame = e =>
+            {
+                // Held over a few frames, so raylib's own key polling sees it as well as the game's.
+                var win = Raylib_cs.Raylib.GetWindowPosition();
+                if (done == 20) Xdotool($"mousemove --sync {(int)win.X + 5} {(int)win.Y + e.Screen.height - 5} keydown F12");
+                if (done == 26) Xdotool("keyup F12");
+            },
+            AfterFrame = (_, _) => done++,
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(cwd, Directory.GetCurrentDirectory());
+        Assert.Single(Directory.GetFiles(_dir, engine.Options.ProductName + "-*.png"));
+        Assert.Equal(before, Strays()); // raylib's own capture had nowhere to go
+    }
+
+    [Fact]
     public void A_player_clicks_from_the_splash_to_level_1_in_the_window()
     {
         RequireDisplay();
