@@ -18,12 +18,16 @@ public sealed class PrefWriter : IDisposable
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(2);
 
+    private readonly Func<string?>? _mayWrite;
+
     /// <summary>Starts the background writer thread for the file at <paramref name="path"/>; failures go to <paramref
-    /// name="log"/>.</summary>
-    public PrefWriter(string path, Log? log)
+    /// name="log"/>. <paramref name="mayWrite"/>, if given, is asked before each write: a reason it returns fails that
+    /// write like a disk fault (tried again later) without touching the file.</summary>
+    public PrefWriter(string path, Log? log, Func<string?>? mayWrite = null)
     {
         _path = path;
         _log = log;
+        _mayWrite = mayWrite;
         _thread = new Thread(Run) { IsBackground = true, Name = "Preferences writer" };
         _thread.Start();
     }
@@ -75,7 +79,11 @@ public sealed class PrefWriter : IDisposable
                 _pending = null;
             }
             string? error = null;
-            try { SafeFiles.WriteAtomic(_path, PrefFile.Serialize(snapshot)); }
+            try
+            {
+                error = _mayWrite?.Invoke();
+                if (error == null) SafeFiles.WriteAtomic(_path, PrefFile.Serialize(snapshot));
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
             catch (Exception e) { error = $"the preferences could not be written ({e.GetType().Name}: {e.Message})"; } // a fault here must not end the game
             bool report, recovered;
