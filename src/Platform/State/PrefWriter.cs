@@ -92,6 +92,12 @@ public sealed class PrefWriter : IDisposable
                 // Once per cause for the run: a fault that stays (a full disk) is retried quietly.
                 report = error != null && _reported.Add(error);
                 recovered = error == null && _lastError != null;
+            }
+            // Said before the write counts as done, so whoever waits on it finds the line.
+            if (report) _log?.Warn($"Saving failed: {error}; progress is kept and saved when the fault clears");
+            if (recovered) _log?.Warn($"Saving works again: progress is saved to {_path}");
+            lock (_gate)
+            {
                 _lastError = error;
                 if (error == null) Writes++;
                 _doneSeq = Math.Max(_doneSeq, seq);
@@ -104,8 +110,6 @@ public sealed class PrefWriter : IDisposable
                 }
                 Monitor.PulseAll(_gate);
             }
-            if (report) _log?.Warn($"Saving failed: {error}; progress is kept and saved when the fault clears");
-            if (recovered) _log?.Warn($"Saving works again: progress is saved to {_path}");
         }
     }
 
