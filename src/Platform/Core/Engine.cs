@@ -156,7 +156,8 @@ public sealed class Engine : IDisposable
         if (Options.LogHeader != null) Log.Write(Options.LogHeader);
         if (Log.OpenNotice is { } notice) Log.Warn(notice);
         foreach (var warning in Folder.Warnings) Log.Warn(warning);
-        Prefs = PrefStore.Open(System.IO.Path.Combine(Folder.Path, "prefs.json"), Log, Folder.Writable, Folder.Problem);
+        Prefs = PrefStore.Open(System.IO.Path.Combine(Folder.Path, "prefs.json"), Log, Folder.Writable, Folder.Problem,
+            () => Folder.CheckHeld(retaken => { Log.ReopenFile(); Log.Warn(retaken); }));
         if (!Folder.Writable && Prefs.SavingOffReason == null) Log.Warn(Folder.Problem!);
         Prefs.FlushDelay = Options.PrefFlushDelay;
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);

@@ -252,12 +252,55 @@ public sealed class DataFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    private readonly object _gate = new();
+
+    /// <summary>
+    /// Before a save: is the path still the folder this game holds? A data folder deleted and made again while the
+    /// game runs is another folder, which a second copy could start on: the new one is locked at once (and its
+    /// "game.lock" written), so the two never save over each other. Null when the save may go ahead (the folder is
+    /// ours, or gone, which the save itself then reports); otherwise why it may not: another copy holds the new one.
+    /// </summary>
+    /// <param name="retaken">Told once each time a new folder at the path is taken over, with a line for the log.</param>
+    public string? CheckHeld(Action<string>? retaken = null)
+    {
+        if (!UnixFiles.Supported || !Writable) return null;
+        string? notice = null;
+        lock (_gate)
+        {
+            if (_folderLock is not { } held || UnixFiles.Facts(held) is not { } ours) return null;
+            var dir = UnixFiles.Open(Path, UnixFiles.O_RDONLY | UnixFiles.O_DIRECTORY | UnixFiles.O_NOFOLLOW, 0, out int errno);
+            if (dir.IsInvalid)
+                return errno == UnixFiles.ENOENT ? null : $"the data folder {Path} was replaced while the game ran and cannot be opened ({UnixFiles.Describe(errno)})";
+            if (UnixFiles.Facts(dir) is not { } now || now.SameFileAs(ours)) { dir.Dispose(); return null; }
+            if (UnixFiles.LockExclusive(dir) == UnixFiles.EWOULDBLOCK)
+            {
+                dir.Dispose();
+                return $"the data folder {Path} was deleted and made again while the game ran, and another copy of the game holds it now; this run's progress is not written over its files";
+            }
+            var warnings = new List<string>();
+            FileStream? lockFile = null;
+            try { lockFile = OpenLockFile(Path, create: true, warnings); }
+            catch (DataFolderException e) { dir.Dispose(); return e.Message; }
+            held.Dispose();
+            _folderLock = dir;
+            _lock?.Dispose();
+            _lock = lockFile;
+            notice = $"The data folder {Path} was deleted and made again while the game ran: the game holds the new one and saves there";
+            foreach (var w in warnings) notice += "; " + w;
+        }
+        retaken?.Invoke(notice);
+        return null;
+    }
+
     /// <summary>Frees the lock (the system does it too when the process dies).</summary>
     public void Dispose()
     {
-        _lock?.Dispose();
-        _lock = null;
-        _folderLock?.Dispose();
-        _folderLock = null;
+        lock (_gate)
+        {
+            _lock?.Dispose();
+            _lock = null;
+            _folderLock?.Dispose();
+            _folderLock = null;
+        }
     }
 }

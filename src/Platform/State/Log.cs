@@ -220,6 +220,18 @@ public sealed class Log : IDisposable
         if (_terminal != LogTerminal.Quiet) ToTerminal(line);
     }
 
+    /// <summary>Opens the file at its path again: the data folder was made anew and the old file went with the old one.</summary>
+    public void ReopenFile()
+    {
+        lock (_gate)
+        {
+            if (_path == null) return;
+            try { _file?.Dispose(); } catch (IOException) { }
+            _file = null;
+            OpenFile();
+        }
+    }
+
     /// <summary>Pushes what was written to the disk.</summary>
     public void Flush()
     {

@@ -48,11 +48,11 @@ public sealed class PrefStore : IDisposable
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PrefStore() { }
 
-    private PrefStore(string path, Log log, string? savingOff)
+    private PrefStore(string path, Log log, string? savingOff, Func<string?>? mayWrite)
     {
         _path = path;
         SavingOffReason = savingOff;
-        if (savingOff == null) _writer = new PrefWriter(path, log);
+        if (savingOff == null) _writer = new PrefWriter(path, log, mayWrite);
     }
 
     /// <summary>
@@ -63,7 +63,8 @@ public sealed class PrefStore : IDisposable
     /// <param name="log">Where a damaged or refused file is said.</param>
     /// <param name="folderWritable">False: the folder cannot be written, so saving is off. Default true.</param>
     /// <param name="folderProblem">Why the folder cannot be written, when it cannot.</param>
-    public static PrefStore Open(string path, Log log, bool folderWritable = true, string? folderProblem = null)
+    /// <param name="mayWrite">Asked before each write (on the writer's thread): a reason it returns fails that write.</param>
+    public static PrefStore Open(string path, Log log, bool folderWritable = true, string? folderProblem = null, Func<string?>? mayWrite = null)
     {
         var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         string? savingOff = folderWritable ? null : folderProblem ?? $"the folder {Path.GetDirectoryName(path)} cannot be written";
@@ -102,7 +103,7 @@ public sealed class PrefStore : IDisposable
                 }
             }
         }
-        var store = new PrefStore(path, log, savingOff);
+        var store = new PrefStore(path, log, savingOff, mayWrite);
         foreach (var kv in values) store._values[kv.Key] = kv.Value;
         if (savingOff != null) log.Warn($"Saving is off: {savingOff}. Progress in this run will not be kept.");
         else if (rewrite) store._version++; // write the salvaged values soon, in place of the damaged file

@@ -18,12 +18,16 @@ public sealed class PrefWriter : IDisposable
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(2);
 
+    private readonly Func<string?>? _mayWrite;
+
     /// <summary>Starts the background writer thread for the file at <paramref name="path"/>; failures go to <paramref
-    /// name="log"/>.</summary>
-    public PrefWriter(string path, Log? log)
+    /// name="log"/>. <paramref name="mayWrite"/>, if given, is asked before each write: a reason it returns fails that
+    /// write like a disk fault (tried again later) without touching the file.</summary>
+    public PrefWriter(string path, Log? log, Func<string?>? mayWrite = null)
     {
         _path = path;
         _log = log;
+        _mayWrite = mayWrite;
         _thread = new Thread(Run) { IsBackground = true, Name = "Preferences writer" };
         _thread.Start();
     }
@@ -75,7 +79,11 @@ public sealed class PrefWriter : IDisposable
                 _pending = null;
             }
             string? error = null;
-            try { SafeFiles.WriteAtomic(_path, PrefFile.Serialize(snapshot)); }
+            try
+            {
+                error = _mayWrite?.Invoke();
+                if (error == null) SafeFiles.WriteAtomic(_path, PrefFile.Serialize(snapshot));
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
             catch (Exception e) { error = $"the preferences could not be written ({e.GetType().Name}: {e.Message})"; } // a fault here must not end the game
             bool report, recovered;
@@ -84,6 +92,12 @@ public sealed class PrefWriter : IDisposable
                 // Once per cause for the run: a fault that stays (a full disk) is retried quietly.
                 report = error != null && _reported.Add(error);
                 recovered = error == null && _lastError != null;
+            }
+            // Said before the write counts as done, so whoever waits on it finds the line.
+            if (report) _log?.Warn($"Saving failed: {error}; progress is kept and saved when the fault clears");
+            if (recovered) _log?.Warn($"Saving works again: progress is saved to {_path}");
+            lock (_gate)
+            {
                 _lastError = error;
                 if (error == null) Writes++;
                 _doneSeq = Math.Max(_doneSeq, seq);
@@ -96,8 +110,6 @@ public sealed class PrefWriter : IDisposable
                 }
                 Monitor.PulseAll(_gate);
             }
-            if (report) _log?.Warn($"Saving failed: {error}; progress is kept and saved when the fault clears");
-            if (recovered) _log?.Warn($"Saving works again: progress is saved to {_path}");
         }
     }
 

@@ -29,8 +29,13 @@ internal enum FileKind
 /// <param name="Owner">The owner's user id.</param>
 /// <param name="Mode">The permission bits (0777 and the set-id and sticky bits).</param>
 /// <param name="Size">Length in bytes.</param>
-internal readonly record struct FileFacts(FileKind Kind, uint Owner, int Mode, long Size)
+/// <param name="Device">The file system it lies on.</param>
+/// <param name="Inode">Its number on that file system: with <paramref name="Device"/>, which file it is.</param>
+internal readonly record struct FileFacts(FileKind Kind, uint Owner, int Mode, long Size, ulong Device = 0, ulong Inode = 0)
 {
+    /// <summary>True when both are the same file (not merely one at the same path).</summary>
+    public bool SameFileAs(FileFacts other) => Inode != 0 && Device == other.Device && Inode == other.Inode;
+
     /// <summary>The kind in words, for one-line messages ("a named pipe").</summary>
     public string KindText => Kind switch
     {
@@ -108,7 +113,8 @@ internal static class UnixFiles
         return MacFacts(h);
     }
 
-    // struct statx is the same on every Linux architecture: mode at byte 28, uid at 20, size at 40.
+    // struct statx is the same on every Linux architecture: mode at byte 28, uid at 20, size at 40, inode at 32,
+    // the device's major and minor numbers at 136 and 140.
     private static FileFacts? StatX(int dirfd, string path, int flags)
     {
         var buf = new byte[256];
@@ -117,17 +123,20 @@ internal static class UnixFiles
         uint uid = BitConverter.ToUInt32(buf, 20);
         int mode = BitConverter.ToUInt16(buf, 28);
         long size = BitConverter.ToInt64(buf, 40);
-        return new FileFacts(KindOf(mode), uid, mode & 0xfff, size);
+        ulong device = (ulong)BitConverter.ToUInt32(buf, 136) << 32 | BitConverter.ToUInt32(buf, 140);
+        return new FileFacts(KindOf(mode), uid, mode & 0xfff, size, device, BitConverter.ToUInt64(buf, 32));
     }
 
-    // macOS: struct stat of arm64 and x86-64 (64-bit inodes): mode at byte 4, uid at 16, size at 96.
+    // macOS: struct stat of arm64 and x86-64 (64-bit inodes): device at byte 0, mode at 4, inode at 8, uid at 16,
+    // size at 96.
     private static FileFacts? MacFacts(SafeFileHandle handle)
     {
         if (!Mac) return null;
         var buf = new byte[256];
         if (fstat((int)handle.DangerousGetHandle(), buf) != 0) return null;
         int mode = BitConverter.ToUInt16(buf, 4);
-        return new FileFacts(KindOf(mode), BitConverter.ToUInt32(buf, 16), mode & 0xfff, BitConverter.ToInt64(buf, 96));
+        return new FileFacts(KindOf(mode), BitConverter.ToUInt32(buf, 16), mode & 0xfff, BitConverter.ToInt64(buf, 96),
+            BitConverter.ToUInt32(buf, 0), BitConverter.ToUInt64(buf, 8));
     }
 
     private static FileKind KindOf(int mode) => (mode & 0xf000) switch

@@ -103,6 +103,45 @@ public class OddFileTests : IDisposable
         Assert.Equal(Environment.ProcessId + "\n", text.ReadToEnd());
     }
 
+    [Fact]
+    public void A_data_folder_deleted_and_made_again_under_a_running_game_is_taken_over_at_the_next_save_or_left_to_the_copy_holding_it()
+    {
+        if (!UnixFiles.Supported) throw new SkipTest("a folder in use cannot be deleted elsewhere");
+        using var h = new HeadlessHost(Build(), new HostOptions { DataDir = _dir });
+        h.Start("A");
+        string prefs = Path.Combine(_dir, "prefs.json"), log = h.Engine.Log.FilePath!;
+
+        // Made again, then taken by a second copy before this one saves: this one writes nothing over it.
+        Directory.Delete(_dir, true);
+        Directory.CreateDirectory(_dir);
+        var second = DataFolder.Open(_dir);
+        h.Prefs.SetInt("TotalEarning", 100);
+        Assert.False(h.Prefs.FlushIfDirty());
+        Assert.False(File.Exists(prefs));
+        Assert.Contains("another copy of the game holds it now", h.Prefs.SaveProblem);
+        Assert.StartsWith("Saving is off", h.Engine.SaveNotice);
+
+        // That copy quits: the next save takes the folder over and writes there, the log with it.
+        second.Dispose();
+        h.Prefs.SetInt("TotalEarning", 200);
+        Assert.True(h.Prefs.FlushIfDirty());
+        Assert.Null(h.Engine.SaveNotice);
+        Assert.Equal(200, PrefStore.Open(prefs, new Log(null, true)).GetInt("TotalEarning"));
+        Assert.Single(h.LogLines, l => l.Contains($"The data folder {_dir} was deleted and made again while the game ran: the game holds the new one"));
+        Assert.Contains("deleted and made again", File.ReadAllText(log));
+        Assert.True(Assert.Throws<DataFolderException>(() => DataFolder.Open(_dir)).InUse);
+
+        // Deleted and made again once more with nobody on it: taken over at the save, so a second copy is kept out.
+        Directory.Delete(_dir, true);
+        Directory.CreateDirectory(_dir);
+        h.Prefs.SetInt("TotalEarning", 300);
+        Assert.True(h.Prefs.FlushIfDirty());
+        Assert.True(Assert.Throws<DataFolderException>(() => DataFolder.Open(_dir)).InUse);
+        using var pid = UnixFiles.Open(Path.Combine(_dir, DataFolder.LockFileName), UnixFiles.O_RDONLY, 0, out _);
+        using var text = new StreamReader(new FileStream(pid, FileAccess.Read));
+        Assert.Equal(Environment.ProcessId + "\n", text.ReadToEnd());
+    }
+
     [Theory]
     [InlineData("pipe", "it is a named pipe, not a file")]
     [InlineData("link", "")]
