@@ -65,6 +65,11 @@ public static partial class WholeRuns
     private static int DrawMarks(string[] args)
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
+        // "--shot PATH" keeps a picture of the marked field, taken once the rounds are done.
+        int shotAt = Array.IndexOf(args, "--shot");
+        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? Path.GetFullPath(args[shotAt + 1]) : null;
+        if (shotAt >= 0 && shot == null) { Console.Error.WriteLine("draw-marks: --shot needs a file name"); return 2; }
+        if (shotAt >= 0) args = args.Where((_, k) => k != shotAt && k != shotAt + 1).ToArray();
         if (args.Length > 0 && (!int.TryParse(args[0], out MarkCount) || MarkCount < 0))
         {
             Console.Error.WriteLine($"draw-marks: the mark count must be a whole number of 0 or more, not \"{args[0]}\"");
@@ -118,6 +123,7 @@ public static partial class WholeRuns
                 if (post >= 0)
                 {
                     if (i == captureAt) e.Device.CaptureScreenshot(Path.Combine(dir, "single4x.png"), 4);
+                    if (i == captureAt + 1 && shot != null) e.Device.CaptureScreenshot(shot, 1);
                     if (i >= heldFrom && i < heldTo) e.Device.CaptureScreenshot(Path.Combine(dir, $"held{i}.png"), 4);
                     if (i >= layFrom && i < layTo)
                     {
