@@ -65,6 +65,11 @@ public static partial class WholeRuns
     private static int DrawMarks(string[] args)
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
+        // "--shot PATH" keeps a picture of the marked field, taken once the rounds are done.
+        int shotAt = Array.IndexOf(args, "--shot");
+        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? Path.GetFullPath(args[shotAt + 1]) : null;
+        if (shotAt >= 0 && shot == null) { Console.Error.WriteLine("draw-marks: --shot needs a file name"); return 2; }
+        if (shotAt >= 0) args = args.Where((_, k) => k != shotAt && k != shotAt + 1).ToArray();
         if (args.Length > 0 && (!int.TryParse(args[0], out MarkCount) || MarkCount < 0))
         {
             Console.Error.WriteLine($"draw-marks: the mark count must be a whole number of 0 or more, not \"{args[0]}\"");
@@ -84,6 +89,9 @@ public static partial class WholeRuns
         var frame = new List<double>[2] { new(), new() };
         var prep = new List<double>[2] { new(), new() };
         var roundRatios = new List<double>();
+        var cpu = new double[2]; // process CPU time over the measured frames, all threads (llvmpipe's rasteriser too)
+        var cpuAt = TimeSpan.Zero;
+        var process = Process.GetCurrentProcess();
         var bakes = new List<double>();
         double single4x = 0;
         int tiles = 0; long tileBytes = 0;
@@ -115,6 +123,7 @@ public static partial class WholeRuns
                 if (post >= 0)
                 {
                     if (i == captureAt) e.Device.CaptureScreenshot(Path.Combine(dir, "single4x.png"), 4);
+                    if (i == captureAt + 1 && shot != null) e.Device.CaptureScreenshot(shot, 1);
                     if (i >= heldFrom && i < heldTo) e.Device.CaptureScreenshot(Path.Combine(dir, $"held{i}.png"), 4);
                     if (i >= layFrom && i < layTo)
                     {
@@ -140,6 +149,8 @@ public static partial class WholeRuns
                 {
                     int phase = seg % 2;
                     if (phase == 1 && segFrame == 0) bakes.Add(t.DrawSeconds * 1000);
+                    if (segFrame == warm - 1) { process.Refresh(); cpuAt = process.TotalProcessorTime; }
+                    if (segFrame == segment - 1) { process.Refresh(); cpu[phase] += (process.TotalProcessorTime - cpuAt).TotalMilliseconds; }
                     if (segFrame >= warm)
                     {
                         draw[phase].Add(t.DrawSeconds * 1000); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds * 1000);
@@ -164,6 +175,7 @@ public static partial class WholeRuns
         Console.WriteLine($"draw-marks: {rounds} rounds of {per} measured frames of each field in turn (after {warm} warm-up frames each), 1,000 instanced plants in both");
         Console.WriteLine($"  whole frame (logic, draw and the buffer swap), median, no marks:       {f0:0.000} ms");
         Console.WriteLine($"  whole frame (logic, draw and the buffer swap), median, {MarkCount:N0} marks: {f1:0.000} ms");
+        Console.WriteLine($"  CPU time a frame, all threads: no marks {cpu[0] / frame[0].Count:0.000} ms, marks {cpu[1] / frame[1].Count:0.000} ms, ratio {cpu[1] / frame[1].Count / (cpu[0] / frame[0].Count):0.000}");
         Console.WriteLine($"  draw time until handed to the driver, median: {Median(draw[0]):0.000} ms ({calls0} draw calls) / {Median(draw[1]):0.000} ms ({calls1} draw calls)");
         Console.WriteLine($"  of which our own gathering and batch checks: {Median(prep[0]):0.000} ms / {Median(prep[1]):0.000} ms");
         Console.WriteLine($"  ratio per round: {string.Join(" ", roundRatios.Select(r => r.ToString("0.000")))}; of the medians over all rounds {f1 / f0:0.000}");
@@ -172,6 +184,13 @@ public static partial class WholeRuns
         Console.WriteLine($"  one 4x capture on the main loop (drawn again at 5120x2880 and read back): {single4x * 1000:0.0} ms");
         Console.WriteLine($"  4x capture held for {held.Count} frames (screen scaled up on workers): {held.Average() * 1000:0.00} ms a frame on the main loop");
         Console.WriteLine($"  ground tiles: {tiles} of {tileBytes / 1048576.0:0.##} MiB each");
+        using (var cells = new GroundPaint())
+        {
+            cells.Sync(engine.RenderList);
+            int runs = cells.Tiles.Sum(t => t.PaintedRuns.Count), painted = cells.Tiles.Sum(t => t.PaintedRuns.Sum(r => r.Last - r.First + 1));
+            int all = cells.Tiles.Sum(t => t.CellsPerSide * t.CellsPerSide);
+            Console.WriteLine($"  cells of {GroundTile.CellTexels}² texels: {painted:N0} of {all:N0} painted, drawn as {runs:N0} runs");
+        }
         try { Directory.Delete(dir, true); } catch (IOException) { }
         Console.WriteLine($"ratio: {Median(roundRatios):0.000}");
         return 0;

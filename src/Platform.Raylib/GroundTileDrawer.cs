@@ -9,33 +9,46 @@ namespace FieldRun.Platform.Raylib;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// Draws the painted ground marks: one see-through texture per ground tile on a flat square, uploaded in the
-/// changed rectangle only, two copies taken in turn so an upload never waits for the frame drawing the other.
+/// Draws the painted ground marks: one see-through square per ground tile, round its painted cells, blended over
+/// the ground. A tile seen from far away shows a smaller copy of its picture: llvmpipe looks up every texel on
+/// the CPU, and a picture much finer than the pixels it lands on costs it a cache miss a pixel. The pictures go
+/// up in the changed rectangle only, two copies taken in turn so an upload never waits for the frame drawing
+/// the other.
 /// </summary>
 internal sealed unsafe class GroundTileDrawer : IDisposable
 {
     private sealed class GpuTile
     {
-        public readonly RlTexture[] Textures = new RlTexture[2];
-        public readonly (int x0, int y0, int x1, int y1)[] Pending = new (int, int, int, int)[2];
+        // By size (the picture, then its smaller copies), two copies each.
+        public RlTexture[,] Textures = new RlTexture[0, 2];
+        public (int x0, int y0, int x1, int y1)[,] Pending = new (int, int, int, int)[0, 2];
         public int Current;
         public int Version = -1;
-        public void Unload() { if (Version >= 0) foreach (var t in Textures) Raylib.UnloadTexture(t); }
+        public int CellsVersion = -1;
+        public RlMesh? Cells;
+
+        public void Unload()
+        {
+            if (Version >= 0) foreach (var t in Textures) Raylib.UnloadTexture(t);
+            if (Cells is { } c) Raylib.UnloadMesh(c);
+            Cells = null;
+        }
     }
 
     private readonly GroundPaint _paint = new();
     private readonly Dictionary<GroundTile, GpuTile> _gpuTiles = new();
     private readonly List<GroundTile> _tileScratch = new();
     private byte[] _rect = Array.Empty<byte>();
-    private RlMesh _tileQuad;
     private Shader _tileShader;
-    private bool _tileReady;
     private RlMaterial _tileMaterial;
     private int _tileLight, _tileView, _tileFog, _tileFogDensity;
+    private bool _tileReady;
+    private Vector3 _eye;
+    private float _pixelAngle = 0.001f;
 
     public GroundPaint Paint => _paint;
 
-    /// <summary>Takes this frame's painted renderers; makes the shader when the first tile appears.</summary>
+    /// <summary>Takes this frame's painted renderers; makes the shaders when the first tile appears.</summary>
     public void Sync(RenderList list)
     {
         _paint.Sync(list);
@@ -47,7 +60,6 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     {
         if (_tileReady) return;
         _tileReady = true;
-        _tileQuad = TileQuad();
         _tileShader = Raylib.LoadShaderFromMemory(LitShader.TileVertex, LitShader.TileFragment);
         _tileMaterial = Raylib.LoadMaterialDefault();
         _tileMaterial.Shader = _tileShader;
@@ -57,22 +69,40 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         _tileFogDensity = Raylib.GetShaderLocation(_tileShader, "fogDensity");
     }
 
-    // One square for every ground tile, [0,1] on x and z at height 0; each tile scales and moves it.
-    private static RlMesh TileQuad()
+    // The square round a tile's painted cells, in the tile's own [0,1] square on x and z at height 0 (the tile's
+    // model matrix scales and moves it). One square, not a square a run: llvmpipe pays for every triangle edge
+    // it crosses, which costs more than the bare texels inside the square.
+    private static RlMesh? CellMesh(GroundTile t)
     {
-        var piece = MeshPieces.Split(new Mesh
+        if (t.PaintedRuns.Count == 0) return null;
+        int n = t.Picture.width, c0 = int.MaxValue, c1 = -1, r0 = int.MaxValue, r1 = -1;
+        foreach (var r in t.PaintedRuns)
         {
-            vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0) },
-            triangles = new[] { 0, 1, 2, 2, 3, 0 },
-            uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
-            normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
-        })[0];
-        return GpuMeshes.ToGpu(piece, piece.VertexCount, piece.IndexCount, dynamic: false);
+            c0 = Math.Min(c0, r.First); c1 = Math.Max(c1, r.Last);
+            r0 = Math.Min(r0, r.Row); r1 = Math.Max(r1, r.Row);
+        }
+        float x0 = c0 * GroundTile.CellTexels / (float)n, x1 = Math.Min(n, (c1 + 1) * GroundTile.CellTexels) / (float)n;
+        // Row 0 is the far (+z) edge.
+        float z1 = 1 - r0 * GroundTile.CellTexels / (float)n, z0 = 1 - Math.Min(n, (r1 + 1) * GroundTile.CellTexels) / (float)n;
+        var p = new MeshPiece
+        {
+            VertexCount = 4, IndexCount = 6,
+            Positions = new float[12], Normals = new float[] { 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1, 0 }, TexCoords = new float[8],
+            Indices = new ushort[] { 0, 1, 2, 2, 3, 0 },
+        };
+        Put(p.Positions, 0, x0, z0); Put(p.Positions, 1, x0, z1); Put(p.Positions, 2, x1, z1); Put(p.Positions, 3, x1, z0);
+        return GpuMeshes.ToGpu(p, p.VertexCount, p.IndexCount, dynamic: false);
     }
 
-    /// <summary>Light for the tiles: they lie flat, so it is the same everywhere and worked out once here, not per pixel.</summary>
-    public void SetLighting(Vector3 dir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, float fogDensity)
+    private static void Put(float[] a, int v, float x, float z) { a[v * 3] = x; a[v * 3 + 2] = z; }
+
+    /// <summary>Light for the tiles: they lie flat, so it is the same everywhere and worked out once here, not per
+    /// pixel. <paramref name="pixelAngle"/> is the angle one screen pixel spans (radians), which picks the size of
+    /// picture a tile shows.</summary>
+    public void SetLighting(Vector3 dir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, float fogDensity, Vector3 eyeWorld, float pixelAngle)
     {
+        _eye = eyeWorld;
+        _pixelAngle = pixelAngle;
         if (!_tileReady) return;
         var up = Vector3.UnitY;
         var tileLight = ambient * (0.8f + 0.2f) + lightColor * MathF.Max(Vector3.Dot(up, -Vector3.Normalize(dir)), 0f);
@@ -89,6 +119,12 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         {
             if (!_gpuTiles.TryGetValue(t, out var g)) _gpuTiles[t] = g = new GpuTile();
             if (g.Version != t.Picture.Version) UploadTile(t, g);
+            if (g.CellsVersion != t.CellsVersion)
+            {
+                if (g.Cells is { } old) Raylib.UnloadMesh(old);
+                g.Cells = CellMesh(t);
+                g.CellsVersion = t.CellsVersion;
+            }
         }
     }
 
@@ -102,50 +138,82 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
 
     private bool DrawTile(GroundTile t, Frustum frustum)
     {
+        if (!_gpuTiles.TryGetValue(t, out var g) || g.Version < 0 || g.Cells is not { } mesh) return false;
         float half = t.Size / 2;
         var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
         if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) return false;
-        if (!_gpuTiles.TryGetValue(t, out var g) || g.Version < 0) return false;
-        _tileMaterial.Maps[0].Texture = g.Textures[g.Current];
+        _tileMaterial.Maps[0].Texture = g.Textures[SizeFor(t, g.Textures.GetLength(0)), g.Current];
         var model = Matrix4x4.CreateScale(t.Size, 1, t.Size) * Matrix4x4.CreateTranslation(t.Origin.X, t.Height, t.Origin.Y);
-        Raylib.DrawMesh(_tileQuad, _tileMaterial, Matrix4x4.Transpose(GlSpace.Model(model)));
+        Raylib.DrawMesh(mesh, _tileMaterial, Matrix4x4.Transpose(GlSpace.Model(model)));
         return true;
+    }
+
+    // The smallest picture whose texels still cover no more ground than a pixel does at the tile's nearest
+    // point (a pixel seen aslant covers more along the view than across it), so what a smaller copy leaves out
+    // is finer than the screen shows there.
+    private int SizeFor(GroundTile t, int sizes)
+    {
+        float nx = Math.Clamp(_eye.X, t.Origin.X, t.Origin.X + t.Size), nz = Math.Clamp(_eye.Z, t.Origin.Y, t.Origin.Y + t.Size);
+        float distance = Vector3.Distance(_eye, new Vector3(nx, t.Height, nz));
+        float slant = Math.Clamp(MathF.Abs(_eye.Y - t.Height) / Math.Max(distance, 1e-3f), 0.05f, 1f);
+        float pixel = distance * _pixelAngle / MathF.Sqrt(slant), texel = t.Size / t.Picture.width;
+        int k = 0;
+        while (k + 1 < sizes && texel * 2 <= pixel) { texel *= 2; k++; }
+        return k;
     }
 
     private void UploadTile(GroundTile t, GpuTile g)
     {
-        var pic = t.Picture;
+        int sizes = 1 + t.SmallerCopies.Count;
         if (g.Version < 0)
         {
-            for (int k = 0; k < 2; k++)
-            {
-                fixed (byte* p = pic.Pixels)
+            g.Textures = new RlTexture[sizes, 2];
+            g.Pending = new (int, int, int, int)[sizes, 2];
+            for (int s = 0; s < sizes; s++)
+                for (int k = 0; k < 2; k++)
                 {
-                    var img = new Image { Data = p, Width = pic.width, Height = pic.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    g.Textures[k] = Raylib.LoadTextureFromImage(img);
+                    var pic = Size(t, s);
+                    fixed (byte* p = pic.Pixels)
+                    {
+                        var img = new Image { Data = p, Width = pic.width, Height = pic.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        g.Textures[s, k] = Raylib.LoadTextureFromImage(img);
+                    }
+                    Raylib.SetTextureFilter(g.Textures[s, k], TextureFilter.Bilinear);
+                    // Clamped, not repeated: a texel at one edge must not bleed into the opposite one.
+                    Raylib.SetTextureWrap(g.Textures[s, k], TextureWrap.Clamp);
+                    g.Pending[s, k] = (0, 0, -1, -1);
                 }
-                Raylib.SetTextureFilter(g.Textures[k], TextureFilter.Bilinear);
-                g.Pending[k] = (0, 0, -1, -1);
-            }
         }
         else if (t.DirtyMaxX >= t.DirtyMinX)
         {
             // Two copies taken in turn: the one written now was not drawn in the last frame, so the driver
             // need not finish that frame first. Each copy keeps the changes it has not had yet.
-            var r = (t.DirtyMinX, t.DirtyMinY, t.DirtyMaxX, t.DirtyMaxY);
-            for (int k = 0; k < 2; k++) g.Pending[k] = Union(g.Pending[k], r);
             int next = 1 - g.Current;
-            var (x0, y0, x1, y1) = g.Pending[next];
-            int w = x1 - x0 + 1, h = y1 - y0 + 1;
-            if (_rect.Length < w * h * 4) _rect = new byte[Math.Max(w * h * 4, _rect.Length * 2)];
-            for (int row = 0; row < h; row++)
-                Buffer.BlockCopy(pic.Pixels, ((y0 + row) * pic.width + x0) * 4, _rect, row * w * 4, w * 4);
-            fixed (byte* p = _rect) Raylib.UpdateTextureRec(g.Textures[next], new Rectangle(x0, y0, w, h), p);
-            g.Pending[next] = (0, 0, -1, -1);
+            for (int s = 0; s < sizes; s++)
+            {
+                var r = (t.DirtyMinX >> s, t.DirtyMinY >> s, t.DirtyMaxX >> s, t.DirtyMaxY >> s);
+                for (int k = 0; k < 2; k++) g.Pending[s, k] = Union(g.Pending[s, k], r);
+                Send(Size(t, s), g.Textures[s, next], g.Pending[s, next]);
+                g.Pending[s, next] = (0, 0, -1, -1);
+            }
             g.Current = next;
         }
         t.Taken();
-        g.Version = pic.Version;
+        g.Version = t.Picture.Version;
+    }
+
+    private static Texture2D Size(GroundTile t, int s) => s == 0 ? t.Picture : t.SmallerCopies[s - 1];
+
+    private void Send(Texture2D pic, RlTexture texture, (int x0, int y0, int x1, int y1) rect)
+    {
+        var (x0, y0, x1, y1) = rect;
+        x1 = Math.Min(x1, pic.width - 1); y1 = Math.Min(y1, pic.height - 1);
+        int w = x1 - x0 + 1, h = y1 - y0 + 1;
+        if (w <= 0 || h <= 0) return;
+        if (_rect.Length < w * h * 4) _rect = new byte[Math.Max(w * h * 4, _rect.Length * 2)];
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(pic.Pixels, ((y0 + row) * pic.width + x0) * 4, _rect, row * w * 4, w * 4);
+        fixed (byte* p = _rect) Raylib.UpdateTextureRec(texture, new Rectangle(x0, y0, w, h), p);
     }
 
     private static (int, int, int, int) Union((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
@@ -166,6 +234,6 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         foreach (var g in _gpuTiles.Values) g.Unload();
         _gpuTiles.Clear();
         _paint.Dispose();
-        if (_tileReady) { Raylib.UnloadMesh(_tileQuad); Raylib.UnloadShader(_tileShader); }
+        if (_tileReady) Raylib.UnloadShader(_tileShader);
     }
 }

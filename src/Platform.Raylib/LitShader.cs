@@ -80,11 +80,11 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>Ground tiles: flat, lit alike all over, see-through where nothing was painted.</summary>
+    /// <summary>Ground tiles: flat, lit alike all over, see-through where nothing was painted. A cell's corners
+    /// lie in the tile's [0,1] square, so they are where the picture is read too.</summary>
     public const string TileVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragPosition;
@@ -93,7 +93,8 @@ internal static class LitShader
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            // Row 0 of the picture is the far (+z) edge.
+            fragTexCoord = vec2(vertexPosition.x, 1.0 - vertexPosition.z);
         }
         """;
 

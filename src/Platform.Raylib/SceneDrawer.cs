@@ -77,7 +77,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var frustum = new Frustum(GlSpace.ViewProjection(t.Position, t.Rotation, fov, aspect, near, far));
 
         _tiles.Sync(engine.RenderList); // before the lights, so the first painted tile finds its shader lit
-        SetLighting(engine, eye, camera.backgroundColor, far);
+        SetLighting(engine, eye, camera.backgroundColor, far, fov * MathF.PI / 180 / Math.Max(1, height));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(new Camera3D(eye, target, up, fov, CameraProjection.Perspective));
         _culling = true;
@@ -247,7 +247,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    private void SetLighting(Engine engine, Vector3 eye, Color sky, float far)
+    private void SetLighting(Engine engine, Vector3 eye, Color sky, float far, float pixelAngle)
     {
         var lights = engine.Active.Lights;
         var sun = lights.Items.Count == 0 ? null : lights.Items.Count == 1 ? lights.Items[0] : lights.InSceneOrder(engine)[0];
@@ -256,7 +256,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Vector3 amb = sun != null ? new Vector3(sun.ambient.R, sun.ambient.G, sun.ambient.B) : new Vector3(0.5f);
         float fog = 1.7f / MathF.Min(far, 700f);
         var fogColor = new Vector3(sky.R, sky.G, sky.B);
-        _tiles.SetLighting(dir, lc, amb, eye, fogColor, fog);
+        _tiles.SetLighting(dir, lc, amb, eye, fogColor, fog, _eyeWorld, pixelAngle);
         _light = new SceneLight(Vector3.Normalize(dir), lc, amb, eye, fogColor, fog);
     }
 

@@ -1,15 +1,33 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace FieldRun.Platform;
 
+/// <summary>A run of cells along one row of a ground tile with paint in or next to each (up to one texel past
+/// their edges, what filtering reads): the drawer shows the picture there and nowhere else.</summary>
+/// <param name="Row">Cell row, 0 at the tile's far (+z) edge like the picture's rows.</param>
+/// <param name="First">First cell column (at the -x side).</param>
+/// <param name="Last">Last cell column, inclusive.</param>
+public readonly record struct CellRun(int Row, int First, int Last);
+
 /// <summary>
-/// One square of ground that painted renderers (ground marks) are painted into. The drawer shows it as a single
-/// textured square, so its cost is the same with one mark in it or ten thousand.
+/// One square of ground that painted renderers (ground marks) are painted into. The drawer shows it as a few
+/// textured runs of cells where marks lie, so its cost is the same with one mark in it or ten thousand.
 /// </summary>
 public sealed class GroundTile
 {
+    /// <summary>Side of a cell in texels (16: half a metre on the default tile).</summary>
+    public const int CellTexels = 16;
+    /// <summary>The smallest of the picture's smaller copies, in texels a side (or the picture's own size when
+    /// that is smaller).</summary>
+    public const int SmallestCopy = 64;
+
     internal readonly List<GroundPaint.Entry> Members = new();
     internal bool Repaint;
+    private readonly bool[] _painted;  // by cell, row by row
+    private readonly List<CellRun> _runs = new();
+    private int _cx0, _cy0, _cx1 = -1, _cy1 = -1; // texels changed since the cells and copies were brought up to date
+    private readonly Texture2D[] _copies;
 
     /// <summary>The tile's column: its world x is <see cref="X"/> × <see cref="Size"/> to the next column.</summary>
     public int X { get; }
@@ -22,6 +40,10 @@ public sealed class GroundTile
     public float Height { get; }
     /// <summary>RGBA, row 0 at the far (+z) edge, column 0 at the -x edge; transparent where nothing is painted.</summary>
     public Texture2D Picture { get; }
+    /// <summary>The picture at half its size, a quarter and so on down to <see cref="SmallestCopy"/> texels a side,
+    /// for a tile seen from far away, each texel the coverage-weighted mean of the four under it. Brought up to
+    /// date with the picture at every <see cref="GroundPaint.Sync"/>.</summary>
+    public IReadOnlyList<Texture2D> SmallerCopies => _copies;
     /// <summary>World corner at the smallest x and z, metres.</summary>
     public Vector2 Origin { get; }
     /// <summary>Side of the square in metres.</summary>
@@ -36,16 +58,34 @@ public sealed class GroundTile
     public int DirtyMaxY { get; private set; } = -1;
     /// <summary>How many marks are painted into the tile.</summary>
     public int MemberCount => Members.Count;
+    /// <summary>Cells along a side: <see cref="Texture2D.width"/> / <see cref="CellTexels"/>, rounded up.</summary>
+    public int CellsPerSide { get; }
+    /// <summary>Bumped whenever <see cref="PaintedRuns"/> change.</summary>
+    public int CellsVersion { get; private set; }
+    /// <summary>The cells with paint, merged along rows.</summary>
+    public IReadOnlyList<CellRun> PaintedRuns => _runs;
 
     internal GroundTile(int x, int z, int band, float height, float size, int pixels)
     {
         X = x; Z = z; Band = band; Height = height; Size = size;
         Origin = new Vector2(x * size, z * size);
         Picture = new Texture2D($"ground {x},{z}", pixels, pixels);
+        CellsPerSide = (pixels + CellTexels - 1) / CellTexels;
+        _painted = new bool[CellsPerSide * CellsPerSide];
+        var copies = new List<Texture2D>();
+        for (int n = pixels; n % 2 == 0 && n / 2 >= SmallestCopy; n /= 2)
+            copies.Add(new Texture2D($"ground {x},{z} 1/{pixels / (n / 2)}", n / 2, n / 2));
+        _copies = copies.ToArray();
     }
 
     internal void Touch(int x0, int y0, int x1, int y1)
     {
+        if (_cx1 < _cx0) { _cx0 = x0; _cy0 = y0; _cx1 = x1; _cy1 = y1; }
+        else
+        {
+            _cx0 = Math.Min(_cx0, x0); _cy0 = Math.Min(_cy0, y0);
+            _cx1 = Math.Max(_cx1, x1); _cy1 = Math.Max(_cy1, y1);
+        }
         if (DirtyMaxX < DirtyMinX) { DirtyMinX = x0; DirtyMinY = y0; DirtyMaxX = x1; DirtyMaxY = y1; }
         else
         {
@@ -56,6 +96,85 @@ public sealed class GroundTile
 
     /// <summary>The drawer has sent the changed pixels.</summary>
     public void Taken() { DirtyMinX = DirtyMinY = 0; DirtyMaxX = DirtyMaxY = -1; }
+
+    /// <summary>Brings the painted cells and the smaller copies up to date with the texels changed since the last
+    /// call; the runs are made again only when some cell came or went.</summary>
+    internal void Update()
+    {
+        if (_cx1 < _cx0) return;
+        var (x0, y0, x1, y1) = (_cx0, _cy0, _cx1, _cy1);
+        _cx0 = _cy0 = 0; _cx1 = _cy1 = -1;
+        UpdateCells(x0, y0, x1, y1);
+        var from = Picture;
+        foreach (var to in _copies)
+        {
+            (x0, y0, x1, y1) = (x0 / 2, y0 / 2, x1 / 2, y1 / 2);
+            Halve(from, to, x0, y0, x1, y1);
+            to.Apply();
+            from = to;
+        }
+    }
+
+    private void UpdateCells(int x0, int y0, int x1, int y1)
+    {
+        int n = Picture.width, cells = CellsPerSide;
+        // Filtering reads one texel past a cell's edge, so a changed texel reaches the cells whose edge it lies on.
+        int c0 = Math.Max(0, x0 - 1) / CellTexels, c1 = Math.Min(cells - 1, (x1 + 1) / CellTexels);
+        int r0 = Math.Max(0, y0 - 1) / CellTexels, r1 = Math.Min(cells - 1, (y1 + 1) / CellTexels);
+        var px = MemoryMarshal.Cast<byte, uint>(Picture.Pixels);
+        bool changed = false;
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                int ty0 = Math.Max(0, r * CellTexels - 1), ty1 = Math.Min(n - 1, r * CellTexels + CellTexels);
+                int tx0 = Math.Max(0, c * CellTexels - 1), tx1 = Math.Min(n - 1, c * CellTexels + CellTexels);
+                bool painted = false;
+                for (int y = ty0; y <= ty1 && !painted; y++)
+                    foreach (uint p in px.Slice(y * n + tx0, tx1 - tx0 + 1))
+                        if (p >> 24 != 0) { painted = true; break; }
+                ref bool was = ref _painted[r * cells + c];
+                changed |= was != painted;
+                was = painted;
+            }
+        if (!changed) return;
+        _runs.Clear();
+        for (int r = 0; r < cells; r++)
+        {
+            int from = -1;
+            for (int c = 0; c <= cells; c++)
+            {
+                bool painted = c < cells && _painted[r * cells + c];
+                if (painted && from < 0) from = c;
+                else if (!painted && from >= 0) { _runs.Add(new CellRun(r, from, c - 1)); from = -1; }
+            }
+        }
+        CellsVersion++;
+    }
+
+    // Each texel of the half-size copy from the four under it: colours weighted by their alpha, so a mark's edge
+    // fades into the ground rather than into the black of the empty texels.
+    private static void Halve(Texture2D from, Texture2D to, int x0, int y0, int x1, int y1)
+    {
+        var s = from.Pixels;
+        var d = to.Pixels;
+        int sw = from.width, dw = to.width;
+        x1 = Math.Min(x1, dw - 1); y1 = Math.Min(y1, dw - 1);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    int i = ((2 * y + (k >> 1)) * sw + 2 * x + (k & 1)) * 4;
+                    int w = s[i + 3];
+                    r += s[i] * w; g += s[i + 1] * w; b += s[i + 2] * w; a += w;
+                }
+                int o = (y * dw + x) * 4;
+                if (a == 0) { d[o] = d[o + 1] = d[o + 2] = d[o + 3] = 0; continue; }
+                d[o] = (byte)((r + a / 2) / a); d[o + 1] = (byte)((g + a / 2) / a); d[o + 2] = (byte)((b + a / 2) / a);
+                d[o + 3] = (byte)((a + 2) / 4);
+            }
+    }
 }
 
 /// <summary>
@@ -197,6 +316,7 @@ public sealed class GroundPaint : IDisposable
             t.Picture.Apply();
         }
         foreach (var t in _emptied) _tiles.Remove((t.X, t.Z, t.Band));
+        foreach (var t in _tiles.Values) t.Update();
     }
 
     /// <summary>Stops listening to the scene (the window closed while the engine lives on).</summary>

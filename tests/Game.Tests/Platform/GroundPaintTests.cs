@@ -156,4 +156,40 @@ public class GroundPaintTests
         paint.Sync(h.Engine.RenderList);
         Assert.All(paint.Tiles, t => Assert.DoesNotContain(t.Picture.Pixels.Where((_, i) => i % 4 == 3), a => a != 0));
     }
+
+    [Fact]
+    public void Far_copies_keep_a_mark_s_colour_at_its_edge_and_the_drawn_square_stays_round_the_paint()
+    {
+        // A mark covering texels 10..20 across (odd edges, so the halved copies get half-covered texels) near the
+        // tile's corner; another just across the edge into the next tile.
+        SceneObject mark = null!;
+        using var h = Fixture.Started(s =>
+        {
+            mark = Mark(s, Quad(10 / 32f, 15.2f, 21 / 32f, 15.9f));
+            Mark(s, Quad(15.9f, 1, 16.4f, 2));
+        });
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 512);
+        paint.Sync(h.Engine.RenderList);
+        var t = paint.Tiles.Single(x => (x.X, x.Z) == (0, 0));
+        Assert.Equal(new[] { 256, 128, 64 }, t.SmallerCopies.Select(c => c.width));
+        var half = t.SmallerCopies[0];
+        // Texel 5 of the half copy is texels 10-11 (both painted), texel 10 is 20-21 (only 20 painted), texel 4 is
+        // 8-9 (bare): the half-covered one keeps the mark's red rather than fading toward the empty texels' black.
+        Assert.Equal(Color.FromBytes(255, 0, 0, 255), half.GetPixel(5, 8));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), half.GetPixel(10, 8));
+        Assert.Equal(0f, half.GetPixel(4, 8).A);
+        // The square drawn is the cells round the paint: the top-left corner for the first mark, the right edge for
+        // the second, nothing in the middle of the tile.
+        Assert.Contains(t.PaintedRuns, r => r.Row == 0 && r.First == 0);
+        Assert.Contains(t.PaintedRuns, r => r.Last == t.CellsPerSide - 1);
+        Assert.DoesNotContain(t.PaintedRuns, r => r.Row > 4 && r.Row < 20);
+
+        // The mark goes: the copies and the cells follow at the next sync.
+        int cells = t.CellsVersion;
+        mark.SetActive(false);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Equal(0f, t.SmallerCopies[2].GetPixel(2, 0).A);
+        Assert.True(t.CellsVersion > cells);
+        Assert.DoesNotContain(t.PaintedRuns, r => r.Row == 0);
+    }
 }
