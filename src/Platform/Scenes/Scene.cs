@@ -13,6 +13,10 @@ public sealed class Scene
     public Engine Engine { get; }
     /// <summary>Its root objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>How many times an object of this scene has been switched on or off (a <see cref="SceneObject.SetActive"/>
+    /// that changed it). A script that keeps what it worked out from objects' states works it out again only when this
+    /// has moved.</summary>
+    public long ActiveChanges { get; internal set; }
 
     internal Scene(Engine engine, string name, int buildIndex)
     {

@@ -72,6 +72,7 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Scene.ActiveChanges++;
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Scene.Engine.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
