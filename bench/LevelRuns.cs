@@ -71,7 +71,7 @@ public static partial class WholeRuns
     }
 
     // run autopilot-fingerprint [keys]: every level with every vehicle, played by the autopilot (or the keyboard
-    // player) to its end; per run one hash of every body's pose, bit for bit, after each frame. A change meant for
+    // player) to its end; per run one hash of every body's and camera's pose, bit for bit, after each frame. A change meant for
     // speed alone must print the same lines before and after.
     private static int AutopilotFingerprint(string[] args)
     {
@@ -93,10 +93,10 @@ public static partial class WholeRuns
                     host.Step();
                     frames++;
                     foreach (var o in host.Engine.Scenes.Current.AllObjects())
-                        if (o.GetComponent<Rigidbody>() is { } rb)
+                        if (o.GetComponent<Rigidbody>() != null || o.GetComponent<Camera>() != null)
                         {
-                            var p = rb.Transform.Position;
-                            var q = rb.Transform.Rotation;
+                            var p = o.Transform.Position;
+                            var q = o.Transform.Rotation;
                             Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
                         }
                 }
