@@ -19,8 +19,6 @@ internal static class BoxOverlap
     internal readonly record struct Obb(Vector3 Center, Vector3 X, Vector3 Y, Vector3 Z, Vector3 Half)
     {
         public Vector3 Axis(int i) => i == 0 ? X : i == 1 ? Y : Z;
-        public float HalfOn(Vector3 unit) =>
-            Half.X * MathF.Abs(Vector3.Dot(X, unit)) + Half.Y * MathF.Abs(Vector3.Dot(Y, unit)) + Half.Z * MathF.Abs(Vector3.Dot(Z, unit));
     }
 
     /// <summary>The box a collider's shape is in the world now, or false when it is no box.</summary>
@@ -47,29 +45,50 @@ internal static class BoxOverlap
     /// <summary>+1 surely overlapping, −1 surely apart, 0 too close to call here.</summary>
     internal static int Sure(in Obb a, in Obb b)
     {
+        // b's axes and the centres' offset in a's frame; the fifteen axes read from them.
+        Span<float> r = stackalloc float[9], ar = stackalloc float[9], t = stackalloc float[3], ea = stackalloc float[3], eb = stackalloc float[3];
         var d = b.Center - a.Center;
-        float least = float.MaxValue; // smallest overlap over the axes tried, metres
         for (int i = 0; i < 3; i++)
         {
-            if (!Try(a.Axis(i), a, b, d, ref least)) return -1;
-            if (!Try(b.Axis(i), a, b, d, ref least)) return -1;
-        }
-        for (int i = 0; i < 3; i++)
+            var ai = a.Axis(i);
             for (int j = 0; j < 3; j++)
             {
-                var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
-                float len = axis.Length();
-                // Parallel edges: the face axes already cover this direction.
-                if (len < 1e-3f) continue;
-                if (!Try(axis / len, a, b, d, ref least)) return -1;
+                r[i * 3 + j] = Vector3.Dot(ai, b.Axis(j));
+                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]);
             }
+            t[i] = Vector3.Dot(d, ai);
+        }
+        ea[0] = a.Half.X; ea[1] = a.Half.Y; ea[2] = a.Half.Z;
+        eb[0] = b.Half.X; eb[1] = b.Half.Y; eb[2] = b.Half.Z;
+        float least = float.MaxValue; // smallest overlap over the axes, metres
+
+        for (int i = 0; i < 3; i++)
+            if (!Keep(ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2], MathF.Abs(t[i]), 1f, ref least)) return -1;
+        for (int j = 0; j < 3; j++)
+            if (!Keep(ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j] + eb[j], MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]), 1f, ref least))
+                return -1;
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                // a's axis i across b's axis j, of length √(1 − cos²); parallel edges add nothing the faces have not.
+                float len = MathF.Sqrt(MathF.Max(0f, 1f - r[i * 3 + j] * r[i * 3 + j]));
+                if (len < 1e-3f) continue;
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float reach = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j] + eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
+                float apart = MathF.Abs(t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j]);
+                if (!Keep(reach, apart, len, ref least)) return -1;
+            }
+        }
         return least > Margin ? 1 : 0;
     }
 
-    // False when the axis parts the boxes by more than the margin; otherwise the overlap along it lowers the least.
-    private static bool Try(Vector3 unit, in Obb a, in Obb b, Vector3 d, ref float least)
+    // Along one axis (of length len): false when the boxes lie apart by more than the margin; otherwise the overlap
+    // lowers the least.
+    private static bool Keep(float reach, float apart, float len, ref float least)
     {
-        float overlap = a.HalfOn(unit) + b.HalfOn(unit) - MathF.Abs(Vector3.Dot(d, unit));
+        float overlap = (reach - apart) / len;
         if (overlap < -Margin) return false;
         least = MathF.Min(least, overlap);
         return true;
