@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace FieldRun.Platform;
@@ -47,6 +48,46 @@ public sealed partial class PhysicsWorld
         hit.point = origin + dir * lambda;
         hit.normal = V(normal);
         hit.distance = lambda;
+        hit.collider = st.Collider;
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="Cast"/>, for the wheels' rays: the scenery tree, then the solid shapes of the bodies (a few) one by
+    /// one, so the ray does not open the boxes of the plants' volumes on its way to the ground.
+    /// </summary>
+    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, JBody ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        var o = J(origin);
+        var d = J(dir);
+        float nearest = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        RigidBodyShape? shape = null;
+        JVector normal = default;
+        if (_scenery.RayCast(o, d, nearest, null, null, out var proxy, out var n, out var l) && proxy is SceneryProxy p)
+        {
+            shape = p.Shape;
+            normal = n;
+            nearest = l;
+        }
+        foreach (var b in _bodies)
+        {
+            if (b.Body == ignore) continue;
+            foreach (var s in b.Shapes)
+                if (!s.IsTrigger && s.Shape != null && s.Shape.RayCast(o, d, out var sn, out var sl) && sl < nearest)
+                {
+                    shape = s.Shape;
+                    normal = sn;
+                    nearest = sl;
+                }
+        }
+        if (shape == null || !_byShape.TryGetValue(shape, out var st)) return false;
+        hit.point = origin + dir * nearest;
+        hit.normal = V(normal);
+        hit.distance = nearest;
         hit.collider = st.Collider;
         return true;
     }
