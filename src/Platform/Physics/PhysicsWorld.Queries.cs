@@ -53,8 +53,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// As <see cref="Cast"/>, for the wheels' rays: the scenery tree, then the solid shapes of the bodies (a few) one by
-    /// one, so the ray does not open the boxes of the plants' volumes on its way to the ground.
+    /// The nearest solid collider along a ray, <paramref name="ignore"/>'s own looked through, for the wheels' rays: the
+    /// scenery tree, then the solid shapes of the bodies (a few) one by one, so the ray does not open the boxes of the
+    /// plants' volumes on its way to the ground.
     /// </summary>
     internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, JBody ignore, out RaycastHit hit)
     {
