@@ -14,6 +14,7 @@ public static partial class WholeRuns
     static partial void RegisterLevelRuns()
     {
         Register("autopilot-levels", AutopilotLevels);
+        Register("autopilot-fingerprint", AutopilotFingerprint);
     }
 
     // run autopilot-levels [--frame-time S] [--rounds N] [--phases] [level ...]   (default: 60 frames a second,
@@ -67,6 +68,41 @@ public static partial class WholeRuns
         Console.WriteLine($"slowest: {slowest:F0}× real time; {failures} level(s) not completed");
         Console.WriteLine($"ratio: {slowest.ToString("F0", CultureInfo.InvariantCulture)}");
         return failures == 0 ? 0 : 1;
+    }
+
+    // run autopilot-fingerprint [keys]: every level with every vehicle, played by the autopilot (or the keyboard
+    // player) to its end; per run one hash of every body's and camera's pose, bit for bit, after each frame. A change meant for
+    // speed alone must print the same lines before and after.
+    private static int AutopilotFingerprint(string[] args)
+    {
+        var mode = args.Contains("keys") ? AutoplayMode.Keys : AutoplayMode.Autopilot;
+        for (int level = 1; level <= LevelLayouts.Count; level++)
+            for (int vehicle = 1; vehicle <= 3; vehicle++)
+            {
+                using var host = new HeadlessHost(GameBuild.Create(), new HostOptions { FrameTime = 1f / 60f }, GameBuild.Configure);
+                host.Prefs.SetInt(Keys.Level, level);
+                host.Prefs.SetInt(Keys.Vehicle, vehicle);
+                var run = AutoplayRun.Attach(host.Engine, false, mode);
+                host.Start("Level" + level);
+                ulong h = 1469598103934665603UL; // FNV-1a over the floats' bits
+                void Mix(float f) => h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+                int frames = 0;
+                while (host.SceneName != "Game Over" && frames < 260 * 60)
+                {
+                    run.BeforeFrame(host.Engine);
+                    host.Step();
+                    frames++;
+                    foreach (var o in host.Engine.Scenes.Current.AllObjects())
+                        if (o.GetComponent<Rigidbody>() != null || o.GetComponent<Camera>() != null)
+                        {
+                            var p = o.Transform.Position;
+                            var q = o.Transform.Rotation;
+                            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+                        }
+                }
+                Console.WriteLine($"{level} {vehicle} frames {frames} {AutoplayRun.OutcomeLine(host.Prefs)} hash {h:x16}");
+            }
+        return 0;
     }
 
     private static (int vehicle, string outcome, int timeLeft, double sim, double wall) PlayLevel(int level, float frameTime, PhaseClock? split = null)

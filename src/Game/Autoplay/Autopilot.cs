@@ -47,6 +47,7 @@ public sealed class Autopilot : Component, ILevelPlayer
     private Vector3 _legStart;
     private bool _staged;
     private FieldArea? _field;
+    private long _fieldMissedAt = -1;
     private List<Vector3>? _rows;
     private int _row;
     private int _round;
@@ -221,7 +222,12 @@ public sealed class Autopilot : Component, ILevelPlayer
         var target = view.Target;
         bool lastTarget = targets.Count > 0 && n >= targets.Count - 1;
         bool canWork = view.Work.Hitched || LevelGroups.IsHarvesterLevel(level);
-        if (canWork && lastTarget && _field == null) _field = FieldArea.Find(Scenes);
+        // Looked for again only when something in the scene was switched on or off since it was last missed.
+        if (canWork && lastTarget && _field == null && _fieldMissedAt != GameObject.Scene.ActiveChanges)
+        {
+            _field = FieldArea.Find(Scenes);
+            if (_field == null) _fieldMissedAt = GameObject.Scene.ActiveChanges;
+        }
         var field = canWork && lastTarget ? _field : null;
 
         if (field != null)

@@ -53,6 +53,7 @@ public sealed class FieldGuide : Component
     public bool Worked(int i) => i >= 0 && i < _worked.Length && (_worked[i] || plants[i] is { } p && !p.ActiveSelf);
 
     private Func<int, bool>? _standing;
+    private (int worked, long switched) _countedAt = (-1, -1);
 
     protected override void Start()
     {
@@ -99,7 +100,15 @@ public sealed class FieldGuide : Component
         {
             var p = vehicle.Position;
             var f = vehicle.Forward;
-            var lead = _strips!.Lead(_standing!, new Vector2(p.X, p.Z), new Vector2(f.X, f.Z));
+            // The strips are counted again only when a plant may have changed: one was counted, or something in
+            // the scene was switched on or off (a plant worked away).
+            var counted = (WorkedVersion, GameObject.Scene.ActiveChanges);
+            if (counted != _countedAt)
+            {
+                _strips!.CountStanding(_standing!);
+                _countedAt = counted;
+            }
+            var lead = _strips!.Lead(new Vector2(p.X, p.Z), new Vector2(f.X, f.Z));
             if (lead is { } l) at = new Vector3(l.X, 0f, l.Y);
             else inField = false;
         }

@@ -59,6 +59,13 @@ public sealed class FieldStrips
     /// </summary>
     public Vector2? Lead(Func<int, bool> standing, Vector2 pos, Vector2 forward)
     {
+        CountStanding(standing);
+        return Lead(pos, forward);
+    }
+
+    /// <summary>Counts the plants standing in each strip; the lead goes by this count until the next.</summary>
+    public void CountStanding(Func<int, bool> standing)
+    {
         Array.Fill(_standing, 0);
         Array.Fill(_lo, int.MaxValue);
         Array.Fill(_hi, int.MinValue);
@@ -71,6 +78,11 @@ public sealed class FieldStrips
             _lo[k] = Math.Min(_lo[k], along);
             _hi[k] = Math.Max(_hi[k], along);
         }
+    }
+
+    /// <summary>As the other overload, by the plants standing at the last <see cref="CountStanding"/>.</summary>
+    public Vector2? Lead(Vector2 pos, Vector2 forward)
+    {
 
         var rel = pos - _plan.Center;
         float vAcross = _alongRows ? rel.X : rel.Y, vAlong = _alongRows ? rel.Y : rel.X;

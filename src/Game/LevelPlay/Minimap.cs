@@ -33,11 +33,14 @@ public sealed class Minimap : Component
     /// <summary>The square the map closes in on while the vehicle works in the field (its work area); none without a field.</summary>
     public Vector2 fieldMin, fieldMax;
 
-    public Texture2D? Map { get; private set; }
-    /// <summary>The field's close-up picture, shown while the pointer leads the work.</summary>
-    public Texture2D? FieldMap { get; private set; }
+    private Texture2D? _map, _fieldMap;
+    /// <summary>The level's picture, painted when first asked for (see <see cref="Start"/>).</summary>
+    public Texture2D Map => _map ??= MapPicture.Paint(shapes, worldMin, worldMax, pictureSize);
+    /// <summary>The field's close-up picture, shown while the pointer leads the work; null without a field.</summary>
+    public Texture2D? FieldMap => HasField ? _fieldMap ??= MapPicture.Paint(shapes, fieldMin, fieldMax, pictureSize) : null;
+    private bool HasField => fieldMax.X > fieldMin.X;
     /// <summary>The map shows the field close up: the vehicle is in it with work to do.</summary>
-    public bool ClosedIn => FieldMap != null && Lead().InField;
+    public bool ClosedIn => HasField && Lead().InField;
     /// <summary>Metres from the driven vehicle to the next target along the ground; null when there is none.</summary>
     public float? Distance { get; private set; }
     public bool Shown => view?.ActiveSelf == true;
@@ -47,14 +50,17 @@ public sealed class Minimap : Component
     /// <summary>Paints the picture from the shapes.</summary>
     public void Bake()
     {
-        Map = MapPicture.Paint(shapes, worldMin, worldMax, pictureSize);
-        if (fieldMax.X > fieldMin.X) FieldMap = MapPicture.Paint(shapes, fieldMin, fieldMax, pictureSize);
-        if (picture != null) picture.texture = Map;
+        _map = MapPicture.Paint(shapes, worldMin, worldMax, pictureSize);
+        _fieldMap = HasField ? MapPicture.Paint(shapes, fieldMin, fieldMax, pictureSize) : null;
+        if (picture != null) picture.texture = _map;
     }
+
+    // Without a window nothing shows the pictures: they are painted only if something reads them.
+    private bool Seen => Engine.Renderer != null;
 
     protected override void Start()
     {
-        Bake();
+        if (Seen) Bake();
         _arrow = MapPicture.Arrow(48);
         _ring = MapPicture.Ring(48);
         view?.SetActive(Prefs.GetInt(Keys.HideMinimap) != 1);
@@ -108,16 +114,17 @@ public sealed class Minimap : Component
 
     private int _shownNumber = int.MinValue, _shownKind = -1;
     private Texture2D? _worked;
-    private int _workedVersion = -1;
+    private (int worked, long switched) _workedVersion = (-1, -1);
 
     /// <summary>The field's plants, a pixel each: straw where they stand, dark where they are worked.</summary>
     public Texture2D? WorkedPicture()
     {
         if (guide?.plan is not { } plan) return null;
         _worked ??= new Texture2D("worked", plan.Cols, plan.Rows);
-        // Plants worked away show at once; on the levels where they stay, as they are counted.
-        int version = guide.WorkedVersion;
-        if (version == _workedVersion && Time.frameCount % 15 != 0) return _worked;
+        // Painted again only when a plant may have changed: one was counted, or something in the scene was
+        // switched on or off (a plant worked away).
+        var version = (guide.WorkedVersion, GameObject.Scene.ActiveChanges);
+        if (version == _workedVersion) return _worked;
         _workedVersion = version;
         for (int r = 0; r < plan.Rows; r++)
             for (int c = 0; c < plan.Cols; c++)
@@ -169,7 +176,7 @@ public sealed class Minimap : Component
         var gui = Engine.Gui;
         var before = gui.matrix;
         gui.depth = 1;
-        picture.texture = ClosedIn ? FieldMap : Map;
+        if (Seen) picture.texture = ClosedIn ? FieldMap : Map;
         float mark = box.width * 0.13f;
 
         if (guide?.plan is { } plan && WorkedPicture() is { } worked)

@@ -139,6 +139,8 @@ public sealed partial class DriveScript : Component
     {
         var origin = Transform.Position;
         var down = -Transform.Up;
+        // Only a loading point is looked for, so with none the ray could reach there is nothing to cast.
+        if (!LoadingPointWithin(origin, down, ProbeLength)) return false;
         float left = ProbeLength;
         for (int i = 0; i < 40; i++)
         {
@@ -148,6 +150,30 @@ public sealed partial class DriveScript : Component
             origin += down * skip;
             left -= skip;
             if (left <= 0f) return false;
+        }
+        return false;
+    }
+
+    // The level's loading points, switched on one at a time as the mission reaches them (found once: the level
+    // builds them all at the start).
+    private SceneObject[]? _loadingPoints;
+
+    /// <summary>
+    /// True when a loading point that is on lies close enough to the ray from <paramref name="origin"/> along
+    /// <paramref name="down"/> for <paramref name="length"/> metres that the probe could hit it (its box within a ball).
+    /// </summary>
+    private bool LoadingPointWithin(Vector3 origin, Vector3 down, float length)
+    {
+        _loadingPoints ??= GameObject.Scene.AllObjects().Where(o => o.CompareTag("LoadingPoint")).ToArray();
+        foreach (var point in _loadingPoints)
+        {
+            if (!point.ActiveInHierarchy) continue;
+            if (point.GetComponent<BoxCollider>() is not { } box) return true; // another shape: always probe
+            var scale = point.Transform.LossyScale;
+            var centre = point.Transform.TransformPoint(box.center);
+            float reach = (box.size * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z))).Length() / 2f + 0.5f;
+            float along = Math.Clamp(Vector3.Dot(centre - origin, down), 0f, length);
+            if (Vector3.DistanceSquared(origin + down * along, centre) <= reach * reach) return true;
         }
         return false;
     }

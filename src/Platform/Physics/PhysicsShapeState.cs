@@ -20,6 +20,7 @@ internal sealed class PhysicsShapeState
     public Quaternion RelRot = Quaternion.Identity;
     public int StaticIndex = -1;  // place in the world's list of still colliders
     public Action? Moved;         // a still collider's transform moved: sync it before the next step
+    public PhysicsWorld.SceneryProxy? Scenery; // a still, solid collider's place in the scenery tree
 
     public PhysicsShapeState(Collider c, int id) { Collider = c; Id = id; }
     public Rigidbody? Rigidbody => Owner?.Rb;

@@ -270,6 +270,7 @@ public sealed partial class PhysicsWorld
         _byShape[prim] = s;
         s.StaticIndex = _statics.Count;
         _statics.Add(s);
+        AddScenery(s);
         // Still colliders are looked at only when their transform says it moved.
         s.Moved ??= () => _movedStatics.Add(s);
         s.Collider.Transform.Moved += s.Moved;
@@ -289,6 +290,7 @@ public sealed partial class PhysicsWorld
             _statics.RemoveAt(_statics.Count - 1);
         }
         s.StaticIndex = -1;
+        RemoveScenery(s);
         if (s.Moved != null) s.Collider.Transform.Moved -= s.Moved;
         _movedStatics.Remove(s);
     }

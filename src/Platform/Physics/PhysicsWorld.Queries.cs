@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace FieldRun.Platform;
@@ -9,14 +10,13 @@ namespace FieldRun.Platform;
 public sealed partial class PhysicsWorld
 {
     private JBody? _rayIgnore;
-    private bool _rayStaticOnly;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
-        return _byShape.TryGetValue(s, out var st) && !st.IsTrigger && (!_rayStaticOnly || st.Owner == null);
+        return _byShape.TryGetValue(s, out var st) && !st.IsTrigger;
     }
 
     /// <summary>
@@ -30,20 +30,65 @@ public sealed partial class PhysicsWorld
         return Cast(origin, direction, maxDistance, null, out hit);
     }
 
-    internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignore, out RaycastHit hit)
+    internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignore, out RaycastHit hit) =>
+        Cast(_world.DynamicTree, _rayPre, origin, direction, maxDistance, ignore, out hit);
+
+    private bool Cast(DynamicTree tree, DynamicTree.RayCastFilterPre? pre, Vector3 origin, Vector3 direction, float maxDistance, JBody? ignore, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance > 0f)) return false;
         var dir = direction / len;
         _rayIgnore = ignore;
-        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
-            _rayPre, null, out var proxy, out var normal, out var lambda);
+        bool found = tree.RayCast(J(origin), J(dir), float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
+            pre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape, out var st)) return false;
+        var shape = proxy as RigidBodyShape ?? (proxy as SceneryProxy)?.Shape;
+        if (!found || shape == null || !_byShape.TryGetValue(shape, out var st)) return false;
         hit.point = origin + dir * lambda;
         hit.normal = V(normal);
         hit.distance = lambda;
+        hit.collider = st.Collider;
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest solid collider along a ray, <paramref name="ignore"/>'s own looked through, for the wheels' rays: the
+    /// scenery tree, then the solid shapes of the bodies (a few) one by one, so the ray does not open the boxes of the
+    /// plants' volumes on its way to the ground.
+    /// </summary>
+    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, JBody ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        var o = J(origin);
+        var d = J(dir);
+        float nearest = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        RigidBodyShape? shape = null;
+        JVector normal = default;
+        if (_scenery.RayCast(o, d, nearest, null, null, out var proxy, out var n, out var l) && proxy is SceneryProxy p)
+        {
+            shape = p.Shape;
+            normal = n;
+            nearest = l;
+        }
+        foreach (var b in _bodies)
+        {
+            if (b.Body == ignore) continue;
+            foreach (var s in b.Shapes)
+                if (!s.IsTrigger && s.Shape != null && s.Shape.RayCast(o, d, out var sn, out var sl) && sl < nearest)
+                {
+                    shape = s.Shape;
+                    normal = sn;
+                    nearest = sl;
+                }
+        }
+        if (shape == null || !_byShape.TryGetValue(shape, out var st)) return false;
+        hit.point = origin + dir * nearest;
+        hit.normal = V(normal);
+        hit.distance = nearest;
         hit.collider = st.Collider;
         return true;
     }
@@ -55,9 +100,7 @@ public sealed partial class PhysicsWorld
     public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         Resolve();
-        _rayStaticOnly = true;
-        try { return Cast(origin, direction, maxDistance, null, out hit); }
-        finally { _rayStaticOnly = false; }
+        return Cast(_scenery, null, origin, direction, maxDistance, null, out hit);
     }
 
     /// <summary>As the other overload, along <paramref name="ray"/>.</summary>

@@ -131,8 +131,10 @@ public sealed partial class PhysicsWorld
         bool moved = false;
         if (Vector3.DistanceSquared(oldPos, pos) > 1e-10f) { body.Position = J(pos); moved = true; }
         if (MathF.Abs(Quaternion.Dot(oldRot, rot)) < 0.9999999f) { body.Orientation = J(rot); moved = true; }
+        if (!moved) return;
+        MoveScenery(s);
         // A wall or volume moved onto a sleeping body must meet it.
-        if (moved) WakeAll();
+        WakeAll();
     }
 
     private void PostSync(PhysicsBodyState b)

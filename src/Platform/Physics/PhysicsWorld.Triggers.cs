@@ -26,11 +26,8 @@ public sealed partial class PhysicsWorld
         var ba = a.RigidBody;
         var bb = b.RigidBody;
         if (ba == null || bb == null) return false;
-        var pa = ba.Position;
-        var pb = bb.Position;
-        var oa = ba.Orientation;
-        var ob = bb.Orientation;
-        if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb))
+        int sure = BoxOverlap.Of(a, sa, ba, out var boxA) && BoxOverlap.Of(b, sb, bb, out var boxB) ? BoxOverlap.Sure(boxA, boxB) : 0;
+        if (sure > 0 || (sure == 0 && NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position)))
             _overlaps.Add(Key(sa.Id, sb.Id));
         return false; // a trigger never pushes
     }

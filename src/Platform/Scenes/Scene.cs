@@ -13,6 +13,10 @@ public sealed class Scene
     public Engine Engine { get; }
     /// <summary>Its root objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>How many times an object of this scene has been switched on or off (a <see cref="SceneObject.SetActive"/>
+    /// that changed it). A script that keeps what it worked out from objects' states works it out again only when this
+    /// has moved.</summary>
+    public long ActiveChanges { get; internal set; }
 
     internal Scene(Engine engine, string name, int buildIndex)
     {
@@ -51,12 +55,23 @@ public sealed class Scene
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
     internal void MoveRootTo(SceneObject o, Scene other) { _roots.Remove(o); other._roots.Add(o); o.Scene = other; foreach (var c in Descendants(o)) c.Scene = other; }
 
+    // Depth first in child order, one enumerator for the whole walk: each level keeps its place among its parent's
+    // children, read as it goes (as nested walks would), without an enumerator per object.
     private static IEnumerable<SceneObject> Descendants(SceneObject o)
     {
-        foreach (var c in o.Children)
+        var path = new List<(SceneObject parent, int next)> { (o, 0) };
+        while (path.Count > 0)
         {
-            yield return c;
-            foreach (var d in Descendants(c)) yield return d;
+            var (parent, next) = path[^1];
+            if (next >= parent.ChildCount)
+            {
+                path.RemoveAt(path.Count - 1);
+                continue;
+            }
+            path[^1] = (parent, next + 1);
+            var child = parent.Child(next);
+            yield return child;
+            path.Add((child, 0));
         }
     }
 

@@ -72,6 +72,7 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Scene.ActiveChanges++;
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Scene.Engine.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
@@ -130,9 +131,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Children)
+        // By index rather than through Children: a search each frame makes no enumerator.
+        for (int i = 0; i < ChildCount; i++)
         {
-            var found = child.GetComponentInChildren<T>(includeInactive);
+            var found = Child(i).GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;

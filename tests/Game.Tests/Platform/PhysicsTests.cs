@@ -309,6 +309,45 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void The_ray_at_scenery_sees_still_walls_where_they_stand_now_and_looks_past_bodies_and_volumes()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Ground(s);
+            Volume(s, new Vector3(0, 1, 3));
+            var cart = s.Create("Cart");
+            cart.Transform.LocalPosition = new Vector3(0, 1, 4);
+            cart.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            cart.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+            var wall = s.Create("Wall");
+            wall.Transform.LocalPosition = new Vector3(0, 1, 6);
+            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+            var far = s.Create("Far Wall");
+            far.Transform.LocalPosition = new Vector3(10, 1, 20);
+            far.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+        });
+        var physics = h.Engine.Physics;
+        var from = new Vector3(0, 1, 0);
+        Assert.True(physics.Raycast(from, Vector3.UnitZ, out var hit));
+        Assert.Equal("Cart", hit.collider.GameObject.Name);
+        Assert.True(physics.RaycastStatic(from, Vector3.UnitZ, out hit));
+        Assert.Equal("Wall", hit.collider.GameObject.Name);
+        Assert.Equal(5.5f, hit.distance, 3);
+
+        // moved aside by code: seen where it stands once a step has passed, and no longer where it stood
+        var wall = h.Require("Wall");
+        wall.Transform.Position = new Vector3(10, 1, 9);
+        h.Step(2);
+        Assert.False(physics.RaycastStatic(from, Vector3.UnitZ, out _));
+        Assert.True(physics.RaycastStatic(from + Vector3.UnitX * 10, Vector3.UnitZ, out hit));
+        Assert.Equal(8.5f, hit.distance, 3);
+        // switched off: the wall behind it shows
+        wall.SetActive(false);
+        Assert.True(physics.RaycastStatic(from + Vector3.UnitX * 10, Vector3.UnitZ, out hit));
+        Assert.Equal("Far Wall", hit.collider.GameObject.Name);
+    }
+
+    [Fact]
     public void A_joint_added_at_play_time_keeps_a_towed_trolley_at_the_hitch()
     {
         SceneObject? tractor = null, trolley = null;

@@ -25,10 +25,11 @@ public sealed class TestDriver : Component
 public class PhysicsVehicleTests
 {
     /// <summary>A box on four wheel colliders, sized like a small tractor.</summary>
-    private static HeadlessHost Vehicle(float mass, float y = 1.2f, float? forcedMass = null, TyreSettings? tyres = null)
+    private static HeadlessHost Vehicle(float mass, float y = 1.2f, float? forcedMass = null, TyreSettings? tyres = null, Action<Scene>? around = null)
     {
         var h = Fixture.Started(s =>
         {
+            around?.Invoke(s);
             var g = s.Create("Ground");
             g.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
             g.AddComponent<BoxCollider>(c => c.size = new Vector3(400, 1, 400));
@@ -194,6 +195,28 @@ public class PhysicsVehicleTests
         var wheel = car.GetComponent<TestDriver>()!.wheels[0];
         // Resting at the springs' target point, half way along the travel.
         Assert.Equal(wheel.suspensionDistance * 0.5f, wheel.Transform.Position.Y - wheel.radius, 2);
+    }
+
+    [Fact]
+    public void A_wheel_stands_on_another_bodys_box_and_looks_through_volumes()
+    {
+        // a low deck on a body of its own under the front left wheel, and a volume over the whole vehicle
+        using var h = Vehicle(800f, around: s =>
+        {
+            var deck = s.Create("Deck");
+            deck.Transform.LocalPosition = new Vector3(-0.8f, 0.1f, 1.1f);
+            deck.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            deck.AddComponent<BoxCollider>(c => c.size = new Vector3(0.6f, 0.2f, 0.6f));
+            var volume = s.Create("Volume");
+            volume.AddComponent<BoxCollider>(c => { c.size = new Vector3(10, 10, 10); c.isTrigger = true; });
+        });
+        h.Step(30);
+        var d = h.Require("Vehicle").GetComponent<TestDriver>()!;
+        Assert.True(d.wheels[0].GetGroundHit(out var onDeck));
+        Assert.Equal("Deck", onDeck.collider.GameObject.Name);
+        Assert.Equal(0.2f, onDeck.point.Y, 3);
+        Assert.True(d.wheels[2].GetGroundHit(out var onGround));
+        Assert.Equal("Ground", onGround.collider.GameObject.Name);
     }
 
     [Fact]
