@@ -6,7 +6,9 @@ namespace FieldRun.Bench;
 
 /// <summary>
 /// The autopilot through the command line, as a player's script would run it: whole processes of
-/// <c>--headless --autoplay</c>, less the start-up of the same command stopped after its first frame.
+/// <c>--headless --autoplay</c>, less the start-up of the same command stopped after its first frame. Each command
+/// keeps its own data folder from run to run, as a player's does, so the game's start-up compile list of the
+/// last run of that command is there (a short run's list never stands in for a whole run's).
 /// </summary>
 public static partial class WholeRuns
 {
@@ -49,15 +51,19 @@ public static partial class WholeRuns
         {
             string[] command = ["--headless", "--quiet", "--analytics-endpoint", "off", "--scene", "Level" + level,
                 "--pref", $"Level={level}", "--pref", $"Vehicle={vehicle}", "--autoplay"];
-            // One untimed run with the report on: the game seconds at the results are the simulated time, and the
-            // disk and JIT caches are warm for the timed ones.
-            var (reportOut, _) = RunGame(game, env, [.. command, "--report"]);
+            string wholeDir = NewDataDir(), startDir = NewDataDir();
+            // One untimed run of each with the report on: the game seconds at the results are the simulated time,
+            // and the disk caches and each folder's compile list are there for the timed ones.
+            var (reportOut, _) = RunGame(game, env, wholeDir, [.. command, "--report"]);
+            RunGame(game, env, startDir, [.. command, "--frames", "1"]);
             double sim = SimulatedSeconds(reportOut);
             string outcome = reportOut.Split('\n').LastOrDefault(l => l.StartsWith("outcome: "))?.Trim() ?? "no outcome line";
             if (double.IsNaN(sim))
             {
                 Console.Error.WriteLine($"level {level}: the run never reached the results ({outcome})");
                 failures++;
+                DeleteDataDir(wholeDir);
+                DeleteDataDir(startDir);
                 continue;
             }
 
@@ -65,11 +71,13 @@ public static partial class WholeRuns
             var startup = new List<double>();
             for (int i = 0; i < runs; i++)
             {
-                var (runOut, runWall) = RunGame(game, env, command);
+                var (runOut, runWall) = RunGame(game, env, wholeDir, command);
                 if (!runOut.Contains(outcome)) { Console.Error.WriteLine($"level {level}: a timed run ended \"{runOut.Trim()}\", not \"{outcome}\""); failures++; }
                 whole.Add(runWall);
-                startup.Add(RunGame(game, env, [.. command, "--frames", "1"]).wall);
+                startup.Add(RunGame(game, env, startDir, [.. command, "--frames", "1"]).wall);
             }
+            DeleteDataDir(wholeDir);
+            DeleteDataDir(startDir);
             double run = Median(whole), start = Median(startup), play = run - start;
             double ratio = play > 0 ? sim / play : double.PositiveInfinity;
             slowest = Math.Min(slowest, ratio);
@@ -92,28 +100,35 @@ public static partial class WholeRuns
         return double.NaN;
     }
 
+    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "autopilot-cli-" + Guid.NewGuid().ToString("N"));
+
+    private static void DeleteDataDir(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // A run on a fresh data folder of its own (a first launch), deleted after.
     private static (string output, double wall) RunGame(string game, Dictionary<string, string> env, string[] args)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "autopilot-cli-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            bool dll = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-            var psi = new ProcessStartInfo(dll ? "dotnet" : game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (dll) psi.ArgumentList.Add(game);
-            foreach (var a in (string[])["--data-dir", dir, .. args]) psi.ArgumentList.Add(a);
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-            var clock = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            clock.Stop();
-            _ = stderr.Result;
-            return (output, clock.Elapsed.TotalSeconds);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        string dir = NewDataDir();
+        try { return RunGame(game, env, dir, args); }
+        finally { DeleteDataDir(dir); }
+    }
+
+    private static (string output, double wall) RunGame(string game, Dictionary<string, string> env, string dir, string[] args)
+    {
+        bool dll = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dll) psi.ArgumentList.Add(game);
+        foreach (var a in (string[])["--data-dir", dir, .. args]) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        clock.Stop();
+        _ = stderr.Result;
+        return (output, clock.Elapsed.TotalSeconds);
     }
 }
