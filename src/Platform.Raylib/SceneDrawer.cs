@@ -38,7 +38,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly TextureCache _textures;
     private readonly BatchSet _batches = new();
     private readonly GroundTileDrawer _tiles = new();
-    private readonly LitProgram?[] _programs = new LitProgram?[4]; // by instanced and per-pixel haze
+    private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
     private SceneLight _light;
     private bool _culling;
     private readonly RlTexture _white;
@@ -55,13 +55,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer(TextureCache textures)
     {
         _textures = textures;
-        _white = Program(instanced: false, pixelHaze: false).Material.Maps[0].Texture;
-        Program(instanced: true, pixelHaze: false);
+        _white = Program(new LitVariant(false, false, false, false)).Material.Maps[0].Texture;
+        Program(new LitVariant(true, false, false, false));
     }
 
-    // The per-pixel haze variants are made when the first mesh with long faces is drawn.
-    private LitProgram Program(bool instanced, bool pixelHaze) =>
-        _programs[(instanced ? 1 : 0) + (pixelHaze ? 2 : 0)] ??= new LitProgram(instanced, pixelHaze);
+    // The other variants are made when the first surface that needs one is drawn.
+    private LitProgram Program(LitVariant v) => _programs[v.Index] ??= new LitProgram(v);
+
+    private LitProgram Program(Material m, bool instanced, bool pixelHaze) =>
+        Program(new LitVariant(instanced, pixelHaze, m.TwoSided, m.mainTexture != null));
 
     /// <summary>Draws the scene through the camera into the current target (screen or render texture).</summary>
     public void Draw(Engine engine, Camera camera, int width, int height)
@@ -195,7 +197,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         if (n == 0) return;
         bool instanced = n >= 3;
-        var program = Program(instanced, gm.LongFaces);
+        var program = Program(g.Material, instanced, gm.LongFaces);
         SetSurface(program, g.Material);
         foreach (var piece in gm.Pieces)
         {
@@ -214,7 +216,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (c.Data.IndexCount == 0 || !frustum.Sees(c.BoundsCenter, c.BoundsRadius)) return;
         var mesh = _gpu.Get(c);
         // A chunk's marks may be of any size, so its haze is worked out per pixel.
-        var program = Program(instanced: false, pixelHaze: true);
+        var program = Program(c.Material, instanced: false, pixelHaze: true);
         SetSurface(program, c.Material);
         Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
         DrawCalls++;
@@ -226,7 +228,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var col = m.color;
         program.Material.Maps[0].Color = new RlColor(MeshPieces.ToByte(col.R), MeshPieces.ToByte(col.G), MeshPieces.ToByte(col.B), MeshPieces.ToByte(col.A));
         program.Material.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame, _white) : _white;
-        program.SetSurface(m.Unlit, m.TwoSided);
+        program.SetSurface(m.Unlit);
         Cull(!m.TwoSided);
     }
 
