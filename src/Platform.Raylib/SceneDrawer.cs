@@ -186,6 +186,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (gm.Pieces.Count == 0) return;
         // Keep only the copies the camera can see.
         int n = 0;
+        float scale = 0;
         if (_transposed.Length < g.Count) _transposed = new Matrix4x4[Math.Max(g.Count, _transposed.Length * 2)];
         for (int i = 0; i < g.Count; i++)
         {
@@ -193,11 +194,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var c = Vector3.Transform(gm.Center, m);
             float s = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
             if (!frustum.Sees(c, gm.Radius * s)) continue;
+            scale = MathF.Max(scale, s);
             _transposed[n++] = Matrix4x4.Transpose(m);
         }
         if (n == 0) return;
         bool instanced = n >= 3;
-        var program = Program(g.Material, instanced, gm.LongFaces);
+        // The copies' scale stretches the edges too.
+        var program = Program(g.Material, instanced, gm.LongestEdge * scale * _light.FogDensity > GpuMeshes.HazeSpan);
         SetSurface(program, g.Material);
         foreach (var piece in gm.Pieces)
         {
