@@ -13,27 +13,35 @@ using Raylib = Raylib_cs.Raylib;
 internal static unsafe class ScreenClear
 {
     private const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
-    private static readonly delegate* unmanaged<uint, void> GlClear = FindGlClear();
+    // Where raylib keeps the glClear it loaded for the open window: read at each clear, since closing a window can
+    // unload the GL library and the next window load it elsewhere.
+    private static readonly nint* RaylibSlot = FindRaylibSlot();
+    // Else the system GL library's own, which the handle taken here keeps loaded.
+    private static readonly delegate* unmanaged<uint, void> SystemClear = RaylibSlot == null ? FindSystemClear() : null;
 
     public static void Clear(RlColor c)
     {
-        if (GlClear == null) { Raylib.ClearBackground(c); return; }
+        var clear = RaylibSlot != null ? (delegate* unmanaged<uint, void>)*RaylibSlot : SystemClear;
+        if (clear == null) { Raylib.ClearBackground(c); return; }
         Raylib_cs.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        GlClear(ColorBit | DepthBit | StencilBit);
+        clear(ColorBit | DepthBit | StencilBit);
     }
 
-    // The pointer raylib itself loaded where it is exported, else the system GL library's (glClear is in every one).
-    private static delegate* unmanaged<uint, void> FindGlClear()
+    private static nint* FindRaylibSlot()
     {
         try
         {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var rl) && NativeLibrary.TryGetExport(rl, "glad_glClear", out var slot)
-                && *(nint*)slot != 0)
-                return (delegate* unmanaged<uint, void>)*(nint*)slot;
-            string gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (NativeLibrary.TryLoad(gl, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f)) return (delegate* unmanaged<uint, void>)f;
+            return NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var rl) && NativeLibrary.TryGetExport(rl, "glad_glClear", out var slot)
+                ? (nint*)slot : null;
         }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
-        return null;
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return null; }
+    }
+
+    // glClear is in every system's GL library.
+    private static delegate* unmanaged<uint, void> FindSystemClear()
+    {
+        string gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        try { return NativeLibrary.TryLoad(gl, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f) ? (delegate* unmanaged<uint, void>)f : null; }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return null; }
     }
 }
