@@ -144,6 +144,33 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Every_variant_of_the_lit_shader_compiles()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Sandbox"));
+        var failed = new List<string>();
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 2, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                if (e.Time.frameCount > 0) return;
+                // raylib hands back its default shader when ours does not compile or link.
+                for (int i = 0; i < LitVariant.Count; i++)
+                {
+                    var v = new LitVariant((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, (i & 8) != 0);
+                    Assert.Equal(i, v.Index);
+                    using var program = new LitProgram(v);
+                    if (program.Shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault()) failed.Add(v.ToString());
+                }
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.Empty(failed);
+    }
+
+    [Fact]
     public void The_window_reads_the_keys_the_bindings_name_and_takes_screenshot_and_full_screen_from_them()
     {
         RequireDisplay();
