@@ -41,15 +41,20 @@ public static partial class WholeRuns
 
     private static readonly int WorkFrames = int.TryParse(Environment.GetEnvironmentVariable("FIELDRUN_BENCH_WORK_FRAMES"), out var n) && n > 0 ? n : 400;
 
-    // level-window [level] [--no-msaa] [--types]: the level with its own vehicle, the autopilot driving; while the
-    // implement works, rounds of 20 level frames and 20 bare frames (clear and swap) take turns in the same window,
-    // so both sides see the same load on the machine. --no-msaa opens the window without multisampling.
+    // level-window [level] [--no-msaa] [--types] [--screenshot PATH]: the level with its own vehicle, the autopilot
+    // driving; while the implement works, rounds of 20 level frames and 20 bare frames (clear and swap) take turns in
+    // the same window, so both sides see the same load on the machine. --no-msaa opens the window without
+    // multisampling; --screenshot saves the 200th working frame (the same picture from run to run: the game time
+    // is fixed a frame), for comparing two builds' looks.
     private static int LevelWindow(string[] args)
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
         int level = 5;
         bool msaa = !args.Contains("--no-msaa");
-        foreach (var a in args.Where(a => !a.StartsWith("--")))
+        int shotAt = Array.IndexOf(args, "--screenshot");
+        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? Path.GetFullPath(args[shotAt + 1]) : null;
+        if (shotAt >= 0 && shot == null) { Console.Error.WriteLine("level-window: --screenshot needs a path"); return 2; }
+        foreach (var a in args.Where((a, i) => !a.StartsWith("--") && (shotAt < 0 || i != shotAt + 1)))
             if (!int.TryParse(a, out level) || level < 1 || level > LevelLayouts.Count)
             {
                 Console.Error.WriteLine($"level-window: the level must be 1 to {LevelLayouts.Count}, not \"{a}\"");
@@ -106,6 +111,7 @@ public static partial class WholeRuns
                 drawn.Add(timing.DrawSeconds * 1000);
                 calls = timing.DrawCalls;
                 allocated += bytes; allocFrames++;
+                if (shot != null && working.Count == 200) e.Device.CaptureScreenshot(shot);
                 if (working.Count % round != 0) return;
                 // A round of bare frames in the same window, right after a round of level frames.
                 me.Refresh();

@@ -18,13 +18,17 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public readonly List<RlMesh> Pieces = new();
         public Vector3 Center;
         public float Radius;
-        /// <summary>Some face is long enough for the haze to bend across it, so the haze is worked out per pixel.</summary>
-        public bool LongFaces;
+        /// <summary>The longest edge of any face (local metres): where the haze bends across it, it is worked out per pixel.</summary>
+        public float LongestEdge;
         public long LastUsed;
     }
 
-    /// <summary>Edges longer than this (metres) get the haze per pixel; on shorter ones per vertex looks the same.</summary>
-    public const float LongEdge = 8f;
+    /// <summary>
+    /// The haze is worked out per vertex on faces whose edges are at most this many haze lengths (1 / density)
+    /// long, per pixel on longer ones. Its curve bends so little that across such a face the colour strays less
+    /// than a fifth of a step of 255 from the per-pixel one: 35 m at the levels' haze.
+    /// </summary>
+    public const float HazeSpan = 0.1f;
 
     private sealed class GpuChunk { public RlMesh Mesh; public int Version = -1; }
 
@@ -40,7 +44,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var (min, max) = mesh.Bounds();
         g.Center = (min + max) / 2; // local; the model matrix mirrors it
         g.Radius = (max - min).Length() / 2;
-        g.LongFaces = LongestEdge(mesh) > LongEdge;
+        g.LongestEdge = LongestEdge(mesh);
         foreach (var piece in MeshPieces.Split(mesh)) g.Pieces.Add(ToGpu(piece, piece.VertexCount, piece.IndexCount, dynamic: false));
         _meshes[mesh] = g;
         return g;

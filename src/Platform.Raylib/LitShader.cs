@@ -6,16 +6,29 @@ namespace FieldRun.Platform.Raylib;
 
 using Raylib = Raylib_cs.Raylib;
 
+/// <summary>What a lit shader variant is made for: instanced copies, haze per pixel (long faces), both sides shown
+/// (see-through paints), a texture.</summary>
+internal readonly record struct LitVariant(bool Instanced, bool PixelHaze, bool TwoSided, bool Textured)
+{
+    public int Index => (Instanced ? 1 : 0) + (PixelHaze ? 2 : 0) + (TwoSided ? 4 : 0) + (Textured ? 8 : 0);
+    public const int Count = 16;
+
+    public string Defines =>
+        "#version 330\n" + (Instanced ? "#define INSTANCED\n" : "") + (PixelHaze ? "#define PIXEL_HAZE\n" : "")
+        + (TwoSided ? "#define TWO_SIDED\n" : "") + (Textured ? "#define TEXTURED\n" : "");
+}
+
 /// <summary>
 /// The lit surface shader: ambient plus sun, vertex colours, a texture and a haze toward the horizon. Light is
-/// worked out per vertex (our faces are flat, so it is the same across a face); the haze too, except for meshes
-/// with faces long enough for it to bend across them (<c>PIXEL_HAZE</c>).
+/// worked out per vertex (our faces are flat, so it is the same across a face), and with it the surface's colour
+/// and, but for meshes with faces long enough for the haze to bend across them (<c>PIXEL_HAZE</c>), the haze: a
+/// pixel then only takes its colour, which is most of what a software rasteriser spends per pixel. The texture
+/// and the inside's colour are only in the variants that have them.
 /// </summary>
 internal static class LitShader
 {
-    public static string Vertex(bool instanced, bool pixelHaze) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pixelHaze ? "#define PIXEL_HAZE\n" : "") + """
+    public static string Vertex(LitVariant v) => v.Defines + """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
@@ -25,20 +38,25 @@ internal static class LitShader
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
+        uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float unlit;
-        uniform float twoSided;
+        out vec4 outerColor;
+        #ifdef TWO_SIDED
+        out vec4 innerColor;
+        #endif
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 outerLight;
-        out vec3 innerLight;
+        #endif
         #ifdef PIXEL_HAZE
         out vec3 fragPosition;
-        #else
+        #elif defined(TEXTURED)
         out float fragFog;
         #endif
         vec3 lightFor(vec3 n)
@@ -47,6 +65,14 @@ internal static class LitShader
             // Sky light from above, a little less from below, so shapes read even in shade.
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
             return mix(amb + lightColor * diffuse, vec3(1.0), unlit);
+        }
+        vec4 shade(vec4 base, vec3 n, float fog)
+        {
+            vec3 lit = base.rgb * lightFor(n);
+        #if !defined(PIXEL_HAZE) && !defined(TEXTURED)
+            lit = mix(lit, fogColor, fog);
+        #endif
+            return vec4(lit, base.a);
         }
         void main()
         {
@@ -65,18 +91,22 @@ internal static class LitShader
         #endif
             vec3 position = world.xyz;
             vec3 n = normalize(nrm * vertexNormal);
-            outerLight = lightFor(n);
-            // Only a two-sided part shows its inside.
-            innerLight = twoSided > 0.5 ? lightFor(-n) : outerLight;
-        #ifdef PIXEL_HAZE
-            fragPosition = position;
-        #else
             float d = length(viewPos - position) * fogDensity;
-            fragFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            vec4 base = colDiffuse * vertexColor;
+            outerColor = shade(base, n, fog);
+        #ifdef TWO_SIDED
+            innerColor = shade(base, -n, fog);
         #endif
+        #ifdef TEXTURED
             // Our textures keep row 0 at the top, and v = 0 is the bottom of the picture.
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragColor = vertexColor;
+        #endif
+        #ifdef PIXEL_HAZE
+            fragPosition = position;
+        #elif defined(TEXTURED)
+            fragFog = fog;
+        #endif
         }
         """;
 
@@ -117,34 +147,42 @@ internal static class LitShader
         }
         """;
 
-    public static string Fragment(bool pixelHaze) => "#version 330\n" + (pixelHaze ? "#define PIXEL_HAZE\n" : "") + """
+    public static string Fragment(LitVariant v) => v.Defines + """
+        in vec4 outerColor;
+        #ifdef TWO_SIDED
+        in vec4 innerColor;
+        #endif
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 outerLight;
-        in vec3 innerLight;
+        uniform sampler2D texture0;
+        #endif
         #ifdef PIXEL_HAZE
         in vec3 fragPosition;
         uniform vec3 viewPos;
         uniform float fogDensity;
-        #else
+        #elif defined(TEXTURED)
         in float fragFog;
         #endif
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            // Our fronts wind clockwise on screen, which GL calls back faces; a two-sided part shows its inside too.
-            vec3 light = gl_FrontFacing ? innerLight : outerLight;
+        #ifdef TWO_SIDED
+            // Our fronts wind clockwise on screen, which GL calls back faces: the front-facing ones show the inside.
+            vec4 c = gl_FrontFacing ? innerColor : outerColor;
+        #else
+            vec4 c = outerColor;
+        #endif
+        #ifdef TEXTURED
+            c *= texture(texture0, fragTexCoord);
+        #endif
         #ifdef PIXEL_HAZE
             float d = length(viewPos - fragPosition) * fogDensity;
-            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
-        #else
-            float fog = fragFog;
+            c.rgb = mix(c.rgb, fogColor, clamp(1.0 - exp(-d * d), 0.0, 1.0));
+        #elif defined(TEXTURED)
+            c.rgb = mix(c.rgb, fogColor, fragFog);
         #endif
-            finalColor = vec4(mix(base.rgb * light, fogColor, fog), base.a);
+            finalColor = c;
         }
         """;
 }
@@ -155,17 +193,17 @@ internal readonly record struct SceneLight(Vector3 Direction, Vector3 Color, Vec
 /// <summary>One variant of the lit shader with its material and uniform places; lit at most once a frame.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    private static readonly string[] Names = { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogDensity", "unlit", "twoSided" };
+    private static readonly string[] Names = { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogDensity", "unlit" };
     private readonly int[] _locs = new int[Names.Length];
     private long _litFrame = -1;
-    private float _unlit = -1, _twoSided = -1;
+    private float _unlit = -1;
     public readonly Shader Shader;
     public RlMaterial Material;
 
-    public LitProgram(bool instanced, bool pixelHaze)
+    public LitProgram(LitVariant variant)
     {
-        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(instanced, pixelHaze), LitShader.Fragment(pixelHaze));
-        if (instanced)
+        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(variant), LitShader.Fragment(variant));
+        if (variant.Instanced)
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -188,11 +226,10 @@ internal sealed unsafe class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, _locs[5], l.FogDensity, ShaderUniformDataType.Float);
     }
 
-    public void SetSurface(bool unlit, bool twoSided)
+    public void SetSurface(bool unlit)
     {
-        float u = unlit ? 1f : 0f, t = twoSided ? 1f : 0f;
+        float u = unlit ? 1f : 0f;
         if (u != _unlit) { _unlit = u; Raylib.SetShaderValue(Shader, _locs[6], u, ShaderUniformDataType.Float); }
-        if (t != _twoSided) { _twoSided = t; Raylib.SetShaderValue(Shader, _locs[7], t, ShaderUniformDataType.Float); }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -65,7 +65,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private void DrawFrame(Engine engine, int width, int height, int scale)
     {
         var camera = Camera.Main(engine);
-        Raylib.ClearBackground(camera != null ? UiDrawer.ToRl(camera.backgroundColor.WithAlpha(1f)) : new RlColor(20, 22, 26, 255));
+        ScreenClear.Clear(camera != null ? UiDrawer.ToRl(camera.backgroundColor.WithAlpha(1f)) : new RlColor(20, 22, 26, 255));
         if (camera != null) _scene.Draw(engine, camera, width, height);
         Rlgl.PushMatrix();
         try

@@ -38,7 +38,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly TextureCache _textures;
     private readonly BatchSet _batches = new();
     private readonly GroundTileDrawer _tiles = new();
-    private readonly LitProgram?[] _programs = new LitProgram?[4]; // by instanced and per-pixel haze
+    private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
     private SceneLight _light;
     private bool _culling;
     private readonly RlTexture _white;
@@ -55,13 +55,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer(TextureCache textures)
     {
         _textures = textures;
-        _white = Program(instanced: false, pixelHaze: false).Material.Maps[0].Texture;
-        Program(instanced: true, pixelHaze: false);
+        _white = Program(new LitVariant(false, false, false, false)).Material.Maps[0].Texture;
+        Program(new LitVariant(true, false, false, false));
     }
 
-    // The per-pixel haze variants are made when the first mesh with long faces is drawn.
-    private LitProgram Program(bool instanced, bool pixelHaze) =>
-        _programs[(instanced ? 1 : 0) + (pixelHaze ? 2 : 0)] ??= new LitProgram(instanced, pixelHaze);
+    // The other variants are made when the first surface that needs one is drawn.
+    private LitProgram Program(LitVariant v) => _programs[v.Index] ??= new LitProgram(v);
+
+    private LitProgram Program(Material m, bool instanced, bool pixelHaze) =>
+        Program(new LitVariant(instanced, pixelHaze, m.TwoSided, m.mainTexture != null));
 
     /// <summary>Draws the scene through the camera into the current target (screen or render texture).</summary>
     public void Draw(Engine engine, Camera camera, int width, int height)
@@ -184,6 +186,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (gm.Pieces.Count == 0) return;
         // Keep only the copies the camera can see.
         int n = 0;
+        float scale = 0;
         if (_transposed.Length < g.Count) _transposed = new Matrix4x4[Math.Max(g.Count, _transposed.Length * 2)];
         for (int i = 0; i < g.Count; i++)
         {
@@ -191,11 +194,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var c = Vector3.Transform(gm.Center, m);
             float s = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
             if (!frustum.Sees(c, gm.Radius * s)) continue;
+            scale = MathF.Max(scale, s);
             _transposed[n++] = Matrix4x4.Transpose(m);
         }
         if (n == 0) return;
         bool instanced = n >= 3;
-        var program = Program(instanced, gm.LongFaces);
+        // The copies' scale stretches the edges too.
+        var program = Program(g.Material, instanced, gm.LongestEdge * scale * _light.FogDensity > GpuMeshes.HazeSpan);
         SetSurface(program, g.Material);
         foreach (var piece in gm.Pieces)
         {
@@ -214,7 +219,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (c.Data.IndexCount == 0 || !frustum.Sees(c.BoundsCenter, c.BoundsRadius)) return;
         var mesh = _gpu.Get(c);
         // A chunk's marks may be of any size, so its haze is worked out per pixel.
-        var program = Program(instanced: false, pixelHaze: true);
+        var program = Program(c.Material, instanced: false, pixelHaze: true);
         SetSurface(program, c.Material);
         Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
         DrawCalls++;
@@ -226,7 +231,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var col = m.color;
         program.Material.Maps[0].Color = new RlColor(MeshPieces.ToByte(col.R), MeshPieces.ToByte(col.G), MeshPieces.ToByte(col.B), MeshPieces.ToByte(col.A));
         program.Material.Maps[0].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture, _frame, _white) : _white;
-        program.SetSurface(m.Unlit, m.TwoSided);
+        program.SetSurface(m.Unlit);
         Cull(!m.TwoSided);
     }
 

@@ -362,33 +362,15 @@ internal sealed unsafe class GlyphAtlas
     /// <summary>
     /// Turns a grey-and-alpha glyph atlas (grey 255, coverage in alpha) into white glyphs over a dark outline
     /// <paramref name="radius"/> pixels wide, in place: as the glyph drawn over a dark copy of itself spread that far.
+    /// Where the outline closes a narrow gap (a "5" between its bowl's end and its stem), the speck of background it
+    /// shuts in is filled too, rather than left showing inside the outline; a letter's own holes are larger and stay.
     /// </summary>
     internal static void BakeOutline(Span<byte> grayAlpha, int w, int h, int radius)
     {
-        var across = new byte[w * h];
-        var spread = new byte[w * h];
-        // The spread is the most coverage within the radius, across then down (a square around each pixel).
-        for (int y = 0; y < h; y++)
-        {
-            var src = grayAlpha.Slice(y * w * 2, w * 2);
-            var dst = across.AsSpan(y * w, w);
-            for (int x = 0; x < w; x++)
-            {
-                byte m = 0;
-                for (int k = Math.Max(0, x - radius), end = Math.Min(w - 1, x + radius); k <= end; k++)
-                    if (src[k * 2 + 1] > m) m = src[k * 2 + 1];
-                dst[x] = m;
-            }
-        }
-        for (int y = 0; y < h; y++)
-        {
-            var dst = spread.AsSpan(y * w, w);
-            for (int k = Math.Max(0, y - radius), end = Math.Min(h - 1, y + radius); k <= end; k++)
-            {
-                var src = across.AsSpan(k * w, w);
-                for (int x = 0; x < w; x++) if (src[x] > dst[x]) dst[x] = src[x];
-            }
-        }
+        var coverage = new byte[w * h];
+        for (int i = 0; i < w * h; i++) coverage[i] = grayAlpha[i * 2 + 1];
+        var spread = Spread(coverage, w, h, radius);
+        FillSpecks(spread, w, h, (radius + 1) * (radius + 1));
         const float shade = OutlineAlpha / 255f;
         for (int i = 0; i < w * h; i++)
         {
@@ -396,6 +378,62 @@ internal sealed unsafe class GlyphAtlas
             float a = g + (1 - g) * under;
             grayAlpha[i * 2] = a > 0 ? (byte)MathF.Round(255 * g / a) : (byte)0;
             grayAlpha[i * 2 + 1] = (byte)MathF.Round(255 * a);
+        }
+    }
+
+    // The most coverage within each pixel's square of the given radius, across then down.
+    private static byte[] Spread(byte[] src, int w, int h, int radius)
+    {
+        var across = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int k = Math.Max(0, x - radius), end = Math.Min(w - 1, x + radius); k <= end; k++) m = Math.Max(m, src[y * w + k]);
+                across[y * w + x] = m;
+            }
+        var result = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int k = Math.Max(0, y - radius), end = Math.Min(h - 1, y + radius); k <= end; k++) m = Math.Max(m, across[k * w + x]);
+                result[y * w + x] = m;
+            }
+        return result;
+    }
+
+    // Fills each patch of (mostly) clear pixels that the outline shuts in, of at most the given pixels.
+    private static void FillSpecks(byte[] spread, int w, int h, int most)
+    {
+        var seen = new bool[w * h];
+        var patch = new List<int>();
+        var stack = new Stack<int>();
+        for (int start = 0; start < w * h; start++)
+        {
+            if (seen[start] || spread[start] >= 128) continue;
+            patch.Clear();
+            bool open = false; // reaches the picture's edge: the space round the glyphs
+            seen[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                patch.Add(i);
+                int x = i % w, y = i / w;
+                if (x == 0 || y == 0 || x == w - 1 || y == h - 1) open = true;
+                foreach (int j in new[] { x > 0 ? i - 1 : -1, x < w - 1 ? i + 1 : -1, y > 0 ? i - w : -1, y < h - 1 ? i + w : -1 })
+                    if (j >= 0 && !seen[j] && spread[j] < 128) { seen[j] = true; stack.Push(j); }
+            }
+            if (open || patch.Count > most) continue;
+            // with its soft rim, which would show as a faint ring
+            foreach (int i in patch)
+            {
+                int x = i % w, y = i / w;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (x + dx >= 0 && x + dx < w && y + dy >= 0 && y + dy < h) spread[i + dy * w + dx] = 255;
+            }
         }
     }
 

@@ -190,7 +190,7 @@ public static class FarmProps
         // teeth sticking out; the far end stays square so a dead end looks like one
         float y = dirt ? 0.015f : 0.02f;
         var surface = dirt ? p.Soil : p.Road;
-        b.Add(surface, Primitives.Plane(width, len, new Vector3(0, y, 0)), m);
+        b.Add(surface, FlatCells.Rect(dirt ? "track" : "road", width, len, new Vector3(0, y, 0)), m);
         b.Add(surface, Primitives.Cylinder(width / 2, 0.002f, 24, alongY: true, center: new Vector3(0, y - 0.001f, 0)), new Vector3(a.X, 0, a.Y));
         if (dirt) return;
         var dashes = new List<(Mesh, Matrix4x4)>();

@@ -69,34 +69,44 @@ public static class Parts
 }
 
 /// <summary>
-/// Static scenery gathered per material and emitted as one mesh each, so a whole farm draws in a handful of calls.
+/// Static scenery gathered per material and per stretch of the farm, and emitted as one mesh each, so a whole farm
+/// draws in a few dozen calls and the stretches out of the camera's view are left out whole.
 /// </summary>
 public sealed class StaticBatch
 {
-    private readonly Dictionary<Material, List<(Mesh, Matrix4x4)>> _parts = new();
+    /// <summary>The side of a stretch, metres: a few of them cover the farm, so the view takes in a few.</summary>
+    public const float Stretch = 80f;
+
+    private readonly Dictionary<(Material, int, int), List<(Mesh, Matrix4x4)>> _parts = new();
 
     public void Add(Material mat, Mesh mesh, Matrix4x4 world)
     {
-        if (!_parts.TryGetValue(mat, out var list)) _parts[mat] = list = new();
+        var (min, max) = mesh.Bounds();
+        var at = Vector3.Transform((min + max) / 2, world);
+        var key = (mat, (int)MathF.Floor(at.X / Stretch), (int)MathF.Floor(at.Z / Stretch));
+        if (!_parts.TryGetValue(key, out var list)) _parts[key] = list = new();
         list.Add((mesh, world));
     }
 
     public void Add(Material mat, Mesh mesh, Vector3 pos, float yaw = 0f) =>
         Add(mat, mesh, Matrix4x4.CreateRotationY(yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(pos));
 
-    /// <summary>One child per material under <paramref name="parent"/>.</summary>
+    /// <summary>One child per material and stretch under <paramref name="parent"/>.</summary>
     public void Emit(Scene s, SceneObject parent)
     {
-        foreach (var (mat, list) in _parts)
+        var made = new Dictionary<Material, int>();
+        foreach (var ((mat, _, _), list) in _parts)
         {
             // The renderer takes 16-bit indices comfortably; split very large batches.
             var chunk = new List<(Mesh, Matrix4x4)>();
-            int verts = 0, n = 0;
+            int verts = 0;
             void Flush()
             {
                 if (chunk.Count == 0) return;
                 var mesh = Primitives.Combine("scenery " + mat.Name, chunk.ToArray());
-                Parts.Add(s, parent, "Scenery " + mat.Name + (n++ > 0 ? " " + n : ""), Vector3.Zero, mesh, mat);
+                int n = made.GetValueOrDefault(mat);
+                made[mat] = n + 1;
+                Parts.Add(s, parent, "Scenery " + mat.Name + (n > 0 ? " " + (n + 1) : ""), Vector3.Zero, mesh, mat);
                 chunk.Clear(); verts = 0;
             }
             foreach (var p in list)

@@ -42,7 +42,8 @@ public static class LevelScene
         sun.Transform.LocalRotation = MathX.Euler(50, -35, 0);
         sun.AddComponent<DirectionalLight>();
 
-        var ground = Parts.Add(s, null, "Ground", new Vector3(0, -0.5f, 0), Parts.Box(320, 1, 320), paint.Grass);
+        // The grass's top, the only side of it the cameras see; open under the field's headland, which covers it.
+        var ground = Parts.Add(s, null, "Ground", new Vector3(0, -0.5f, 0), FlatCells.Rect("ground", 320, 320, new Vector3(0, 0.5f, 0), UnderField(layout)), paint.Grass);
         ground.AddComponent<BoxCollider>(c => c.size = new Vector3(320, 1, 320));
 
         var scenery = s.Create("Scenery");
@@ -110,6 +111,17 @@ public static class LevelScene
     }
 
     private static Vector3 To3(Vector2 p, float y = 0) => new(p.X, y, p.Y);
+
+    /// <summary>How far a surface reaches over the edge of the hole left under it (metres), so no gap shows between them.</summary>
+    private const float HoleMargin = 0.5f;
+
+    /// <summary>The part of the grass the field's headland covers, less the margin; none without a field.</summary>
+    private static (Vector2, Vector2)? UnderField(LevelLayout l)
+    {
+        if (l.Field is not { } f) return null;
+        var half = f.Size / 2 + new Vector2(LevelGeometry.Headland - HoleMargin, LevelGeometry.Headland - HoleMargin);
+        return (f.Center - half, f.Center + half);
+    }
 
     /// <summary>The heading (degrees about y) of the road where it passes each point.</summary>
     private static IEnumerable<(Vector2, float)> WithHeadings(LevelLayout l, IEnumerable<Vector2> pts) => pts.Select(p => (p, LevelGeometry.HeadingAt(l, p)));
@@ -204,8 +216,10 @@ public static class LevelScene
             var size = f.Size;
             // the work area takes in a headland wide enough to turn on without leaving it
             var area = size + new Vector2(2 * LevelGeometry.Headland, 2 * LevelGeometry.Headland);
-            batch.Add(paint.Soil, Primitives.Plane(size.X + 3, size.Y + 3, new Vector3(0, 0.006f, 0)), To3(f.Center)); // below the ground marks (laid 1 cm up)
-            batch.Add(paint.Headland, Primitives.Plane(area.X, area.Y, new Vector3(0, 0.003f, 0)), To3(f.Center));
+            var soil = size + new Vector2(3, 3);
+            batch.Add(paint.Soil, FlatCells.Rect("soil", soil.X, soil.Y, new Vector3(0, 0.006f, 0)), To3(f.Center)); // below the ground marks (laid 1 cm up)
+            var underSoil = soil / 2 - new Vector2(HoleMargin, HoleMargin);
+            batch.Add(paint.Headland, FlatCells.Rect("headland", area.X, area.Y, new Vector3(0, 0.003f, 0), (-underSoil, underSoil)), To3(f.Center));
             var wheat = Parts.Empty(s, field, "Wheat");
             wheat.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(area.X, 4, area.Y); c.center = new Vector3(0, 2, 0); });
             var look = l.Task switch

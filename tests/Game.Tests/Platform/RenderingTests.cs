@@ -279,4 +279,32 @@ public class RenderingTests
         set.Sync(h.Engine.RenderList); // starts over from the list, not from stale notices
         Assert.Equal(8, set.Chunks.Single().Data.VertexCount);
     }
+
+    [Fact]
+    public void The_baked_outline_rings_a_glyph_at_its_width_and_fills_only_the_specks_it_shuts_in()
+    {
+        // Two hollow squares on a 30 × 14 picture (grey 255, coverage in alpha), outlined 1 pixel wide: the first's
+        // hole (5 × 5) is a letter's own and stays clear; the second's (3 × 3) shrinks to a speck, which is filled.
+        const int w = 30, h = 14;
+        var img = new byte[w * h * 2];
+        static bool Ring(int x, int y, int x0, int y0, int size) =>
+            x >= x0 && x < x0 + size && y >= y0 && y < y0 + size && !(x >= x0 + 2 && x < x0 + size - 2 && y >= y0 + 2 && y < y0 + size - 2);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                img[(y * w + x) * 2] = 255;
+                img[(y * w + x) * 2 + 1] = Ring(x, y, 3, 2, 9) || Ring(x, y, 17, 3, 7) ? (byte)255 : (byte)0;
+            }
+        GlyphAtlas.BakeOutline(img, w, h, 1);
+        byte Alpha(int x, int y) => img[(y * w + x) * 2 + 1];
+        byte Grey(int x, int y) => img[(y * w + x) * 2];
+        Assert.Equal((255, 255), (Grey(3, 6), Alpha(3, 6)));  // the glyph stays white
+        Assert.Equal(GlyphAtlas.OutlineAlpha, Alpha(2, 6));   // a dark ring one pixel out
+        Assert.Equal(0, Grey(2, 6));
+        Assert.Equal(0, Alpha(1, 6));                          // and no further
+        Assert.Equal(GlyphAtlas.OutlineAlpha, Alpha(5, 6));   // inside the hole too,
+        Assert.Equal(0, Alpha(7, 6));                          // whose middle stays clear
+        Assert.Equal(GlyphAtlas.OutlineAlpha, Alpha(20, 6));  // the shut-in speck is filled
+        Assert.Equal(0, Alpha(14, 6));                         // and the space between the glyphs is not
+    }
 }

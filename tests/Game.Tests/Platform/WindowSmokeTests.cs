@@ -112,6 +112,65 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_textured_face_shows_its_texture_lit_and_from_both_sides_when_two_sided()
+    {
+        RequireDisplay();
+        // A red half and a blue half: both halves of the plane must show their own colour.
+        var tex = new Texture2D("halves", 16, 1);
+        for (int x = 0; x < 16; x++) tex.SetPixel(x, 0, x < 8 ? new Color(1f, 0f, 0f) : new Color(0f, 0f, 1f));
+        tex.Apply();
+        foreach (var (camY, unlit) in new[] { (6f, true), (-6f, true), (6f, false) })
+        {
+            var build = new BuildList().Add("Plane", s =>
+            {
+                var plane = s.Create("Plane");
+                plane.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(40, 40));
+                plane.AddComponent<MeshRenderer>(r => r.material = new Material("halves", Color.White) { mainTexture = tex, Unlit = unlit, TwoSided = true });
+                var cam = s.Create("Main Camera");
+                cam.Transform.Position = new Vector3(0, camY, 0.01f);
+                cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+                cam.AddComponent<Camera>();
+            });
+            using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+            Assert.True(engine.Boot("Plane"));
+            string shot = Path.Combine(_dir, $"halves{camY}{unlit}.png");
+            Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 3, ScreenshotPath = shot, TargetFps = 0 }));
+            var img = Png.ReadFile(shot);
+            var (a, b) = (img.Pixel(440, 360), img.Pixel(840, 360));
+            static bool Red((byte r, byte g, byte b, byte a) p) => p.r > 60 && p.r > 3 * (p.g + p.b);
+            static bool Blue((byte r, byte g, byte b, byte a) p) => p.b > 60 && p.b > 3 * (p.r + p.g);
+            Assert.True((Red(a) && Blue(b)) || (Blue(a) && Red(b)), $"camera at y={camY}, unlit {unlit}: the two halves are {a} and {b}");
+        }
+    }
+
+    [Fact]
+    public void Every_variant_of_the_lit_shader_compiles()
+    {
+        RequireDisplay();
+        using var engine = NewEngine();
+        Assert.True(engine.Boot("Sandbox"));
+        var failed = new List<string>();
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 2, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                if (e.Time.frameCount > 0) return;
+                // raylib hands back its default shader when ours does not compile or link.
+                for (int i = 0; i < LitVariant.Count; i++)
+                {
+                    var v = new LitVariant((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, (i & 8) != 0);
+                    Assert.Equal(i, v.Index);
+                    using var program = new LitProgram(v);
+                    if (program.Shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault()) failed.Add(v.ToString());
+                }
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.Empty(failed);
+    }
+
+    [Fact]
     public void The_window_reads_the_keys_the_bindings_name_and_takes_screenshot_and_full_screen_from_them()
     {
         RequireDisplay();
