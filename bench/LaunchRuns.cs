@@ -45,12 +45,14 @@ public static partial class WholeRuns
     // driving; while the implement works, rounds of 20 level frames and 20 bare frames (clear and swap) take turns in
     // the same window, so both sides see the same load on the machine. --no-msaa opens the window without
     // multisampling; --screenshot saves the 200th working frame (the same picture from run to run: the game time
-    // is fixed a frame), for comparing two builds' looks.
+    // is fixed a frame), for comparing two builds' looks; --bare-clear-all clears the bare frames' stencil too, as the
+    // game's frame does (raylib's own clear leaves it, which costs the software rasteriser a mask per depth sample).
     private static int LevelWindow(string[] args)
     {
         if (WindowHost.DisplayProblem() is { } problem) { Console.Error.WriteLine(problem); return 1; }
         int level = 5;
         bool msaa = !args.Contains("--no-msaa");
+        bool bareClearAll = args.Contains("--bare-clear-all");
         int shotAt = Array.IndexOf(args, "--screenshot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? Path.GetFullPath(args[shotAt + 1]) : null;
         if (shotAt >= 0 && shot == null) { Console.Error.WriteLine("level-window: --screenshot needs a path"); return 2; }
@@ -121,7 +123,8 @@ public static partial class WholeRuns
                 {
                     clock.Restart();
                     Raylib.BeginDrawing();
-                    Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
+                    if (bareClearAll) ScreenClear.Clear(new Raylib_cs.Color(120, 160, 200, 255));
+                    else Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
                     Raylib.EndDrawing();
                     these.Add(clock.Elapsed.TotalMilliseconds);
                 }
@@ -137,7 +140,7 @@ public static partial class WholeRuns
         if (roundRatios.Count == 0) { Console.Error.WriteLine("level-window: the implement never worked a whole round; nothing measured"); return 1; }
         int measured = roundRatios.Count * round;
         double b = Median(bare), l = Median(working.GetRange(0, measured));
-        Console.WriteLine($"level-window: level {level}, {(msaa ? "4x MSAA" : "no MSAA")}, {roundRatios.Count} rounds of {round} level frames (implement working) and {round} bare frames (clear and swap) in turn; {all.Count} level frames in all");
+        Console.WriteLine($"level-window: level {level}, {(msaa ? "4x MSAA" : "no MSAA")}{(bareClearAll ? ", bare frames clearing the stencil too" : "")}, {roundRatios.Count} rounds of {round} level frames (implement working) and {round} bare frames (clear and swap) in turn; {all.Count} level frames in all");
         Console.WriteLine($"  bare frame, median:                 {b:0.000} ms");
         Console.WriteLine($"  level frame while working, median:  {l:0.000} ms");
         Console.WriteLine($"  of which drawing (scene, UI, GUI) until handed to the driver: {Median(drawn):0.000} ms, {calls} scene draw calls");
