@@ -147,6 +147,8 @@ public sealed class InputBindings
     /// <summary>True when some action went down this frame (lets the UI skip its hotkey walk in quiet frames).</summary>
     public bool AnyPressed()
     {
+        // Most frames nothing changed on the keyboard or pad: skip asking every action.
+        if (_input.HeldAsLastFrame) return false;
         foreach (var l in _current.Values)
             if (Down(l, false) && !Down(l, true)) return true;
         return false;
