@@ -158,6 +158,7 @@ public sealed class InputBindings
     {
         value = 0f;
         if (!_axes.TryGetValue(name, out var a)) return false;
+        if (_input.NothingHeld) return true; // both sides at rest: 0
         // Keys of one side count once; stick and triggers add on top, so a half-pulled trigger with the
         // stick pushed the same way gives full travel. The sum is clamped.
         value = Math.Clamp(Amount(_current[a.positive]) - Amount(_current[a.negative]), -1f, 1f);

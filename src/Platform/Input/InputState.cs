@@ -371,6 +371,10 @@ public sealed class InputState
         && _held.Count == _prevHeld.Count && _padHeld.Count == _prevPadHeld.Count
         && (_held.Count == 0 || _held.SetEquals(_prevHeld)) && (_padHeld.Count == 0 || _padHeld.SetEquals(_prevPadHeld));
 
+    /// <summary>True when no key or pad button is held and stick and triggers rest at exactly zero.</summary>
+    internal bool NothingHeld =>
+        _held.Count == 0 && _padHeld.Count == 0 && GamepadStick == Vector2.Zero && GamepadLeftTrigger == 0f && GamepadRightTrigger == 0f;
+
     internal bool KeyHeld(Key k, bool previous) => previous ? _prevHeld.Contains(k) : _held.Contains(k);
 
     /// <summary>How far a pad control is pushed, 0..1, now or as the last frame ended.</summary>
