@@ -27,9 +27,11 @@ public sealed class DesktopLevelControls : Component
     protected override void Update()
     {
         var keys = GameBindings.For(Engine);
+        // asked once, so a frame where no key went down skips looking each action up
+        bool anyPressed = keys.AnyPressed();
         var view = _view;
         bool outOfFuel = view != null && !view.Paused && Time.timeScale == 0f;
-        if (level != null && view != null && !outOfFuel && keys.WasPressed(GameBindings.Pause))
+        if (level != null && view != null && !outOfFuel && anyPressed && keys.WasPressed(GameBindings.Pause))
         {
             if (view.Paused) level.resumeFunction();
             else level.pauseFunction();
@@ -53,7 +55,7 @@ public sealed class DesktopLevelControls : Component
             _brakeHeld = brake;
         }
 
-        if (level == null || view == null || paused) return;
+        if (level == null || view == null || paused || !anyPressed) return;
         if (keys.WasPressed(GameBindings.Camera)) level.switchCameraFunction();
         if (keys.WasPressed(GameBindings.Implement))
         {

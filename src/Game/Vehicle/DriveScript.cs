@@ -124,7 +124,8 @@ public sealed partial class DriveScript : Component
 
         float dt = Time.deltaTime;
         float rearRpm = GetCollider(3)?.rpm ?? 0f;
-        Prefs.SetFloat(Keys.Rotatespeed, rearRpm * 6f * dt);
+        // new nearly every frame while driving: saved with the next change, the scene load or the exit
+        Prefs.SetFloatInPassing(Keys.Rotatespeed, rearRpm * 6f * dt);
 
         float spin = (GetCollider(2)?.rpm ?? 0f) * 6f * dt;
         for (int i = 4; i < 8; i++)

@@ -147,6 +147,8 @@ public sealed class InputBindings
     /// <summary>True when some action went down this frame (lets the UI skip its hotkey walk in quiet frames).</summary>
     public bool AnyPressed()
     {
+        // Most frames nothing changed on the keyboard or pad: skip asking every action.
+        if (_input.HeldAsLastFrame) return false;
         foreach (var l in _current.Values)
             if (Down(l, false) && !Down(l, true)) return true;
         return false;
@@ -156,6 +158,7 @@ public sealed class InputBindings
     {
         value = 0f;
         if (!_axes.TryGetValue(name, out var a)) return false;
+        if (_input.NothingHeld) return true; // both sides at rest: 0
         // Keys of one side count once; stick and triggers add on top, so a half-pulled trigger with the
         // stick pushed the same way gives full travel. The sum is clamped.
         value = Math.Clamp(Amount(_current[a.positive]) - Amount(_current[a.negative]), -1f, 1f);

@@ -364,6 +364,17 @@ public sealed class InputState
         };
     }
 
+    /// <summary>True when keys, pad buttons, stick and triggers stand exactly as the last frame ended: then no
+    /// action can have gone down or up this frame.</summary>
+    internal bool HeldAsLastFrame =>
+        GamepadStick == _prevStick && GamepadLeftTrigger.Equals(_prevLeftTrigger) && GamepadRightTrigger.Equals(_prevRightTrigger)
+        && _held.Count == _prevHeld.Count && _padHeld.Count == _prevPadHeld.Count
+        && (_held.Count == 0 || _held.SetEquals(_prevHeld)) && (_padHeld.Count == 0 || _padHeld.SetEquals(_prevPadHeld));
+
+    /// <summary>True when no key or pad button is held and stick and triggers rest at exactly zero.</summary>
+    internal bool NothingHeld =>
+        _held.Count == 0 && _padHeld.Count == 0 && GamepadStick == Vector2.Zero && GamepadLeftTrigger == 0f && GamepadRightTrigger == 0f;
+
     internal bool KeyHeld(Key k, bool previous) => previous ? _prevHeld.Contains(k) : _held.Contains(k);
 
     /// <summary>How far a pad control is pushed, 0..1, now or as the last frame ended.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace FieldRun.Platform;
 
 /// <summary>The type a preference is stored as.</summary>
@@ -22,7 +24,7 @@ public sealed class PrefStore : IDisposable
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly PrefWriter? _writer;
-    private long _version, _postedVersion;
+    private long _version, _postedVersion, _urgentVersion;
     private double _lastPost = double.NegativeInfinity;
 
     /// <summary>Largest preferences file read, in bytes (8 MiB): a real save is a few KiB, so anything bigger is not one.</summary>
@@ -106,7 +108,7 @@ public sealed class PrefStore : IDisposable
         var store = new PrefStore(path, log, savingOff, mayWrite);
         foreach (var kv in values) store._values[kv.Key] = kv.Value;
         if (savingOff != null) log.Warn($"Saving is off: {savingOff}. Progress in this run will not be kept.");
-        else if (rewrite) store._version++; // write the salvaged values soon, in place of the damaged file
+        else if (rewrite) store._urgentVersion = ++store._version; // write the salvaged values soon, in place of the damaged file
         return store;
     }
 
@@ -140,7 +142,7 @@ public sealed class PrefStore : IDisposable
     {
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Int && e.I == value) return;
         _values[key] = new PrefValue(value);
-        _version++;
+        _urgentVersion = ++_version;
     }
 
     /// <summary>Stores a float (replacing a value of any type); the same value again changes nothing.</summary>
@@ -148,6 +150,18 @@ public sealed class PrefStore : IDisposable
     {
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float && e.F.Equals(value)) return;
         _values[key] = new PrefValue(value);
+        _urgentVersion = ++_version;
+    }
+
+    /// <summary>
+    /// Stores a float that changes nearly every frame (a wheel's turn). It is saved with the next hand-over, a scene
+    /// load or the exit like any change, but never causes a hand-over of its own.
+    /// </summary>
+    public void SetFloatInPassing(string key, float value)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool stored);
+        if (stored && e.Kind == PrefKind.Float && e.F.Equals(value)) return;
+        e = new PrefValue(value);
         _version++;
     }
 
@@ -158,17 +172,18 @@ public sealed class PrefStore : IDisposable
         value ??= "";
         if (_values.TryGetValue(key, out var e) && e.Kind == PrefKind.Text && e.S == value) return;
         _values[key] = new PrefValue(value);
-        _version++;
+        _urgentVersion = ++_version;
     }
 
     /// <summary>Every key, sorted, with its kind and value as text (invariant culture).</summary>
     public IEnumerable<(string Key, PrefKind Kind, string Value)> Dump() =>
         _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.Kind, kv.Value.Text));
 
-    /// <summary>End of a frame: hands the values to the writer when they changed and the last hand-over is old enough.</summary>
+    /// <summary>End of a frame: hands the values to the writer when they changed (other than in passing) and the last
+    /// hand-over is old enough.</summary>
     public void AfterFrame(double unscaledNow)
     {
-        if (!IsDirty || unscaledNow - _lastPost < FlushDelay) return;
+        if (_urgentVersion <= _postedVersion || unscaledNow - _lastPost < FlushDelay) return;
         _lastPost = unscaledNow;
         Post();
     }

@@ -60,7 +60,6 @@ public sealed class UiRect : Component
 
     private UiRect? ParentRect => GameObject.Parent?.GetComponent<UiRect>();
     private Canvas? OwnCanvas => GameObject.GetComponentInParent<Canvas>();
-    private float Scale => OwnCanvas?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
 
     /// <summary>
     /// The unrotated rectangle on screen, in pixels, y upward. The transform's x and y scale shrink or grow the
@@ -70,17 +69,39 @@ public sealed class UiRect : Component
     {
         get
         {
-            Rect parent = ParentRect?.ScreenRect ?? OwnCanvas?.Area ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
-            var px = Scale * InheritedScale;
-            var pmin = new Vector2(parent.x, parent.y);
-            var psize = new Vector2(parent.width, parent.height);
-            var aMin = pmin + anchorMin * psize;
-            var aMax = pmin + anchorMax * psize;
-            var size = ((aMax - aMin) + sizeDelta * px) * OwnScale(Transform);
-            var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition * px;
-            var min = pivotPos - pivot * size;
-            return new Rect(min.X, min.Y, size.X, size.Y);
+            // One walk up the widgets above, not one per widget for its parent, its canvas and its scale each.
+            var chain = t_chain ??= new List<UiRect>();
+            chain.Clear();
+            for (var r = this; r != null; r = r.ParentRect) chain.Add(r);
+            var canvas = chain[^1].OwnCanvas;
+            Rect rect = canvas?.Area ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+            for (int k = chain.Count - 1; k >= 0; k--)
+            {
+                var r = chain[k];
+                if (k < chain.Count - 1) canvas = r.GameObject.GetComponent<Canvas>() ?? canvas;
+                float scale = canvas?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
+                // nearest parent first, as InheritedScale multiplies them
+                var inherited = Vector2.One;
+                for (int j = k + 1; j < chain.Count; j++) inherited *= OwnScale(chain[j].Transform);
+                rect = r.PlaceIn(rect, scale * inherited);
+            }
+            chain.Clear();
+            return rect;
         }
+    }
+
+    [ThreadStatic] private static List<UiRect>? t_chain;
+
+    private Rect PlaceIn(Rect parent, Vector2 px)
+    {
+        var pmin = new Vector2(parent.x, parent.y);
+        var psize = new Vector2(parent.width, parent.height);
+        var aMin = pmin + anchorMin * psize;
+        var aMax = pmin + anchorMax * psize;
+        var size = ((aMax - aMin) + sizeDelta * px) * OwnScale(Transform);
+        var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition * px;
+        var min = pivotPos - pivot * size;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     /// <summary>This widget's scale times its parents' (text and corners follow it).</summary>

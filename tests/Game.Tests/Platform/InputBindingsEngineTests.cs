@@ -1,3 +1,4 @@
+using System.Numerics;
 using FieldRun.Platform;
 
 namespace FieldRun.Tests.Platform;
@@ -43,5 +44,39 @@ public class InputBindingsEngineTests
         b.LoadText("Jump=Pad.North", new Log(null, true));
         Assert.True(b.Names(PadControl.North) && !b.Names(Key.Space));
         Assert.False(b.Names(Key.None));
+    }
+
+    [Theory]
+    // held through a quiet frame, then what changes -> "Go" pressed this frame?
+    [InlineData("A", "A+J", true)]     // a second key while the first is still down
+    [InlineData("A", "J", true)]       // one key swapped for another: as many held as before
+    [InlineData("J", "A", false)]      // the action's key let go
+    [InlineData("A", "A", false)]      // nothing changed
+    [InlineData("", "stick", true)]
+    [InlineData("stick", "stick", false)]
+    [InlineData("", "trigger", true)]
+    [InlineData("", "South", true)]
+    [InlineData("South", "North", false)] // a pad button the action does not name
+    public void Any_press_is_seen_after_frames_where_nothing_changed(string before, string now, bool pressed)
+    {
+        var input = new InputState();
+        input.Bindings.Define("Go", Binding.Of(Key.J), Binding.Of(PadControl.StickUp), Binding.Of(PadControl.RightTrigger), Binding.Of(PadControl.South));
+        void Hold(string what)
+        {
+            input.SetKey(Key.A, what.Contains('A'));
+            input.SetKey(Key.J, what.Contains('J'));
+            input.GamepadStick = what == "stick" ? new Vector2(0f, 0.9f) : Vector2.Zero;
+            input.GamepadRightTrigger = what == "trigger" ? 1f : 0f;
+            input.SetPadButton(PadControl.South, what == "South");
+            input.SetPadButton(PadControl.North, what == "North");
+        }
+        Hold(before);
+        input.BeginFrame(); input.EndFrame();
+        input.BeginFrame(); input.EndFrame(); // a quiet frame
+        Assert.False(input.Bindings.AnyPressed());
+        Hold(now);
+        input.BeginFrame();
+        Assert.Equal(pressed, input.Bindings.AnyPressed());
+        Assert.Equal(pressed, input.Bindings.WasPressed("Go"));
     }
 }

@@ -159,6 +159,32 @@ public class PrefStoreTests
     }
 
     [Fact]
+    public void A_value_set_in_passing_is_never_handed_over_alone_but_goes_with_the_next_change_and_at_exit()
+    {
+        using var h = new HeadlessHost(new BuildList().Add("A", s => { }), new HostOptions { PrefFlushDelay = 0.1 });
+        h.Start("A");
+        h.Step();
+        int handovers = h.Prefs.Handovers;
+        for (int i = 1; i <= 30; i++) { h.Prefs.SetFloatInPassing("Rotatespeed", i); h.Step(); }
+        Assert.Equal(handovers, h.Prefs.Handovers);
+        Assert.Equal(30f, h.Prefs.GetFloat("Rotatespeed"));
+        Assert.True(h.Prefs.IsDirty); // still owed to the disk
+
+        h.Prefs.SetInt("TotalEarning", 5);
+        h.StepSeconds(0.15f);
+        Assert.Equal(handovers + 1, h.Prefs.Handovers);
+        Assert.True(h.Prefs.WaitUntilWritten());
+        var onDisk = PrefFile.Parse(File.ReadAllBytes(Path.Combine(h.DataDir, "prefs.json"))).Values;
+        Assert.Equal(30f, onDisk["Rotatespeed"].F);
+
+        h.Prefs.SetFloatInPassing("Rotatespeed", 31f);
+        h.Prefs.SetFloatInPassing("Rotatespeed", 31f);
+        Assert.True(h.Prefs.FlushIfDirty());
+        Assert.Equal(31f, PrefFile.Parse(File.ReadAllBytes(Path.Combine(h.DataDir, "prefs.json"))).Values["Rotatespeed"].F);
+        Assert.False(h.Prefs.IsDirty);
+    }
+
+    [Fact]
     public void A_change_is_handed_over_no_later_than_the_flush_delay()
     {
         using var h = new HeadlessHost(new BuildList().Add("A", s => { }), new HostOptions { PrefFlushDelay = 0.25 });
