@@ -91,16 +91,7 @@ public class WindowSmokeTests : IDisposable
         var cases = new (float camY, bool twoSided, bool shows)[] { (6f, false, true), (-6f, false, false), (-6f, true, true), (6f, true, true) };
         foreach (var (camY, twoSided, shows) in cases)
         {
-            var build = new BuildList().Add("Plane", s =>
-            {
-                var plane = s.Create("Plane");
-                plane.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(40, 40));
-                plane.AddComponent<MeshRenderer>(r => r.material = new Material("red", red) { Unlit = true, TwoSided = twoSided });
-                var cam = s.Create("Main Camera");
-                cam.Transform.Position = new Vector3(0, camY, 0.01f);
-                cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
-                cam.AddComponent<Camera>();
-            });
+            var build = PlaneSeenFrom(camY, new Material("red", red) { Unlit = true, TwoSided = twoSided });
             using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
             Assert.True(engine.Boot("Plane"));
             string shot = Path.Combine(_dir, $"plane{camY}{twoSided}.png");
@@ -110,6 +101,18 @@ public class WindowSmokeTests : IDisposable
             Assert.True(isRed == shows, $"camera at y={camY}, two-sided {twoSided}: the middle of the screen is {p}");
         }
     }
+
+    // A 40 m plane at the origin and a camera straight above (or below) it at camY.
+    private static BuildList PlaneSeenFrom(float camY, Material material) => new BuildList().Add("Plane", s =>
+    {
+        var plane = s.Create("Plane");
+        plane.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(40, 40));
+        plane.AddComponent<MeshRenderer>(r => r.material = material);
+        var cam = s.Create("Main Camera");
+        cam.Transform.Position = new Vector3(0, camY, 0.01f);
+        cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        cam.AddComponent<Camera>();
+    });
 
     [Fact]
     public void A_textured_face_shows_its_texture_lit_and_from_both_sides_when_two_sided()
@@ -121,16 +124,7 @@ public class WindowSmokeTests : IDisposable
         tex.Apply();
         foreach (var (camY, unlit) in new[] { (6f, true), (-6f, true), (6f, false) })
         {
-            var build = new BuildList().Add("Plane", s =>
-            {
-                var plane = s.Create("Plane");
-                plane.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(40, 40));
-                plane.AddComponent<MeshRenderer>(r => r.material = new Material("halves", Color.White) { mainTexture = tex, Unlit = unlit, TwoSided = true });
-                var cam = s.Create("Main Camera");
-                cam.Transform.Position = new Vector3(0, camY, 0.01f);
-                cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
-                cam.AddComponent<Camera>();
-            });
+            var build = PlaneSeenFrom(camY, new Material("halves", Color.White) { mainTexture = tex, Unlit = unlit, TwoSided = true });
             using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
             Assert.True(engine.Boot("Plane"));
             string shot = Path.Combine(_dir, $"halves{camY}{unlit}.png");
