@@ -230,6 +230,11 @@ public class LaunchProcessTests : IDisposable
         p.BeginErrorReadLine();
         _ = p.StandardOutput.ReadToEndAsync();
         Assert.True(arrived.Wait(TimeSpan.FromSeconds(60)), "the results screen never loaded");
+        // The level is banked in the results' first frame, just after the load is logged: wait for it to be on disk.
+        string prefs = Path.Combine(_dir, "prefs.json");
+        int Banked() { try { return PrefFile.Parse(File.ReadAllBytes(prefs)).Values.TryGetValue("TotalEarning", out var v) ? v.I : 0; } catch (IOException) { return 0; } }
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (Banked() != 140 && DateTime.UtcNow < until && !p.HasExited) p.WaitForExit(TimeSpan.FromMilliseconds(20));
         Assert.Equal(0, kill(p.Id, signal));
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not quit on the signal");
         Assert.Equal(128 + signal, p.ExitCode);
