@@ -114,6 +114,7 @@ public static class WindowHost
         if (Interlocked.Exchange(ref _open, 1) == 1) { engine.Log.Warn("A window is already open in this process"); return 1; }
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;
+        Task<QuickClickWatcher?>? quickClicks = null;
         bool audioOpen = false;
         // The font's glyphs are drawn on a worker while the window opens.
         Task<FontGlyphs>? glyphs = FontGlyphs.Begin();
@@ -133,6 +134,9 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(320, 180);
+            // The watcher's own display connection takes a few milliseconds to open: opened on a worker while the
+            // sound and the renderer are set up (after the window, so the window library has set Xlib up for threads).
+            quickClicks = Task.Run(QuickClickWatcher.TryOpen);
 
             engine.Audio.DeviceReady = RaylibLog.OpenAudio();
             audioOpen = true;
@@ -144,7 +148,9 @@ public static class WindowHost
             engine.Renderer = renderer;
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             options.Booting?.GetAwaiter().GetResult();
-            Loop(engine, options, renderer);
+            var clicks = quickClicks;
+            quickClicks = null;
+            Loop(engine, options, renderer, clicks);
             if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Warn("Some screenshots were still being written at exit");
             renderer.Writer.FlushMessages(engine.Log);
             return 0;
@@ -166,6 +172,7 @@ public static class WindowHost
             if (audioOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             RaylibLog.Detach();
+            quickClicks?.ContinueWith(t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             if (glyphs != null) { try { glyphs.GetAwaiter().GetResult().Free(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
             Interlocked.Exchange(ref _open, 0);
         }
@@ -195,9 +202,9 @@ public static class WindowHost
         }
     }
 
-    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer)
+    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer, Task<QuickClickWatcher?> opening)
     {
-        using var quickClicks = QuickClickWatcher.TryOpen();
+        using var quickClicks = opening.GetAwaiter().GetResult();
         var mouse = new MouseReader(quickClicks);
         bool focused = Raylib.IsWindowFocused(), minimized = false;
         bool lastSaved = false;

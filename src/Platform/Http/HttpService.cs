@@ -14,7 +14,7 @@ public sealed record HttpResult(string Url, int StatusCode, string? Error)
 /// </summary>
 public sealed class HttpService : IDisposable
 {
-    private readonly HttpClient _client;
+    private readonly Task<HttpClient> _client;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<HttpResult>? done, HttpResult result)> _finished = new();
     private readonly object _gate = new();
     private readonly LinkedList<(string url, Action<HttpResult>? done)> _waiting = new();
@@ -47,7 +47,8 @@ public sealed class HttpService : IDisposable
         _log = log;
         // Each request carries its own deadline (Timeout), so the client's own stays out of the way.
         // A redirect is answered as it is, never followed: a hit goes to the endpoint it names and nowhere else.
-        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        // Made on a worker: the first client of a run costs a frame's worth of loading, and the launch need not wait.
+        _client = Task.Run(() => new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
     }
 
     /// <summary>How long one request may take before it is given up; applies to requests started afterwards. Default 4
@@ -98,7 +99,8 @@ public sealed class HttpService : IDisposable
                 // Sent exactly as given: analytics hits carry their own escapes.
                 var uri = new Uri(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
                 using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-                using var resp = await _client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                var client = await _client.ConfigureAwait(false);
+                using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 result = new HttpResult(url, (int)resp.StatusCode, null);
             }
             catch (OperationCanceledException)
@@ -159,6 +161,6 @@ public sealed class HttpService : IDisposable
             _disposed = true;
             _waiting.Clear();
         }
-        _client.Dispose();
+        _client.GetAwaiter().GetResult().Dispose();
     }
 }

@@ -14,9 +14,10 @@ namespace FieldRun.Platform;
 public sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
     private readonly Engine _engine;
-    private readonly World _world;
+    private readonly Task<World> _making;
+    private World? _made;
     private readonly WheelSolver _wheelSolver;
-    private readonly PairSetFit? _pairSet;
+    private PairSetFit? _pairSet;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _dt = 0.02f;
 
@@ -49,20 +50,39 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new World();
-        _world.Gravity = J(_gravity);
-        // Sleeping keeps the still colliders out of the solver's active set; see PhysicsWorld.Sleep.cs for when
-        // a body of ours may sleep (never while inside a volume).
-        _world.AllowDeactivation = true;
-        _world.SubstepCount = 1;
-        _world.BroadPhaseFilter = this;
-        // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
-        _world.DynamicTree.Filter = (a, b) =>
-            a is not RigidBodyShape sa || b is not RigidBodyShape sb ||
-            (sa.RigidBody != sb.RigidBody && !(sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static }));
+        // The library's world takes tens of milliseconds to make (its buffers at their default capacity): made on a
+        // worker while the window opens, and taken over by the first thing that needs it. Nothing else touches it
+        // until then, so it stays on one thread at a time.
+        var gravity = J(_gravity);
+        _making = Task.Run(() => MakeWorld(gravity));
         _rayPre = RayPre;
         _wheelSolver = new WheelSolver(this);
-        _pairSet = PairSetFit.Find(_world.DynamicTree, engine.Log.Warn);
+    }
+
+    private World MakeWorld(JVector gravity)
+    {
+        var world = new World();
+        world.Gravity = gravity;
+        // Sleeping keeps the still colliders out of the solver's active set; see PhysicsWorld.Sleep.cs for when
+        // a body of ours may sleep (never while inside a volume).
+        world.AllowDeactivation = true;
+        world.SubstepCount = 1;
+        world.BroadPhaseFilter = this;
+        // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
+        world.DynamicTree.Filter = (a, b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb ||
+            (sa.RigidBody != sb.RigidBody && !(sa.RigidBody is { MotionType: MotionType.Static } && sb.RigidBody is { MotionType: MotionType.Static }));
+        return world;
+    }
+
+    // The library's world, waited for the first time (on the thread that then uses it) and fitted there.
+    private World _world => _made ?? TakeWorld();
+
+    private World TakeWorld()
+    {
+        var world = _making.GetAwaiter().GetResult();
+        _pairSet = PairSetFit.Find(world.DynamicTree, _engine.Log.Warn);
+        return _made = world;
     }
 
     /// <summary>Slots and pairs in the library's potential-pair set (benchmarks and tests read it).</summary>
@@ -76,6 +96,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>One fixed step of <paramref name="dt"/> seconds; trigger notices go out at its end.</summary>
     internal void Step(float dt)
     {
+        _ = _world; // taken, and its pair set fitted, before the fit below even in a scene without bodies
         _dt = dt;
         Resolve();
         // Still colliders first: one that moved wakes the bodies, and they are synced next.
