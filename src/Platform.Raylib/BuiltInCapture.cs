@@ -24,21 +24,26 @@ internal static class BuiltInCapture
             Directory.SetCurrentDirectory(nowhere);
             _nowhere = nowhere;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A working folder that is gone or a temporary folder that cannot be written: open where we are.
-            if (nowhere != null) try { Directory.Delete(nowhere); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            back = null;
-            _nowhere = null;
+            Remove(nowhere);
+            back = nowhere = _nowhere = null;
         }
         try { open(); }
         finally
         {
-            if (back != null && nowhere != null)
+            if (back != null)
             {
                 try { Directory.SetCurrentDirectory(back); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                try { Directory.Delete(nowhere); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                Remove(nowhere);
             }
         }
+    }
+
+    private static void Remove(string? dir)
+    {
+        if (dir == null) return;
+        try { Directory.Delete(dir); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
