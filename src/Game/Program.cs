@@ -49,31 +49,24 @@ public static class Program
         }
         if (o.HeadlessAlone && !o.Quiet)
             Console.WriteLine("--headless alone: no display, so the game plays itself from the menus to the last level (as --autoplay)");
-        Engine engine;
-        try { engine = new Engine(build, engineOptions); }
-        catch (DataFolderException e)
+        if (o.Headless)
         {
-            Console.Error.WriteLine($"{GameBuild.ProductName}: {e.Message}");
-            return e.InUse ? LaunchOptions.ExitFolderInUse : LaunchOptions.ExitUsage;
+            Launched run;
+            try { run = SetUp(new Engine(build, engineOptions), o, autoplay, tour); }
+            catch (DataFolderException e) { return Refused(e); }
+            using (run)
+            {
+                if (!Boot(run.Engine)) return LaunchOptions.ExitUsage;
+                // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
+                HeadlessHost.RunLoop(run.Engine, o.Frames, paced: o.Frames == null && !autoplay, run.BeforeFrame);
+                return Finish(run, o, 0);
+            }
         }
-        using var _ = engine;
-        StartupCompiling.Begin(o.Headless ? "headless" : "window", engine.Folder);
-        using var signals = QuitSignals.Listen(engine);
-        var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
-        if (warning != null) engine.Log.Warn(warning);
-        // Before the game reads its saved settings, so --pref reaches the key table and the volume too.
-        foreach (var (key, value) in o.StartPrefs()) LaunchOptions.ApplyPref(engine.Prefs, key, value);
-        GameBuild.Configure(engine, settings);
-        if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
-        if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
-        if (o.Report) PlayReport.Attach(engine, Console.Out);
-        var wholeGame = tour ? GameTour.Attach(engine, Console.Out, o.AutoplayMode) : null;
-        var level = autoplay && !tour ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
-        Action<Engine>? beforeFrame = wholeGame != null ? wholeGame.BeforeFrame : level != null ? level.BeforeFrame : null;
+        return InWindow(o, build, engineOptions, autoplay, tour, Boot);
 
         // The scenes, the levels on the engine, and the first scene built; false when that scene is not there after all
         // (one of the game's own level files refused).
-        bool Boot()
+        bool Boot(Engine engine)
         {
             var levels = reading.Result;
             GameBuild.Fill(build, levels);
@@ -85,47 +78,107 @@ public static class Program
             engine.Quit();
             return false;
         }
+    }
 
-        int code;
-        if (o.Headless)
+    private static int InWindow(LaunchOptions o, BuildList build, EngineOptions engineOptions, bool autoplay, bool tour, Func<Engine, bool> boot)
+    {
+        // The folder is taken first, so a copy that finds it in use says so before any window opens; the rest of the
+        // engine is made and set up on a worker while this thread opens the window, which takes a few hundred ms.
+        DataFolder folder;
+        try { folder = DataFolder.Open(engineOptions.DataDir); }
+        catch (DataFolderException e) { return Refused(e); }
+        var launching = new TaskCompletionSource<Launched>();
+        var booting = Task.Run(() =>
         {
-            if (!Boot()) return LaunchOptions.ExitUsage;
-            // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
-            HeadlessHost.RunLoop(engine, o.Frames, paced: o.Frames == null && !autoplay, beforeFrame);
-            code = 0;
-        }
-        else
-        {
-            engine.Device.LaunchLinks = true;
-            StartFullScreen(o.FullScreen);
-            // The first scene is built while the window opens; nothing draws before both are done.
-            var booting = Task.Run(Boot);
-            code = WindowHost.Run(engine, new WindowOptions
+            Launched run;
+            try
             {
-                Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = Task.Run(GameIcon.ForWindow),
-                FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
-                BeforeFrame = e =>
-                {
-                    foreach (var k in o.Hold) e.Input.SetKey(k, true);
-                    beforeFrame?.Invoke(e);
-                },
-            });
-            booting.Wait(); // a window that never opened still lets the scene finish before the engine goes
-            if (!booting.Result && code == 0) code = LaunchOptions.ExitUsage;
+                Engine engine;
+                try { engine = new Engine(build, engineOptions, folder); }
+                catch { folder.Dispose(); throw; }
+                run = SetUp(engine, o, autoplay, tour);
+                engine.Device.LaunchLinks = true;
+                StartFullScreen(o.FullScreen);
+            }
+            catch (Exception e) { launching.SetException(e); throw; }
+            launching.SetResult(run);
+            // The first scene is built here too; nothing draws before both it and the window are done.
+            return boot(run.Engine);
+        });
+        var made = launching.Task.ContinueWith(t => t.GetAwaiter().GetResult().Engine, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        int code = WindowHost.Run(made, new WindowOptions
+        {
+            Title = GameBuild.ProductName,
+            Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = Task.Run(GameIcon.ForWindow),
+            FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
+            BeforeFrame = e =>
+            {
+                foreach (var k in o.Hold) e.Input.SetKey(k, true);
+                launching.Task.Result.BeforeFrame?.Invoke(e);
+            },
+        });
+        using var run = launching.Task.GetAwaiter().GetResult();
+        booting.Wait(); // a window that never opened still lets the scene finish before the engine goes
+        if (!booting.Result && code == 0) code = LaunchOptions.ExitUsage;
+        return Finish(run, o, code);
+    }
+
+    private static int Refused(DataFolderException e)
+    {
+        Console.Error.WriteLine($"{GameBuild.ProductName}: {e.Message}");
+        return e.InUse ? LaunchOptions.ExitFolderInUse : LaunchOptions.ExitUsage;
+    }
+
+    /// <summary>An engine set up for this launch, with what listens to it; disposing it closes the engine.</summary>
+    private sealed record Launched(Engine Engine, QuitSignals Signals, GameTour? WholeGame, AutoplayRun? Level) : IDisposable
+    {
+        public Action<Engine>? BeforeFrame => WholeGame != null ? WholeGame.BeforeFrame : Level != null ? Level.BeforeFrame : null;
+
+        public void Dispose()
+        {
+            Signals.Dispose();
+            Engine.Dispose();
         }
+    }
+
+    // Everything the launch asks of the engine before its first scene: the compile list, the signals, the preferences
+    // given on the command line, the game's configuration, and the autopilot or the tour.
+    private static Launched SetUp(Engine engine, LaunchOptions o, bool autoplay, bool tour)
+    {
+        StartupCompiling.Begin(o.Headless ? "headless" : "window", engine.Folder);
+        var signals = QuitSignals.Listen(engine);
+        var settings = GameSettings.ForLaunch(o.AnalyticsEndpoint, Environment.GetEnvironmentVariable(GameSettings.EndpointVariable), out var warning);
+        if (warning != null) engine.Log.Warn(warning);
+        // Before the game reads its saved settings, so --pref reaches the key table and the volume too.
+        foreach (var (key, value) in o.StartPrefs()) LaunchOptions.ApplyPref(engine.Prefs, key, value);
+        GameBuild.Configure(engine, settings);
+        if (o.NoAds) engine.Ads.Settings = AdSettings.NoneReady();
+        if (o.ShowAd != null) FieldRun.Game.Ads.AdObjects.ShowAtStart(engine, o.ShowAd);
+        if (o.Report) PlayReport.Attach(engine, Console.Out);
+        var wholeGame = tour ? GameTour.Attach(engine, Console.Out, o.AutoplayMode) : null;
+        var level = autoplay && !tour ? AutoplayRun.Attach(engine, quitOnOutcome: o.Frames == null, o.AutoplayMode) : null;
+        return new Launched(engine, signals, wholeGame, level);
+    }
+
+    // What a run prints and returns once its frames are over: a save that failed, the preferences asked for, the
+    // autopilot's outcome, the signal that ended it.
+    private static int Finish(Launched run, LaunchOptions o, int code)
+    {
+        var engine = run.Engine;
         if (!engine.Prefs.FlushIfDirty() && engine.Prefs.SavingOffReason == null && engine.Prefs.SaveProblem is { } problem)
             engine.Log.Warn($"Progress of this run could not be saved: {problem}");
         if (o.PrintPrefs)
             foreach (var (key, kind, value) in engine.Prefs.Dump())
                 Console.WriteLine(LaunchOptions.PrefLine(key, kind, value));
-        if (level != null)
+        if (run.Level is { } level)
         {
             if (level.GiveUpLine is { } line) Console.WriteLine(line);
             Console.WriteLine(AutoplayRun.OutcomeLine(engine.Prefs));
             if (level.GaveUp != null && code == 0) code = 1;
         }
-        if (wholeGame != null && wholeGame.Close() != 0 && code == 0) code = 1;
-        if (signals.Received != 0) code = 128 + signals.Received;
+        if (run.WholeGame != null && run.WholeGame.Close() != 0 && code == 0) code = 1;
+        if (run.Signals.Received != 0) code = 128 + run.Signals.Received;
         engine.Log.Write(code == 0 ? "Quit" : $"Quit with status {code}");
         return code;
     }

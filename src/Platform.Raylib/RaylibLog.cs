@@ -9,41 +9,75 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Routes raylib's own log lines through the game's logger, so they carry a time, land in the log file and keep
-/// off the terminal unless they are warnings (and not even then with --quiet). While the sound device opens,
-/// its lines are only kept in the file: a machine with no sound card gets one line, not the sound library's screenful.
+/// off the terminal unless they are warnings (and not even then with --quiet). The window may open while the
+/// engine is still being made: its lines wait, with the time they came, until the engine's log is there. While
+/// the sound device opens, its lines are only kept in the file: a machine with no sound card gets one line, not
+/// the sound library's screenful.
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    // Lines come on the window's thread, the log arrives from the thread that made the engine.
+    private static readonly object Gate = new();
     private static Log? _log;
+    private static int _attached;
+    private static List<(DateTime utc, TraceLogLevel level, string text)>? _early;
     private static List<(TraceLogLevel level, string text)>? _held;
 
-    public static void Attach(Log log)
+    /// <summary>raylib's lines go to the log of the engine being made; those that come before it is done wait for it.</summary>
+    public static void Attach(Task<Engine> making)
     {
-        _log = log;
+        int attached;
+        lock (Gate)
+        {
+            attached = ++_attached;
+            _log = null;
+            _early = new();
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnLine);
+        making.ContinueWith(t => Take(t.Result.Log, attached), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+
+    private static void Take(Log log, int attached)
+    {
+        lock (Gate)
+        {
+            if (attached != _attached || _early == null) return; // detached meanwhile
+            foreach (var (utc, level, text) in _early) log.WriteLate(utc.ToLocalTime(), "raylib: " + text, level >= TraceLogLevel.Warning);
+            _early = null;
+            _log = log;
+        }
     }
 
     public static void Detach()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        _log = null;
+        lock (Gate)
+        {
+            _attached++;
+            _log = null;
+            _early = null;
+        }
     }
 
     /// <summary>Opens the sound device with raylib's lines held back and the native error output silenced; true when it is ready.</summary>
     public static bool OpenAudio()
     {
-        _held = new();
+        lock (Gate) _held = new();
         bool ready;
         using (StderrSilenced.Begin()) // ALSA and PulseAudio print their own errors straight to fd 2
         {
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
-        var held = _held;
-        _held = null;
-        foreach (var (_, text) in held) _log?.Write("raylib: " + text);
-        if (!ready) _log?.Warn("No sound device: the game plays silent");
+        lock (Gate)
+        {
+            var held = _held;
+            _held = null;
+            foreach (var (_, text) in held) _log?.Write("raylib: " + text);
+            if (!ready) _log?.Warn("No sound device: the game plays silent");
+        }
         return ready;
     }
 
@@ -52,14 +86,17 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            var log = _log;
-            if (log == null) return;
             string line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             if (BuiltInCapture.IsAbout(line)) return;
             var l = (TraceLogLevel)level;
-            if (_held is { } held) { held.Add((l, line)); return; }
-            if (l >= TraceLogLevel.Warning) log.Warn("raylib: " + line);
-            else log.Write("raylib: " + line);
+            lock (Gate)
+            {
+                if (_held is { } held) { held.Add((l, line)); return; }
+                // Universal time while waiting: the local zone is read once, later, off the window's thread.
+                if (_log is not { } log) { _early?.Add((DateTime.UtcNow, l, line)); return; }
+                if (l >= TraceLogLevel.Warning) log.Warn("raylib: " + line);
+                else log.Write("raylib: " + line);
+            }
         }
         catch
         {

@@ -18,7 +18,8 @@ internal sealed unsafe class UiDrawer : IDisposable
     private Font _font, _small;
     private Font _fontOutlined, _smallOutlined; // the same glyphs with their outline baked in, once made
     private readonly bool _ownFont;
-    private bool _outlinedFont;
+    private bool _ownLarge, _outlinedFont;
+    private GlyphAtlas? _largeWaiting; // the title glyphs, sent up the first time a title is drawn
     private Task<OutlinedGlyphs>? _outlinedGlyphs;
     private Func<Task<OutlinedGlyphs>>? _makeOutlined; // begun after the first frame, so a launch does not share its cores
     private long _frame;
@@ -31,13 +32,14 @@ internal sealed unsafe class UiDrawer : IDisposable
         string? path = prepared.Path;
         if (prepared.Large is { } large && prepared.Small is { } small)
         {
-            // Two sizes: small text stays crisp from its own glyphs, titles from large ones.
-            _font = large.Upload();
+            // Two sizes: small text stays crisp from its own glyphs, titles from large ones. The large atlas (2048²,
+            // a good part of the launch's first frame to send) waits for the first title: a level shows none.
             _small = small.Upload();
-            _ownFont = _font.Texture.Id != 0 && _small.Texture.Id != 0;
-            if (!_ownFont)
+            _ownFont = _small.Texture.Id != 0;
+            if (_ownFont) _largeWaiting = large;
+            else
             {
-                if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
+                large.Free();
                 if (_small.Texture.Id != 0) Raylib.UnloadFont(_small);
             }
         }
@@ -46,7 +48,6 @@ internal sealed unsafe class UiDrawer : IDisposable
         if (_ownFont)
         {
             // Their smaller levels were made on the worker with the glyphs.
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             Raylib.SetTextureFilter(_small.Texture, TextureFilter.Trilinear);
         }
         else
@@ -56,7 +57,21 @@ internal sealed unsafe class UiDrawer : IDisposable
         }
     }
 
-    private Font FontFor(float size) => size <= SmallUpTo ? _small : _font;
+    private Font FontFor(float size) => size <= SmallUpTo ? _small : LargeFont();
+
+    private Font LargeFont()
+    {
+        if (_largeWaiting is not { } large) return _font;
+        _largeWaiting = null;
+        var font = large.Upload();
+        _ownLarge = font.Texture.Id != 0;
+        if (_ownLarge) Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        else Raylib.UnloadFont(font);
+        // Titles from the small glyphs, scaled up, if the large ones could not go up.
+        _font = _ownLarge ? font : _small;
+        return _font;
+    }
+
     private Font OutlinedFontFor(float size) => size <= SmallUpTo ? _smallOutlined : _fontOutlined;
 
     // Takes the outlined glyphs up once the worker has made them; until then outlined text is drawn with dark copies.
@@ -229,7 +244,9 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_ownFont) { Raylib.UnloadFont(_font); Raylib.UnloadFont(_small); }
+        if (_ownFont) Raylib.UnloadFont(_small);
+        if (_ownLarge) Raylib.UnloadFont(_font);
+        _largeWaiting?.Free();
         if (_outlinedFont) { Raylib.UnloadFont(_fontOutlined); Raylib.UnloadFont(_smallOutlined); }
         OutlinedGlyphs.FreeWhenMade(_outlinedGlyphs);
     }

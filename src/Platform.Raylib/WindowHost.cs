@@ -108,10 +108,19 @@ public static class WindowHost
     }
 
     /// <summary>Opens the window and runs frames until it is closed, the game quits, or the frame budget is spent. 0 on success.</summary>
-    public static int Run(Engine engine, WindowOptions options)
+    public static int Run(Engine engine, WindowOptions options) => Run(Task.FromResult(engine), options);
+
+    /// <summary>
+    /// As <see cref="Run(Engine, WindowOptions)"/>, for an engine still being made on another thread: the window opens
+    /// meanwhile (a few hundred milliseconds of the launch), and the engine is touched only once the task is done and
+    /// <see cref="WindowOptions.Booting"/> has finished. Give <see cref="WindowOptions.Title"/>, or the window waits for
+    /// the engine's product name. An engine that could not be made is thrown from here, once the window is closed.
+    /// </summary>
+    public static int Run(Task<Engine> making, WindowOptions options)
     {
-        if (DisplayProblem() is { } problem) { engine.Log.Warn(problem); return 1; }
-        if (Interlocked.Exchange(ref _open, 1) == 1) { engine.Log.Warn("A window is already open in this process"); return 1; }
+        if (DisplayProblem() is { } problem) { making.Result.Log.Warn(problem); return 1; }
+        if (Interlocked.Exchange(ref _open, 1) == 1) { making.Result.Log.Warn("A window is already open in this process"); return 1; }
+        Engine? engine = null;
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;
         Task<QuickClickWatcher?>? quickClicks = null;
@@ -120,12 +129,13 @@ public static class WindowHost
         Task<FontGlyphs>? glyphs = FontGlyphs.Begin();
         try
         {
-            RaylibLog.Attach(engine.Log);
+            RaylibLog.Attach(making);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            BuiltInCapture.OpenFromNowhere(() =>
-                Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? engine.Options.ProductName));
+            string title = options.Title ?? making.Result.Options.ProductName;
+            BuiltInCapture.OpenFromNowhere(() => Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), title));
+            engine = making.GetAwaiter().GetResult();
             if (!Raylib.IsWindowReady())
             {
                 engine.Log.Warn("The window could not be opened (no display or no OpenGL 3.3); run with --headless, or under xvfb-run -a");
@@ -138,16 +148,18 @@ public static class WindowHost
             // sound and the renderer are set up (after the window, so the window library has set Xlib up for threads).
             quickClicks = Task.Run(QuickClickWatcher.TryOpen);
 
-            engine.Audio.DeviceReady = RaylibLog.OpenAudio();
+            bool soundReady = RaylibLog.OpenAudio();
             audioOpen = true;
-            audio = new AudioPlayer(engine.Audio.DeviceReady);
-            engine.Audio.Output = audio;
-
+            audio = new AudioPlayer(soundReady);
             renderer = new RaylibRenderer(engine, glyphs);
             glyphs = null;
+            // From here the engine is this thread's alone: the first scene is built.
+            options.Booting?.GetAwaiter().GetResult();
+            engine.MakeCurrent();
+            engine.Audio.DeviceReady = soundReady;
+            engine.Audio.Output = audio;
             engine.Renderer = renderer;
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            options.Booting?.GetAwaiter().GetResult();
             var clicks = quickClicks;
             quickClicks = null;
             Loop(engine, options, renderer, clicks);
@@ -157,16 +169,19 @@ public static class WindowHost
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            engine.Log.Warn($"The window library could not be loaded ({e.Message}); run with --headless");
+            (engine ?? making.Result).Log.Warn($"The window library could not be loaded ({e.Message}); run with --headless");
             return 1;
         }
         finally
         {
             // A scene still being built when the window failed is let finish before the engine is taken apart.
             try { options.Booting?.Wait(); } catch (AggregateException) { }
-            engine.Renderer = null;
-            engine.Audio.Output = null;
-            engine.Audio.DeviceReady = false;
+            if (engine != null)
+            {
+                engine.Renderer = null;
+                engine.Audio.Output = null;
+                engine.Audio.DeviceReady = false;
+            }
             audio?.Dispose();
             renderer?.Dispose();
             if (audioOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

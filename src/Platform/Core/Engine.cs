@@ -146,11 +146,17 @@ public sealed class Engine : IDisposable
         return ".../" + last;
     }
 
+    /// <summary>An engine over a build list's scenes.</summary>
+    /// <param name="build">The scenes, in build order.</param>
+    /// <param name="options">The settings; the defaults when null.</param>
+    /// <param name="folder">The data folder, already opened on the options' <see cref="EngineOptions.DataDir"/> (a launch
+    /// takes it first, to refuse a folder in use before anything else starts); null opens it here. The engine holds it
+    /// from here on and closes it with itself.</param>
     /// <exception cref="DataFolderException">The data folder cannot be created, or another game holds it.</exception>
-    public Engine(BuildList build, EngineOptions? options = null)
+    public Engine(BuildList build, EngineOptions? options = null, DataFolder? folder = null)
     {
         Options = options ?? new EngineOptions();
-        Folder = DataFolder.Open(Options.DataDir);
+        Folder = folder ?? DataFolder.Open(Options.DataDir);
         _current = this;
         Log = new Log(Folder.Writable ? System.IO.Path.Combine(Folder.Path, Options.LogFileName) : null, Options.LogTerminal);
         if (Options.LogHeader != null) Log.Write(Options.LogHeader);

@@ -90,7 +90,15 @@ public sealed class Log : IDisposable
     /// <summary>A fixed diagnostic line of a value (a count), as <see cref="Write(object?)"/> prints it.</summary>
     public void Diagnostic(object? value) => Diagnostic(value?.ToString() ?? "Null");
 
-    private void Emit(string line, bool toTerminal, string? tag)
+    /// <summary>
+    /// A line that happened at <paramref name="at"/> (local time) but is written only now, because the log was not
+    /// there yet (a library's lines while the engine was still being made): the file shows the time it happened. As
+    /// <see cref="Write(string)"/>, or with <paramref name="warning"/> as <see cref="Warn"/>.
+    /// </summary>
+    public void WriteLate(DateTime at, string line, bool warning = false) =>
+        Emit(line, warning ? _terminal != LogTerminal.Quiet : _terminal == LogTerminal.Verbose, null, at);
+
+    private void Emit(string line, bool toTerminal, string? tag, DateTime? at = null)
     {
         lock (_gate)
         {
@@ -98,8 +106,8 @@ public sealed class Log : IDisposable
             _lines.Add(line);
             if (toTerminal) ToTerminal(tag + line);
             if (_file == null && _path != null && FileProblem != null) TryReopen();
-            if (_file != null) WriteFileLine(_now(), tag + line);
-            else if (_path != null) Missed(tag + line, _now());
+            if (_file != null) WriteFileLine(at ?? _now(), tag + line);
+            else if (_path != null) Missed(tag + line, at ?? _now());
         }
         Written?.Invoke(line);
     }

@@ -285,6 +285,20 @@ public class LaunchProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_window_launch_on_a_folder_another_copy_holds_is_refused_before_any_window_is_tried()
+    {
+        var held = Path.Combine(_dir, "held");
+        using var other = DataFolder.Open(held);
+        // No display answers there: a launch that reached for the window first would fail on it instead.
+        using var p = GameProcess.Launch(new[] { "env", "DISPLAY=:65000" }, "--data-dir", held, "--scene", "Level1", "--frames", "1", "--analytics-endpoint", "off");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal((3, ""), (p.ExitCode, stdout.Result));
+        Assert.Equal($"FieldRun: another copy of the game is running on the data folder {held}; close it first, or use another --data-dir\n", stderr.Replace("\r", ""));
+    }
+
+    [Fact]
     public void A_read_only_data_folder_plays_on_in_the_window_with_the_notice_shown_and_its_file_kept()
     {
         if (FieldRun.Platform.Raylib.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");

@@ -83,6 +83,36 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_made_while_the_window_opens_gets_the_windows_first_lines_in_order_at_the_times_they_came()
+    {
+        RequireDisplay();
+        // Made only once the window is open, so every line of the opening comes before this engine's log is there.
+        var making = Task.Run(() =>
+        {
+            if (!SpinWait.SpinUntil(() => Raylib_cs.Raylib.IsWindowReady(), TimeSpan.FromSeconds(60))) throw new TimeoutException("the window never opened");
+            return new Engine(GameBuild.Create(), new EngineOptions { DataDir = _dir, Quiet = true, LogHeader = "engine made" });
+        });
+        int frames = 0;
+        int code = WindowHost.Run(making, new WindowOptions
+        {
+            Title = "early lines", Frames = 2, TargetFps = 0,
+            Booting = making.ContinueWith(t => Assert.True(t.Result.Boot("Sandbox"))),
+            AfterFrame = (_, _) => frames++,
+        });
+        using var engine = making.Result;
+        Assert.Equal((0, 2), (code, frames));
+        var lines = File.ReadAllLines(Path.Combine(_dir, engine.Options.LogFileName));
+        DateTime At(string line) => DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.EndsWith("  engine made", lines[0]);
+        int first = Array.FindIndex(lines, l => l.EndsWith("raylib: Initializing raylib 5.5"));
+        int opened = Array.FindIndex(lines, l => l.EndsWith("raylib: DISPLAY: Device initialized successfully"));
+        Assert.True(first > 0 && opened > first, $"the opening's lines at {first} and {opened}");
+        Assert.True(At(lines[first]) < At(lines[0]), "the first line carries the time raylib wrote it, before the engine was made");
+        var raylib = lines.Where(l => l[25..].StartsWith("raylib: ")).Select(At).ToList();
+        Assert.Equal(raylib.OrderBy(t => t), raylib);
+    }
+
+    [Fact]
     public void A_face_shows_from_its_front_and_from_behind_only_when_two_sided()
     {
         RequireDisplay();
