@@ -27,10 +27,10 @@ public static class Program
         if (o.Version) { Console.Out.WriteLine($"{GameBuild.ProductName} {Version}"); return 0; }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
         if (o.CheckLevel != null) return LevelFileCheck.Run(o.CheckLevel, Console.Out);
-        var engineOptions = EngineOptionsFor(o, args);
+        string dataDir = DataDirFor(o);
         // The game's levels and the player's own from the data folder. Reading them takes a tenth of a second or
         // more, so it is done on a worker while the engine is made and the window opens; the first scene waits.
-        string userLevels = LevelCatalog.UserFolder(engineOptions.DataDir);
+        string userLevels = LevelCatalog.UserFolder(dataDir);
         var reading = Task.Run(() => LevelCatalog.Load(LevelCatalog.GameFolder, userLevels));
         string scene = o.Scene ?? GameBuild.StartScene;
         if (!KnownBeforeReading(scene) && GameBuild.Create(reading.Result) is var all && all.IndexOf(scene) < 0)
@@ -52,7 +52,7 @@ public static class Program
         if (o.Headless)
         {
             Launched run;
-            try { run = SetUp(new Engine(build, engineOptions), o, autoplay, tour); }
+            try { run = SetUp(new Engine(build, EngineOptionsFor(o, args)), o, autoplay, tour); }
             catch (DataFolderException e) { return Refused(e); }
             using (run)
             {
@@ -62,7 +62,7 @@ public static class Program
                 return Finish(run, o, 0);
             }
         }
-        return InWindow(o, build, engineOptions, autoplay, tour, Boot);
+        return InWindow(o, args, dataDir, build, autoplay, tour, Boot);
 
         // The scenes, the levels on the engine, and the first scene built; false when that scene is not there after all
         // (one of the game's own level files refused).
@@ -80,12 +80,12 @@ public static class Program
         }
     }
 
-    private static int InWindow(LaunchOptions o, BuildList build, EngineOptions engineOptions, bool autoplay, bool tour, Func<Engine, bool> boot)
+    private static int InWindow(LaunchOptions o, string[] args, string dataDir, BuildList build, bool autoplay, bool tour, Func<Engine, bool> boot)
     {
         // The folder is taken first, so a copy that finds it in use says so before any window opens; the rest of the
         // engine is made and set up on a worker while this thread opens the window, which takes a few hundred ms.
         DataFolder folder;
-        try { folder = DataFolder.Open(engineOptions.DataDir); }
+        try { folder = DataFolder.Open(dataDir); }
         catch (DataFolderException e) { return Refused(e); }
         var launching = new TaskCompletionSource<Launched>();
         var booting = Task.Run(() =>
@@ -94,7 +94,7 @@ public static class Program
             try
             {
                 Engine engine;
-                try { engine = new Engine(build, engineOptions, folder); }
+                try { engine = new Engine(build, EngineOptionsFor(o, args), folder); }
                 catch { folder.Dispose(); throw; }
                 run = SetUp(engine, o, autoplay, tour);
                 engine.Device.LaunchLinks = true;
@@ -210,19 +210,20 @@ public static class Program
 
     /// <summary>A scene that is in the build list whatever the level files hold: the menus and the game's own levels.</summary>
     private static bool KnownBeforeReading(string scene) =>
-        GameBuild.Create(LevelCatalog.Empty).IndexOf(scene) >= 0
-        || LaunchOptions.LevelOfScene(scene) is int n && n <= LevelCatalog.GameFileCount();
+        LaunchOptions.LevelOfScene(scene) is int n && n <= LevelCatalog.GameFileCount()
+        || GameBuild.Create(LevelCatalog.Empty).IndexOf(scene) >= 0;
 
     /// <summary>The engine's options for a launch with these options (the flush delay and the rest at the engine's defaults).</summary>
     public static EngineOptions EngineOptionsFor(LaunchOptions o, string[] args)
     {
-        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose };
-        // Held as a full path: the window opens from another folder for a moment (raylib's own F12 capture).
-        if (o.DataDir != null) engineOptions.DataDir = Path.GetFullPath(o.DataDir);
+        var engineOptions = new EngineOptions { ProductName = GameBuild.ProductName, Quiet = o.Quiet, Verbose = o.Verbose, DataDir = DataDirFor(o) };
         engineOptions.LogHeader = $"{GameBuild.ProductName} {Version} started (process {Environment.ProcessId}); options: "
             + (args.Length == 0 ? "none" : string.Join(' ', args.Select(Quote))) + $"; data folder {Path.GetFullPath(engineOptions.DataDir)}";
         return engineOptions;
     }
+
+    // Held as a full path: the window opens from another folder for a moment (raylib's own F12 capture).
+    private static string DataDirFor(LaunchOptions o) => o.DataDir != null ? Path.GetFullPath(o.DataDir) : EngineOptions.DefaultDataDir(GameBuild.ProductName);
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";

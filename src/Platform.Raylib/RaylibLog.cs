@@ -10,18 +10,18 @@ using Raylib = Raylib_cs.Raylib;
 /// <summary>
 /// Routes raylib's own log lines through the game's logger, so they carry a time, land in the log file and keep
 /// off the terminal unless they are warnings (and not even then with --quiet). The window may open while the
-/// engine is still being made: its lines wait, with the time they came, until the engine's log is there. While
-/// the sound device opens, its lines are only kept in the file: a machine with no sound card gets one line, not
-/// the sound library's screenful.
+/// engine is still being made: its lines wait, with the time they came, until the engine's log is there. The
+/// sound device opens on a worker meanwhile; its lines are only kept in the file: a machine with no sound card
+/// gets one line, not the sound library's screenful.
 /// </summary>
 internal static unsafe class RaylibLog
 {
     // Lines come on the window's thread, the log arrives from the thread that made the engine.
     private static readonly object Gate = new();
     private static Log? _log;
-    private static int _attached;
-    private static List<(DateTime utc, TraceLogLevel level, string text)>? _early;
-    private static List<(TraceLogLevel level, string text)>? _held;
+    private static int _attached, _windowThread;
+    private static List<(DateTime utc, string line, bool warning)>? _early;
+    private static List<string>? _held;
 
     /// <summary>raylib's lines go to the log of the engine being made; those that come before it is done wait for it.</summary>
     public static void Attach(Task<Engine> making)
@@ -30,6 +30,7 @@ internal static unsafe class RaylibLog
         lock (Gate)
         {
             attached = ++_attached;
+            _windowThread = Environment.CurrentManagedThreadId;
             _log = null;
             _early = new();
         }
@@ -44,7 +45,7 @@ internal static unsafe class RaylibLog
         lock (Gate)
         {
             if (attached != _attached || _early == null) return; // detached meanwhile
-            foreach (var (utc, level, text) in _early) log.WriteLate(utc.ToLocalTime(), "raylib: " + text, level >= TraceLogLevel.Warning);
+            foreach (var (utc, line, warning) in _early) log.WriteLate(utc.ToLocalTime(), line, warning);
             _early = null;
             _log = log;
         }
@@ -61,7 +62,10 @@ internal static unsafe class RaylibLog
         }
     }
 
-    /// <summary>Opens the sound device with raylib's lines held back and the native error output silenced; true when it is ready.</summary>
+    /// <summary>
+    /// Opens the sound device with its lines held back and the native error output silenced; true when it is ready.
+    /// Called on a worker while the window opens: lines from any thread but the window's are the sound's meanwhile.
+    /// </summary>
     public static bool OpenAudio()
     {
         lock (Gate) _held = new();
@@ -75,10 +79,19 @@ internal static unsafe class RaylibLog
         {
             var held = _held;
             _held = null;
-            foreach (var (_, text) in held) _log?.Write("raylib: " + text);
-            if (!ready) _log?.Warn("No sound device: the game plays silent");
+            foreach (var text in held) Emit("raylib: " + text, warning: false);
+            if (!ready) Emit("No sound device: the game plays silent", warning: true);
         }
         return ready;
+    }
+
+    // Called under the gate.
+    private static void Emit(string line, bool warning)
+    {
+        // Universal time while waiting: the local zone is read once, later, off the window's thread.
+        if (_log is not { } log) _early?.Add((DateTime.UtcNow, line, warning));
+        else if (warning) log.Warn(line);
+        else log.Write(line);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -88,14 +101,10 @@ internal static unsafe class RaylibLog
         {
             string line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             if (BuiltInCapture.IsAbout(line)) return;
-            var l = (TraceLogLevel)level;
             lock (Gate)
             {
-                if (_held is { } held) { held.Add((l, line)); return; }
-                // Universal time while waiting: the local zone is read once, later, off the window's thread.
-                if (_log is not { } log) { _early?.Add((DateTime.UtcNow, l, line)); return; }
-                if (l >= TraceLogLevel.Warning) log.Warn("raylib: " + line);
-                else log.Write("raylib: " + line);
+                if (_held is { } held && Environment.CurrentManagedThreadId != _windowThread) { held.Add(line); return; }
+                Emit("raylib: " + line, warning: level >= (int)TraceLogLevel.Warning);
             }
         }
         catch

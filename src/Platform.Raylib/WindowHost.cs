@@ -55,32 +55,6 @@ public static class WindowHost
 {
     private static int _open;
 
-    /// <summary>Raylib's code for each key a binding can name.</summary>
-    private static readonly Dictionary<Key, KeyboardKey> KeyCodes = BuildKeyCodes();
-    private static readonly Dictionary<KeyboardKey, Key> KeysByCode = KeyCodes.ToDictionary(kv => kv.Value, kv => kv.Key);
-
-    private static Dictionary<Key, KeyboardKey> BuildKeyCodes()
-    {
-        var map = new Dictionary<Key, KeyboardKey>
-        {
-            [Key.Space] = KeyboardKey.Space, [Key.Up] = KeyboardKey.Up, [Key.Down] = KeyboardKey.Down, [Key.Left] = KeyboardKey.Left,
-            [Key.Right] = KeyboardKey.Right, [Key.Escape] = KeyboardKey.Escape, [Key.Enter] = KeyboardKey.Enter,
-            [Key.LeftShift] = KeyboardKey.LeftShift, [Key.RightShift] = KeyboardKey.RightShift, [Key.Tab] = KeyboardKey.Tab,
-            [Key.LeftControl] = KeyboardKey.LeftControl, [Key.RightControl] = KeyboardKey.RightControl,
-            [Key.LeftAlt] = KeyboardKey.LeftAlt, [Key.RightAlt] = KeyboardKey.RightAlt, [Key.Backspace] = KeyboardKey.Backspace,
-            [Key.Home] = KeyboardKey.Home, [Key.End] = KeyboardKey.End, [Key.PageUp] = KeyboardKey.PageUp,
-            [Key.PageDown] = KeyboardKey.PageDown, [Key.Insert] = KeyboardKey.Insert, [Key.Delete] = KeyboardKey.Delete,
-        };
-        foreach (var k in Enum.GetValues<Key>())
-        {
-            string n = k.ToString();
-            if (n.Length == 1) map[k] = (KeyboardKey)n[0]; // letters are their capital's code
-            else if (n.Length == 2 && n[0] == 'D' && char.IsDigit(n[1])) map[k] = (KeyboardKey)n[1];
-            else if (n[0] == 'F' && int.TryParse(n[1..], out int f) && f is >= 1 and <= 12) map[k] = KeyboardKey.F1 + (f - 1);
-        }
-        return map;
-    }
-
     private static readonly (PadControl pad, GamepadButton rl)[] PadButtons =
     {
         (PadControl.South, GamepadButton.RightFaceDown), (PadControl.East, GamepadButton.RightFaceRight),
@@ -124,12 +98,15 @@ public static class WindowHost
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;
         Task<QuickClickWatcher?>? quickClicks = null;
-        bool audioOpen = false;
-        // The font's glyphs are drawn on a worker while the window opens.
+        Task<bool>? sound = null;
+        // The font's glyphs and the key table are made on workers while the window opens.
         Task<FontGlyphs>? glyphs = FontGlyphs.Begin();
+        var keys = KeyCodes.Begin();
         try
         {
             RaylibLog.Attach(making);
+            // The sound device waits on the sound system, not on the window: it opens on a worker meanwhile.
+            sound = Task.Run(RaylibLog.OpenAudio);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
@@ -145,11 +122,10 @@ public static class WindowHost
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(320, 180);
             // The watcher's own display connection takes a few milliseconds to open: opened on a worker while the
-            // sound and the renderer are set up (after the window, so the window library has set Xlib up for threads).
+            // renderer is set up (after the window, so the window library has set Xlib up for threads).
             quickClicks = Task.Run(QuickClickWatcher.TryOpen);
 
-            bool soundReady = RaylibLog.OpenAudio();
-            audioOpen = true;
+            bool soundReady = sound.GetAwaiter().GetResult();
             audio = new AudioPlayer(soundReady);
             renderer = new RaylibRenderer(engine, glyphs);
             glyphs = null;
@@ -162,7 +138,7 @@ public static class WindowHost
             engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var clicks = quickClicks;
             quickClicks = null;
-            Loop(engine, options, renderer, clicks);
+            Loop(engine, options, renderer, clicks, keys.GetAwaiter().GetResult());
             if (!renderer.Writer.Drain(TimeSpan.FromSeconds(60))) engine.Log.Warn("Some screenshots were still being written at exit");
             renderer.Writer.FlushMessages(engine.Log);
             return 0;
@@ -184,7 +160,11 @@ public static class WindowHost
             }
             audio?.Dispose();
             renderer?.Dispose();
-            if (audioOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            if (sound != null)
+            {
+                try { sound.Wait(); } catch (AggregateException) { }
+                if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            }
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             RaylibLog.Detach();
             quickClicks?.ContinueWith(t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -217,7 +197,7 @@ public static class WindowHost
         }
     }
 
-    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer, Task<QuickClickWatcher?> opening)
+    private static void Loop(Engine engine, WindowOptions options, RaylibRenderer renderer, Task<QuickClickWatcher?> opening, KeyCodes keys)
     {
         using var quickClicks = opening.GetAwaiter().GetResult();
         var mouse = new MouseReader(quickClicks);
@@ -235,7 +215,7 @@ public static class WindowHost
                 else engine.Log.Warn($"The window's icon could not be made: {icons.Exception?.InnerException?.Message}");
                 icons = null;
             }
-            ReadInput(engine, options, triggerSeen, mouse);
+            ReadInput(engine, options, keys, triggerSeen, mouse);
             var bindings = engine.Input.Bindings;
             if (options.FullScreenAction is { } fs && bindings.IsDefined(fs) && bindings.WasPressed(fs)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
             if (options.ScreenshotAction is { } ss && bindings.IsDefined(ss) && bindings.WasPressed(ss)) engine.Device.CaptureScreenshot(shots.Next());
@@ -271,7 +251,7 @@ public static class WindowHost
         }
     }
 
-    private static void ReadInput(Engine engine, WindowOptions options, bool[] triggerSeen, MouseReader mouse)
+    private static void ReadInput(Engine engine, WindowOptions options, KeyCodes keys, bool[] triggerSeen, MouseReader mouse)
     {
         var input = engine.Input;
         var bindings = input.Bindings;
@@ -282,8 +262,8 @@ public static class WindowHost
         // A tap that went down and up between two polls shows only in the queue of presses; the input state
         // holds it for one frame.
         for (int i = 0; i < 32 && nextPressed() is var code && code != KeyboardKey.Null; i++)
-            if (KeysByCode.TryGetValue(code, out var tapped) && (input.ReadEveryKey || bindings.Names(tapped))) input.SetKey(tapped, true);
-        foreach (var (key, rl) in KeyCodes) input.SetKey(key, (input.ReadEveryKey || bindings.Names(key)) && keyDown(rl));
+            if (keys.Keys.TryGetValue(code, out var tapped) && (input.ReadEveryKey || bindings.Names(tapped))) input.SetKey(tapped, true);
+        foreach (var (key, rl) in keys.Codes) input.SetKey(key, (input.ReadEveryKey || bindings.Names(key)) && keyDown(rl));
         var m = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)); // our screen has y upward
         mouse.Read(input);
@@ -310,6 +290,40 @@ public static class WindowHost
     {
         if (raw < -0.5f) seen = true;
         return seen ? Math.Clamp((raw + 1f) / 2f, 0f, 1f) : 0f;
+    }
+}
+
+/// <summary>Raylib's code for each key a binding can name, and the key of each code.</summary>
+internal sealed class KeyCodes
+{
+    public Dictionary<Key, KeyboardKey> Codes { get; } = Build();
+    public Dictionary<KeyboardKey, Key> Keys { get; }
+
+    private KeyCodes() { Keys = Codes.ToDictionary(kv => kv.Value, kv => kv.Key); }
+
+    /// <summary>The table, made on a worker: the keys' names are read the slow way the first time.</summary>
+    public static Task<KeyCodes> Begin() => Task.Run(() => new KeyCodes());
+
+    private static Dictionary<Key, KeyboardKey> Build()
+    {
+        var map = new Dictionary<Key, KeyboardKey>
+        {
+            [Key.Space] = KeyboardKey.Space, [Key.Up] = KeyboardKey.Up, [Key.Down] = KeyboardKey.Down, [Key.Left] = KeyboardKey.Left,
+            [Key.Right] = KeyboardKey.Right, [Key.Escape] = KeyboardKey.Escape, [Key.Enter] = KeyboardKey.Enter,
+            [Key.LeftShift] = KeyboardKey.LeftShift, [Key.RightShift] = KeyboardKey.RightShift, [Key.Tab] = KeyboardKey.Tab,
+            [Key.LeftControl] = KeyboardKey.LeftControl, [Key.RightControl] = KeyboardKey.RightControl,
+            [Key.LeftAlt] = KeyboardKey.LeftAlt, [Key.RightAlt] = KeyboardKey.RightAlt, [Key.Backspace] = KeyboardKey.Backspace,
+            [Key.Home] = KeyboardKey.Home, [Key.End] = KeyboardKey.End, [Key.PageUp] = KeyboardKey.PageUp,
+            [Key.PageDown] = KeyboardKey.PageDown, [Key.Insert] = KeyboardKey.Insert, [Key.Delete] = KeyboardKey.Delete,
+        };
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            string n = k.ToString();
+            if (n.Length == 1) map[k] = (KeyboardKey)n[0]; // letters are their capital's code
+            else if (n.Length == 2 && n[0] == 'D' && char.IsDigit(n[1])) map[k] = (KeyboardKey)n[1];
+            else if (n[0] == 'F' && int.TryParse(n[1..], out int f) && f is >= 1 and <= 12) map[k] = KeyboardKey.F1 + (f - 1);
+        }
+        return map;
     }
 }
 
