@@ -14,7 +14,8 @@ public sealed class WindowOptions
     /// <summary>
     /// The window's icon at one or more sizes (square pictures, e.g. 16 to 256 pixels; the desktop picks the size it
     /// shows), being painted on another thread while the window opens: it is set on the first frame after it is
-    /// done, so it never holds up the first picture. Null or empty leaves the system's default. macOS takes the
+    /// done, the second frame at the earliest, so it never holds up the first picture. Null or empty leaves the
+    /// system's default. macOS takes the
     /// icon from the app bundle instead.
     /// </summary>
     public Task<IReadOnlyList<Texture2D>>? Icons { get; set; }
@@ -209,7 +210,7 @@ public static class WindowHost
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            if (icons is { IsCompleted: true })
+            if (frame > 0 && icons is { IsCompleted: true })
             {
                 if (icons.IsCompletedSuccessfully) { if (icons.Result.Count > 0 && !OperatingSystem.IsMacOS()) SetIcons(icons.Result); }
                 else engine.Log.Warn($"The window's icon could not be made: {icons.Exception?.InnerException?.Message}");
