@@ -110,7 +110,7 @@ public static class Program
         int code = WindowHost.Run(made, new WindowOptions
         {
             Title = GameBuild.ProductName,
-            Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = Task.Run(GameIcon.ForWindow),
+            Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, Booting = booting, Icons = GameIcon.ForWindow,
             FullScreenAction = GameBindings.FullScreen, ScreenshotAction = GameBindings.Screenshot,
             BeforeFrame = e =>
             {

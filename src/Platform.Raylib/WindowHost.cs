@@ -12,13 +12,12 @@ public sealed class WindowOptions
     /// <summary>The window's title; the engine's product name when null.</summary>
     public string? Title { get; set; }
     /// <summary>
-    /// The window's icon at one or more sizes (square pictures, e.g. 16 to 256 pixels; the desktop picks the size it
-    /// shows), being painted on another thread while the window opens: it is set on the first frame after it is
-    /// done, the second frame at the earliest, so it never holds up the first picture. Null or empty leaves the
-    /// system's default. macOS takes the
-    /// icon from the app bundle instead.
+    /// Paints the window's icon at one or more sizes (square pictures, e.g. 16 to 256 pixels; the desktop picks the
+    /// size it shows). Called on a worker once the first frame is shown, so its painting neither holds up the first
+    /// picture nor shares the launch's cores; the icon is set on the first frame after it is done. Null, or no
+    /// pictures, leaves the system's default. macOS takes the icon from the app bundle instead.
     /// </summary>
-    public Task<IReadOnlyList<Texture2D>>? Icons { get; set; }
+    public Func<IReadOnlyList<Texture2D>>? Icons { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
@@ -206,13 +205,14 @@ public static class WindowHost
         bool lastSaved = false;
         var triggerSeen = new bool[2];
         var shots = new ScreenshotNames(engine.Options.DataDir, engine.Options.ProductName + "-");
-        var icons = options.Icons;
+        Task<IReadOnlyList<Texture2D>>? icons = null;
         for (int frame = 0; ; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            if (frame > 0 && icons is { IsCompleted: true })
+            if (frame == 1 && options.Icons is { } paint && !OperatingSystem.IsMacOS()) icons = Task.Run(paint);
+            if (icons is { IsCompleted: true })
             {
-                if (icons.IsCompletedSuccessfully) { if (icons.Result.Count > 0 && !OperatingSystem.IsMacOS()) SetIcons(icons.Result); }
+                if (icons.IsCompletedSuccessfully) { if (icons.Result.Count > 0) SetIcons(icons.Result); }
                 else engine.Log.Warn($"The window's icon could not be made: {icons.Exception?.InnerException?.Message}");
                 icons = null;
             }

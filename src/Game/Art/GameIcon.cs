@@ -12,7 +12,7 @@ public static class GameIcon
     /// <summary>The sizes the window is given (the desktop picks the nearest for title bar and task switcher).</summary>
     public static readonly int[] WindowSizes = { 16, 32, 48, 64, 128, 256 };
 
-    /// <summary>The icon at each of the window's sizes (about a tenth of a second's painting: the window has it made on a worker).</summary>
+    /// <summary>The icon at each of the window's sizes (about a tenth of a second's painting: the window has it made on a worker once its first frame is shown).</summary>
     public static IReadOnlyList<Texture2D> ForWindow() => WindowSizes.Select(Build).ToArray();
 
     /// <summary>The icon <paramref name="size"/> pixels square, edges smoothed by several samples a pixel.</summary>
