@@ -78,6 +78,8 @@ public static class WindowHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run -a";
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display)
+            return XDisplayProbe.Problem(display);
         return null;
     }
 

@@ -299,6 +299,24 @@ public class LaunchProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_window_launch_on_a_display_that_does_not_answer_says_so_and_keeps_the_saved_game()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        const string saved = "{ \"version\": 1, \"values\": [ { \"key\": \"TotalEarning\", \"type\": \"int\", \"value\": \"350\" } ] }";
+        File.WriteAllText(Path.Combine(data, "prefs.json"), saved);
+        using var p = GameProcess.Launch(new[] { "env", "DISPLAY=:65000" }, "--data-dir", data, "--scene", "Level1", "--frames", "1", "--analytics-endpoint", "off");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
+        // Not the window library's crash: a plain exit with the way out named.
+        Assert.Equal((1, ""), (p.ExitCode, stdout.Result));
+        Assert.Contains("The display \":65000\" does not answer", stderr);
+        Assert.Contains("--headless", stderr);
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
     public void A_read_only_data_folder_plays_on_in_the_window_with_the_notice_shown_and_its_file_kept()
     {
         if (FieldRun.Platform.Raylib.WindowHost.DisplayProblem() is { } problem) Assert.Fail(problem + "; run the tests under xvfb-run -a");
