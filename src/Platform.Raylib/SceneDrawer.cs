@@ -28,6 +28,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     private readonly GpuMeshes _gpu = new();
+    private readonly LitDraws _draws = new();
     private readonly Dictionary<(Mesh, Material), Group> _groups = new();
     private readonly List<Group> _active = new();
     private int _groupSerial;
@@ -107,6 +108,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Small things before the big surfaces they stand on (the ground last), so the depth test turns away the
         // hidden parts of those before they are shaded.
         _active.Sort(BySize);
+        _draws.BeginFrame();
         try
         {
             for (int pass = 0; pass < 2; pass++)
@@ -118,7 +120,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 DrawPass(pass, frustum);
             }
         }
-        finally { Rlgl.EnableColorBlend(); } // the marks and the 2D pass blend
+        finally
+        {
+            _draws.End();
+            Rlgl.EnableColorBlend(); // the marks and the 2D pass blend
+        }
         // The painted ground marks last: their tiles are see-through where nothing was laid. Nothing is drawn
         // after them that their depth could hide, so they leave the depth buffer alone.
         Cull(false);
@@ -226,11 +232,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             if (instanced)
             {
+                _draws.End(); // raylib binds its own and lets go of them after
                 Raylib.DrawMeshInstanced(piece, program.Material, _transposed, n);
                 DrawCalls++;
             }
             else
-                for (int i = 0; i < n; i++) { Raylib.DrawMesh(piece, program.Material, _transposed[i]); DrawCalls++; }
+            {
+                _draws.Surface(program);
+                for (int i = 0; i < n; i++) { _draws.Draw(piece, _transposed[i], program.Shader); DrawCalls++; }
+            }
         }
     }
 
@@ -241,7 +251,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // A chunk's marks may be of any size, so its haze is worked out per pixel.
         var program = Program(c.Material, instanced: false, pixelHaze: true);
         SetSurface(program, c.Material);
-        Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
+        _draws.Surface(program);
+        _draws.Draw(mesh, Matrix4x4.Identity, program.Shader);
         DrawCalls++;
     }
 
