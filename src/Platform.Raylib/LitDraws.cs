@@ -68,6 +68,8 @@ internal sealed unsafe class LitDraws
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        // Not left bound: an index buffer written while a mesh's array is bound would become that mesh's.
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Lets go of the mesh, the texture and the program, as raylib's own drawing expects to find them.</summary>
