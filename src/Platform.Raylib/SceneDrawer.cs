@@ -28,6 +28,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     private readonly GpuMeshes _gpu = new();
+    private readonly LitDraws _draws = new();
     private readonly Dictionary<(Mesh, Material), Group> _groups = new();
     private readonly List<Group> _active = new();
     private int _groupSerial;
@@ -43,6 +44,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private bool _culling;
     private readonly RlTexture _white;
     private Matrix4x4[] _transposed = new Matrix4x4[64];
+    private float[] _distances = new float[64];
     private long _frame;
     private Vector3 _eyeWorld;
 
@@ -106,13 +108,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Small things before the big surfaces they stand on (the ground last), so the depth test turns away the
         // hidden parts of those before they are shaded.
         _active.Sort(BySize);
-        for (int pass = 0; pass < 2; pass++)
+        _draws.BeginFrame();
+        try
         {
-            foreach (var g in _active)
-                if ((g.Material.color.A < 0.999f ? 1 : 0) == pass) DrawGroup(g, frustum);
-            foreach (var list in _batches.ChunkLists)
-                foreach (var c in list)
-                    if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                // An opaque surface's colour only replaces what is under it: blending would cost the software
+                // rasteriser a read and a mix of every sample it covers, for the same picture.
+                if (pass == 0) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                DrawPass(pass, frustum);
+            }
+        }
+        finally
+        {
+            _draws.End();
+            Rlgl.EnableColorBlend(); // the marks and the 2D pass blend
         }
         // The painted ground marks last: their tiles are see-through where nothing was laid. Nothing is drawn
         // after them that their depth could hide, so they leave the depth buffer alone.
@@ -120,6 +131,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableDepthMask();
         try { DrawCalls += _tiles.Draw(frustum); }
         finally { Rlgl.EnableDepthMask(); }
+    }
+
+    private void DrawPass(int pass, Frustum frustum)
+    {
+        foreach (var g in _active)
+            if ((g.Material.color.A < 0.999f ? 1 : 0) == pass) DrawGroup(g, frustum, seeThrough: pass == 1);
+        foreach (var list in _batches.ChunkLists)
+            foreach (var c in list)
+                if ((c.Material.color.A < 0.999f ? 1 : 0) == pass) DrawChunk(c, frustum);
     }
 
     private static readonly Comparison<Group> BySize = (a, b) => a.Size != b.Size ? a.Size.CompareTo(b.Size) : a.Serial.CompareTo(b.Serial);
@@ -180,7 +200,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         g.LastUsed = _frame;
     }
 
-    private void DrawGroup(Group g, Frustum frustum)
+    private void DrawGroup(Group g, Frustum frustum, bool seeThrough)
     {
         var gm = _gpu.Get(g.Mesh, _frame);
         if (gm.Pieces.Count == 0) return;
@@ -195,9 +215,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
             float s = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
             if (!frustum.Sees(c, gm.Radius * s)) continue;
             scale = MathF.Max(scale, s);
+            if (_distances.Length <= n) Array.Resize(ref _distances, _transposed.Length);
+            float d2 = Vector3.DistanceSquared(c, _light.Eye);
+            _distances[n] = seeThrough ? -d2 : d2;
             _transposed[n++] = Matrix4x4.Transpose(m);
         }
         if (n == 0) return;
+        // Near copies first: a field's front plants hide most of those behind, and the depth test then turns
+        // those away before they are shaded. See-through ones far first, so each blends over those behind it.
+        if (n > 1) Array.Sort(_distances, _transposed, 0, n);
         bool instanced = n >= 3;
         // The copies' scale stretches the edges too.
         var program = Program(g.Material, instanced, gm.LongestEdge * scale * _light.FogDensity > GpuMeshes.HazeSpan);
@@ -206,11 +232,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             if (instanced)
             {
+                _draws.End(); // raylib binds its own and lets go of them after
                 Raylib.DrawMeshInstanced(piece, program.Material, _transposed, n);
                 DrawCalls++;
             }
             else
-                for (int i = 0; i < n; i++) { Raylib.DrawMesh(piece, program.Material, _transposed[i]); DrawCalls++; }
+            {
+                _draws.Surface(program);
+                for (int i = 0; i < n; i++) { _draws.Draw(piece, _transposed[i], program.Shader); DrawCalls++; }
+            }
         }
     }
 
@@ -221,7 +251,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // A chunk's marks may be of any size, so its haze is worked out per pixel.
         var program = Program(c.Material, instanced: false, pixelHaze: true);
         SetSurface(program, c.Material);
-        Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
+        _draws.Surface(program);
+        _draws.Draw(mesh, Matrix4x4.Identity, program.Shader);
         DrawCalls++;
     }
 

@@ -145,6 +145,46 @@ public class WindowSmokeTests : IDisposable
     });
 
     [Fact]
+    public void See_through_copies_blend_over_each_other_and_the_opaque_ground_and_widgets_blend_over_the_scene()
+    {
+        RequireDisplay();
+        var build = new BuildList().Add("Layers", s =>
+        {
+            var plane = Primitives.Plane(40, 40);
+            var glass = new Material("blue glass", new Color(0f, 0f, 1f, 0.5f)) { Unlit = true, TwoSided = true };
+            // The near copy made first, so drawn in the scene's order the far one would be hidden behind it.
+            foreach (var (name, y, mat) in new[] { ("Near", 2f, glass), ("Far", 1f, glass), ("Ground", 0f, new Material("red", new Color(1f, 0f, 0f)) { Unlit = true }) })
+            {
+                var o = s.Create(name);
+                o.Transform.Position = new Vector3(0, y, 0);
+                o.AddComponent<MeshFilter>(f => f.mesh = plane);
+                o.AddComponent<MeshRenderer>(r => r.material = mat);
+            }
+            var cam = s.Create("Main Camera");
+            cam.Transform.Position = new Vector3(0, 10, 0.01f);
+            cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+            cam.AddComponent<Camera>();
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>().Fill();
+            var veil = s.Create("Veil", canvas);
+            veil.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(0, 0), new Vector2(300, 720));
+            veil.AddComponent<UiImage>(i => i.color = new Color(1f, 1f, 1f, 0.5f));
+        });
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        Assert.True(engine.Boot("Layers"));
+        string shot = Path.Combine(_dir, "layers.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 3, ScreenshotPath = shot, TargetFps = 0 }));
+        var img = Png.ReadFile(shot);
+        // Red under two halves of blue is about (64, 0, 191); under one it would be (128, 0, 128), under none red.
+        var mid = img.Pixel(800, 360);
+        Assert.True(mid.r is > 40 and < 90 && mid.g < 20 && mid.b is > 165 and < 215, $"the layers show {mid}");
+        // The half-white widget over that: about (160, 128, 223); drawn without blending it would be white.
+        var veiled = img.Pixel(150, 360);
+        Assert.True(veiled.r is > 135 and < 185 && veiled.g is > 100 and < 155 && veiled.b > 195, $"under the widget {veiled}");
+    }
+
+    [Fact]
     public void A_textured_face_shows_its_texture_lit_and_from_both_sides_when_two_sided()
     {
         RequireDisplay();
