@@ -51,6 +51,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return _world.Translation; }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             if (Parent == null) LocalPosition = value;
