@@ -27,6 +27,7 @@ internal sealed unsafe class AudioPlayer : IAudioOutput, IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly float[] _chunk = new float[StreamChunk];
     private readonly List<AudioSource> _ended = new(); // voices to stop, gathered without making a list a frame
+    private readonly HashSet<AudioClip> _asked = new(); // clips made on demand whose samples a worker is making
     private readonly bool _ready;
 
     public AudioPlayer(bool deviceReady)
@@ -50,7 +51,10 @@ internal sealed unsafe class AudioPlayer : IAudioOutput, IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var src = live[i];
-            if (!src.isPlaying || src.clip == null || src.clip.Samples.Length == 0) continue;
+            // A clip is synthesised when first read: on a worker as soon as its source is live, so that it is
+            // usually there by the time it plays (a play before that waits for it).
+            if (src.clip is { Made: false } pending && _asked.Add(pending)) Task.Run(() => pending.Samples);
+            if (!src.isPlaying || src.clip == null || src.clip.SampleCount == 0) continue;
             if (!_voices.TryGetValue(src, out var v)) _voices[src] = v = Create(src);
             // Streams are still fed under an ad, only silent, so they go on without a click once it closes.
             float volume = engine.Audio.AppPaused ? 0f : Math.Clamp(src.volume * engine.Audio.MasterVolume, 0f, 1f);

@@ -2,14 +2,20 @@ using FieldRun.Platform;
 
 namespace FieldRun.Game.Art;
 
-/// <summary>The farm's sounds, synthesised once per running game: engine start and idle, jingles and a click.</summary>
+/// <summary>
+/// The farm's sounds, one of each per running game: engine start and idle, jingles and a click. Their samples are
+/// synthesised only where they can be heard (the window's sound output asks for them, on a worker, as soon as a
+/// source holding one is live), never headless.
+/// </summary>
 public static class Sounds
 {
     private const int Rate = 22050;
-    private static AudioClip Get(string name, Func<float[]> make) => ArtCache.Get("sound " + name, () => new AudioClip(name, make(), Rate));
+
+    private static AudioClip Get(string name, int sampleCount, Func<float[]> make) =>
+        ArtCache.Get("sound " + name, () => new AudioClip(name, sampleCount, make, Rate));
 
     /// <summary>Starter whine and a rising diesel chug, about 1 s.</summary>
-    public static AudioClip Ignition() => Get("ignition", () =>
+    public static AudioClip Ignition() => Get("ignition", Rate, () =>
     {
         var s = new float[Rate];
         var rng = new Random(7);
@@ -28,7 +34,7 @@ public static class Sounds
     });
 
     /// <summary>A seamless one-second diesel idle loop (whole number of firing cycles).</summary>
-    public static AudioClip Idle() => Get("idle", () =>
+    public static AudioClip Idle() => Get("idle", Rate, () =>
     {
         var s = new float[Rate];
         var rng = new Random(3);
@@ -44,17 +50,21 @@ public static class Sounds
     });
 
     /// <summary>Rising major arpeggio for a finished field.</summary>
-    public static AudioClip Complete() => Get("complete", () => Notes(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.16f, 0.5f));
+    public static AudioClip Complete() => Jingle("complete", [523.25f, 659.25f, 783.99f, 1046.5f], 0.16f, 0.5f);
 
     /// <summary>Falling minor line for an empty tank.</summary>
-    public static AudioClip GameOver() => Get("gameover", () => Notes(new[] { 392f, 349.23f, 311.13f, 261.63f }, 0.24f, 0.5f));
+    public static AudioClip GameOver() => Jingle("gameover", [392f, 349.23f, 311.13f, 261.63f], 0.24f, 0.5f);
 
-    public static AudioClip Click() => Get("click", () =>
+    public static AudioClip Click() => Get("click", Rate / 25, () =>
     {
         var s = new float[Rate / 25];
         for (int i = 0; i < s.Length; i++) { float t = i / (float)Rate; s[i] = MathF.Sin(t * 1800 * MathF.Tau) * MathF.Exp(-t * 120); }
         return s;
     });
+
+    // Notes of each's seconds apart, each ringing on for two, the last for the tail's seconds more.
+    private static AudioClip Jingle(string name, float[] freqs, float each, float tail) =>
+        Get(name, (int)(each * Rate) * freqs.Length + (int)(tail * Rate), () => Notes(freqs, each, tail));
 
     private static float[] Notes(float[] freqs, float each, float tail)
     {

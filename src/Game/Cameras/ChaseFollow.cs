@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Cameras;
@@ -25,6 +26,9 @@ public static class ChaseFollow
     /// <summary>How fast the camera backs out again once the way is clear, per second.</summary>
     public const float OpenRate = 2f;
 
+    // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+    // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Step(Transform camera, Transform? target, float distance, float height,
         float heightDamping, float rotationDamping, float dt, PhysicsWorld? physics = null, ChaseView? view = null)
     {

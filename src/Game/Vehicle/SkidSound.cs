@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FieldRun.Platform;
 
 namespace FieldRun.Game.Vehicle;
@@ -43,6 +44,9 @@ public sealed class SkidSound : Component
         if (s >= skidAt) SkidMesh();
     }
 
+    // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+    // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SkidMesh()
     {
         var p = GroundHit().point;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FieldRun.Platform;
 
@@ -88,6 +89,9 @@ public sealed class AnimationClip
     /// <summary>Adds a track of the animated object itself; returns this clip.</summary>
     public AnimationClip Track(AnimatedProperty property, params (float time, Vector3 value)[] keys) => Track(property, Array.Empty<int>(), keys);
 
+    // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+    // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Apply(SceneObject root, float t)
     {
         foreach (var tr in Tracks)

@@ -3,18 +3,42 @@ namespace FieldRun.Platform;
 /// <summary>A sound made of mono samples (-1..1).</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     /// <summary>The clip's name.</summary>
     public string Name { get; }
-    /// <summary>Mono samples, -1..1.</summary>
-    public float[] Samples { get; }
+    /// <summary>Mono samples, -1..1; a clip made on demand makes them at the first read.</summary>
+    public float[] Samples => _samples.Value;
+    /// <summary>How many samples the clip has, known without making them.</summary>
+    public int SampleCount { get; }
     /// <summary>Samples per second. Default 22050.</summary>
     public int SampleRate { get; }
     /// <summary>Length in seconds.</summary>
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
+    /// <summary>True once the samples are there (always for a clip given its samples).</summary>
+    public bool Made => _samples.IsValueCreated;
+
     /// <summary>A clip of mono samples at <paramref name="sampleRate"/> samples per second.</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
     {
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name; SampleCount = samples.Length; SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(samples);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples made by <paramref name="make"/> only when something reads
+    /// them (the sound output; headless nothing does), once, whichever thread asks first.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> make, int sampleRate = 22050)
+    {
+        Name = name; SampleCount = sampleCount; SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(() =>
+        {
+            var made = make();
+            if (made.Length != sampleCount)
+                throw new InvalidOperationException($"Sound \"{name}\" made {made.Length} samples, not the {sampleCount} it was given as");
+            return made;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FieldRun.Platform;
 
@@ -26,6 +27,9 @@ public static class MathX
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>Euler angles (each in 0..360) of a rotation, inverse of <see cref="Euler(float,float,float)"/>.</summary>
+    // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+    // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -22,6 +23,9 @@ internal static class BoxOverlap
     }
 
     /// <summary>The box a collider's shape is in the world now, or false when it is no box.</summary>
+    // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+    // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Of(RigidBodyShape shape, PhysicsShapeState s, JBody body, out Obb box)
     {
         box = default;
@@ -43,6 +47,7 @@ internal static class BoxOverlap
     }
 
     /// <summary>+1 surely overlapping, −1 surely apart, 0 too close to call here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int Sure(in Obb a, in Obb b)
     {
         // b's axes and the centres' offset in a's frame; the fifteen axes read from them.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace FieldRun.Platform;
@@ -6,6 +7,9 @@ namespace FieldRun.Platform;
 // Keeping bodies and transforms in step: settings, code-moved poses and forces before a step, poses after it.
 public sealed partial class PhysicsWorld
 {
+    // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+    // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PreSync(PhysicsBodyState b, float dt)
     {
         var rb = b.Rb;
@@ -137,6 +141,7 @@ public sealed partial class PhysicsWorld
         WakeAll();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PostSync(PhysicsBodyState b)
     {
         if (b.Kinematic || !b.Awake) return;

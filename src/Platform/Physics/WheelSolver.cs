@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 using static FieldRun.Platform.PhysicsWorld;
 
@@ -79,6 +80,9 @@ internal sealed class WheelSolver
         /// <summary>False for a kinematic body: wheels then follow its motion and push nothing.</summary>
         public readonly bool Dynamic;
 
+        // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+        // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public BodyMotion(PhysicsBodyState b, Vector3 gravity)
         {
             var body = b.Body;
@@ -111,6 +115,7 @@ internal sealed class WheelSolver
 
     // Suspension: the wheel's ray down the body's up axis, the contact it finds, and the spring and damper's push
     // on the body along the ground's normal. False when the wheel hangs in the air.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Suspend(WheelCollider wc, PhysicsBodyState b, ref BodyMotion m, float dt)
     {
         var s = wc.Sim;
@@ -178,6 +183,7 @@ internal sealed class WheelSolver
     }
 
     // Brake (and rolling resistance) hold a grounded wheel's spin towards zero, never past it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Brake(WheelCollider wc, float dt)
     {
         var s = wc.Sim;
@@ -191,6 +197,7 @@ internal sealed class WheelSolver
     }
 
     // How hard the body resists an impulse along the tread and across it at the contact (inverse effective masses).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MeasureTyreMasses(WheelState s, in BodyMotion m)
     {
         var cf = Vector3.Cross(s.Arm, s.Fwd);
@@ -200,6 +207,7 @@ internal sealed class WheelSolver
     }
 
     // Tyre forces: one pass of the tread's forward and sideways impulses at the contact, within the grip its load gives.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TyreForces(WheelCollider wc, ref BodyMotion m, float dt)
     {
         var t = Tyres;
@@ -275,6 +283,7 @@ internal sealed class WheelSolver
         m.M13, m.M23, m.M33, 0,
         0, 0, 0, 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pose(PhysicsBodyState b, float dt)
     {
         var t = b.Rb.Transform;

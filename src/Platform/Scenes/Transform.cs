@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FieldRun.Platform;
 
@@ -50,6 +51,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return _world.Translation; }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             if (Parent == null) LocalPosition = value;
@@ -83,9 +85,11 @@ public sealed class Transform
     }
 
     /// <summary>The object's forward (+z) axis in the world.</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    // Hot vector maths is compiled fully optimised at its first call, not ahead of time: the ahead-compiled copy
+    // calls out for every multiply-add, and a short run would play on it until the runtime recompiled it.
+    public Vector3 Forward { [MethodImpl(MethodImplOptions.AggressiveOptimization)] get => Vector3.Transform(Vector3.UnitZ, Rotation); }
     /// <summary>The object's up (+y) axis in the world.</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up { [MethodImpl(MethodImplOptions.AggressiveOptimization)] get => Vector3.Transform(Vector3.UnitY, Rotation); }
     /// <summary>The object's right (+x) axis in the world.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -104,6 +108,7 @@ public sealed class Transform
     }
 
     /// <summary>Turns about an axis by degrees; the axis is in local space unless <paramref name="world"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rotate(Vector3 axis, float degrees, bool world = false)
     {
         var q = MathX.AngleAxis(degrees, axis);
@@ -197,6 +202,7 @@ public sealed class Transform
         foreach (var c in _children) c.MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refresh()
     {
         if (!_dirty) return;
