@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
     /// scenery tree, then the solid shapes of the bodies (a few) one by one, so the ray does not open the boxes of the
     /// plants' volumes on its way to the ground.
     /// </summary>
-    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, JBody ignore, out RaycastHit hit)
+    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, JBody ignore, out RaycastHit hit, NearScenery? near = null)
     {
         hit = default;
         float len = direction.Length();
@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
         float nearest = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         RigidBodyShape? shape = null;
         JVector normal = default;
-        if (_scenery.RayCast(o, d, nearest, null, null, out var proxy, out var n, out var l) && proxy is SceneryProxy p)
+        if ((near != null ? CastScenery(o, d, nearest, near, out var p, out var n, out var l) : CastSceneryTree(o, d, nearest, out p, out n, out l)) && p != null)
         {
             shape = p.Shape;
             normal = n;

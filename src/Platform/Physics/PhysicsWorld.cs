@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         world.AllowDeactivation = true;
         world.SubstepCount = 1;
         world.BroadPhaseFilter = this;
+        world.DynamicTree.EnableAutomaticOptimization = false;
         // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
         world.DynamicTree.Filter = (a, b) =>
             a is not RigidBodyShape sa || b is not RigidBodyShape sb ||

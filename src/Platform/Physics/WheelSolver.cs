@@ -120,7 +120,7 @@ internal sealed class WheelSolver
         var wheelRot = m.Rot * MathX.AngleAxis(wc.steerAngle, Vector3.UnitY);
         var fwd0 = Vector3.Transform(Vector3.UnitZ, wheelRot);
 
-        if (!_world.CastSolid(origin, -m.Up, travel + r, b.Body, out var hit))
+        if (!_world.CastSolid(origin, -m.Up, travel + r, b.Body, out var hit, s.Near))
         {
             s.Grounded = false;
             s.Extension = travel;

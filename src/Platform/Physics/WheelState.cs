@@ -21,5 +21,6 @@ internal sealed class WheelState
     public Collider? HitCollider;
     public float Load, InvMassF, InvMassS, ImpF, ImpS, BrakeImp;
     public float LastBrake, LastSteer; // the inputs of the last step: a change wakes a sleeping body
+    public readonly PhysicsWorld.NearScenery Near = new(); // the scenery its ray may meet
 }
 
