@@ -100,7 +100,18 @@ public sealed partial class PhysicsWorld
     public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         Resolve();
-        return Cast(_scenery, null, origin, direction, maxDistance, null, out hit);
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        if (!float.IsFinite(maxDistance)) return Cast(_scenery, null, origin, direction, maxDistance, null, out hit);
+        var dir = direction / len;
+        if (!CastScenery(J(origin), J(dir), maxDistance, _nearStatic, out var proxy, out var normal, out var lambda) ||
+            proxy == null || !_byShape.TryGetValue(proxy.Shape, out var st)) return false;
+        hit.point = origin + dir * lambda;
+        hit.normal = V(normal);
+        hit.distance = lambda;
+        hit.collider = st.Collider;
+        return true;
     }
 
     /// <summary>As the other overload, along <paramref name="ray"/>.</summary>

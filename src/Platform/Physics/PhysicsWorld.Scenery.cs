@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
     // Bumped whenever a shape enters, leaves or moves in the scenery tree: a wheel's list of nearby shapes is then stale.
     private int _sceneryVersion;
     private readonly List<IDynamicTreeProxy> _nearFound = new();
+    // The still colliders round the last static ray: the chase camera casts one a frame from the vehicle back to itself.
+    private readonly NearScenery _nearStatic = new(4f);
 
     /// <summary>A still shape's place in the scenery tree; its ray is the shape's own, so it hits where the world's would.</summary>
     internal sealed class SceneryProxy : IDynamicTreeProxy, IRayCastable
@@ -58,8 +60,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal sealed class NearScenery
     {
-        // Metres the gathering box reaches past the ray on every side: a wheel at road speed stays inside for a few steps.
-        internal const float Reach = 1.5f;
+        /// <summary>Metres the gathering box reaches past the ray on every side (a wheel at road speed stays inside for a few steps).</summary>
+        public readonly float Reach;
+        public NearScenery(float reach = 1.5f) { Reach = reach; }
         public readonly List<SceneryProxy> Shapes = new();
         public JBoundingBox Box;
         public int Version = -1;
@@ -84,7 +87,7 @@ public sealed partial class PhysicsWorld
         var ray = new JBoundingBox(JVector.Min(o, end), JVector.Max(o, end));
         if (near.Version != _sceneryVersion || !Inside(ray, near.Box))
         {
-            var reach = new JVector(NearScenery.Reach);
+            var reach = new JVector(near.Reach);
             near.Box = new JBoundingBox(ray.Min - reach, ray.Max + reach);
             near.Version = _sceneryVersion;
             near.Shapes.Clear();
