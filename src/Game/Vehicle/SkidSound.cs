@@ -18,6 +18,7 @@ public sealed class SkidSound : Component
     public SceneObject? mark;
     public MeshFilter? filter;
     public Mesh? markMesh;
+    private MeshRenderer? _renderer;
 
     private static readonly int[] QuadTriangles = { 0, 1, 2, 2, 3, 0 };
     private static readonly Vector2[] QuadUv = { new(1, 0), new(0, 0), new(0, 1), new(1, 1) };
@@ -52,9 +53,10 @@ public sealed class SkidSound : Component
 
         if (skidding == 1)
         {
+            // Made directly rather than by type: a working wheel lays one of these every frame it slides.
             mark = GameObject.Scene.Create("Mark is here");
-            filter = mark.AddComponent<MeshFilter>();
-            mark.AddComponent<MeshRenderer>(m => m.Painted = true); // painted into the ground once, never drawn on its own
+            filter = mark.AddComponent(new MeshFilter());
+            _renderer = mark.AddComponent(new MeshRenderer { Painted = true }); // painted into the ground once, never drawn on its own
             markMesh = new Mesh { Name = "Mark is here" };
         }
 
@@ -68,7 +70,7 @@ public sealed class SkidSound : Component
             markMesh.RecalculateNormals();
             markMesh.SetUV(QuadUv);
             filter.mesh = markMesh;
-            if (mark.GetComponent<MeshRenderer>() is { } renderer) renderer.material = skidMaterial;
+            if (_renderer is { IsDestroyed: false } renderer) renderer.material = skidMaterial;
         }
         else
         {
