@@ -47,7 +47,7 @@ public sealed class SkidSound : Component
     public void SkidMesh()
     {
         var p = GroundHit().point;
-        var r = MathX.Euler(Transform.EulerAngles);
+        var r = Transform.Rotation; // the same turn as through its angles, without the trip there and back
         var right = p + Vector3.Transform(new Vector3(markWidth, 0.01f, 0f), r);
         var left = p + Vector3.Transform(new Vector3(-markWidth, 0.01f, 0f), r);
 
