@@ -137,7 +137,7 @@ public sealed class Autopilot : Component, ILevelPlayer
             return;
         }
 
-        bool planned = Plan(view, vehicle, pos, fwd, out var aim, out float wanted, out float nearSpeed);
+        bool planned = Plan(view, handling, vehicle, pos, fwd, out var aim, out float wanted, out float nearSpeed);
         // After backing out, first round the side of whatever stopped it, then a fresh line to the target.
         if (_detour is Vector3 detour)
         {
@@ -210,12 +210,12 @@ public sealed class Autopilot : Component, ILevelPlayer
     }
 
     /// <summary>Where to drive: the field rows once the field's work is due, else the pointer's target.</summary>
-    private bool Plan(ILevelView view, SceneObject vehicle, Vector3 pos, Vector3 fwd, out Vector3 aim, out float wanted, out float nearSpeed)
+    // The handling is the frame's, read once by the caller: it looks up the wheels' places.
+    private bool Plan(ILevelView view, VehicleHandling handling, SceneObject vehicle, Vector3 pos, Vector3 fwd, out Vector3 aim, out float wanted, out float nearSpeed)
     {
         aim = pos;
         wanted = cruiseSpeed;
         nearSpeed = cruiseSpeed;
-        var handling = view.Handling;
         int level = view.Level;
         int n = view.TargetIndex;
         var targets = view.Targets;
@@ -249,12 +249,12 @@ public sealed class Autopilot : Component, ILevelPlayer
                 if (_rows != null) _round++;
                 _rows = field.Rows(WorkWidth(vehicle), rowOverrun, 2.2f * TurnRadius(handling), pos, _round);
                 _row = 0;
-                if (_round > 0 && !LevelGroups.PlantsStay(level)) return Plan(view, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
+                if (_round > 0 && !LevelGroups.PlantsStay(level)) return Plan(view, handling, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
             }
             if (FieldSweep.AlongRow(_rows[2 * _row], _rows[2 * _row + 1], pos, lookahead) is not { } onRow)
             {
                 _row++;
-                return Plan(view, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
+                return Plan(view, handling, vehicle, pos, fwd, out aim, out wanted, out nearSpeed);
             }
             aim = onRow;
             return true;

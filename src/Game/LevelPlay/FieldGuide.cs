@@ -95,7 +95,7 @@ public sealed class FieldGuide : Component
         if (level == null || vehicle == null) return default;
         var work = level.Work;
         bool inField = _strips != null && (work.Offered || work.Stoppable);
-        Vector3? at = level.Target?.Position;
+        Vector3? at = null;
         if (inField)
         {
             var p = vehicle.Position;
@@ -112,6 +112,8 @@ public sealed class FieldGuide : Component
             if (lead is { } l) at = new Vector3(l.X, 0f, l.Y);
             else inField = false;
         }
+        // The mission's target only where no strip leads: it is looked up through the preferences.
+        if (!inField) at = level.Target?.Position;
         bool behind = at is { } t && IsBehind(vehicle, t);
         return new PointerLead(at, inField, behind, Math.Clamp(work.Progress, 0f, 1f));
     }

@@ -114,22 +114,35 @@ public sealed class Minimap : Component
 
     private int _shownNumber = int.MinValue, _shownKind = -1;
     private Texture2D? _worked;
+    private bool?[]? _workedShown; // what each plant's pixel shows now; null before its first paint
     private (int worked, long switched) _workedVersion = (-1, -1);
 
     /// <summary>The field's plants, a pixel each: straw where they stand, dark where they are worked.</summary>
     public Texture2D? WorkedPicture()
     {
         if (guide?.plan is not { } plan) return null;
-        _worked ??= new Texture2D("worked", plan.Cols, plan.Rows);
-        // Painted again only when a plant may have changed: one was counted, or something in the scene was
-        // switched on or off (a plant worked away).
+        if (_worked == null)
+        {
+            _worked = new Texture2D("worked", plan.Cols, plan.Rows);
+            _workedShown = new bool?[plan.Rows * plan.Cols];
+        }
+        // Looked at again only when a plant may have changed: one was counted, or something in the scene was
+        // switched on or off (a plant worked away); and then only the plants that did change are painted.
         var version = (guide.WorkedVersion, GameObject.Scene.ActiveChanges);
         if (version == _workedVersion) return _worked;
         _workedVersion = version;
+        bool changed = false;
         for (int r = 0; r < plan.Rows; r++)
             for (int c = 0; c < plan.Cols; c++)
-                _worked.SetPixel(c, plan.Rows - 1 - r, guide.Worked(r * plan.Cols + c) ? MapPicture.WorkedC : MapPicture.StandingC);
-        _worked.Apply();
+            {
+                int i = r * plan.Cols + c;
+                bool worked = guide.Worked(i);
+                if (_workedShown![i] == worked) continue;
+                _workedShown[i] = worked;
+                _worked.SetPixel(c, plan.Rows - 1 - r, worked ? MapPicture.WorkedC : MapPicture.StandingC);
+                changed = true;
+            }
+        if (changed) _worked.Apply();
         return _worked;
     }
 

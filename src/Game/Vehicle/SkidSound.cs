@@ -19,6 +19,7 @@ public sealed class SkidSound : Component
     public SceneObject? mark;
     public MeshFilter? filter;
     public Mesh? markMesh;
+    private MeshRenderer? _renderer;
 
     private static readonly int[] QuadTriangles = { 0, 1, 2, 2, 3, 0 };
     private static readonly Vector2[] QuadUv = { new(1, 0), new(0, 0), new(0, 1), new(1, 1) };
@@ -50,15 +51,16 @@ public sealed class SkidSound : Component
     public void SkidMesh()
     {
         var p = GroundHit().point;
-        var r = MathX.Euler(Transform.EulerAngles);
+        var r = Transform.Rotation; // the same turn as through its angles, without the trip there and back
         var right = p + Vector3.Transform(new Vector3(markWidth, 0.01f, 0f), r);
         var left = p + Vector3.Transform(new Vector3(-markWidth, 0.01f, 0f), r);
 
         if (skidding == 1)
         {
+            // Made directly rather than by type: a working wheel lays one of these every frame it slides.
             mark = GameObject.Scene.Create("Mark is here");
-            filter = mark.AddComponent<MeshFilter>();
-            mark.AddComponent<MeshRenderer>(m => m.Painted = true); // painted into the ground once, never drawn on its own
+            filter = mark.AddComponent(new MeshFilter());
+            _renderer = mark.AddComponent(new MeshRenderer { Painted = true }); // painted into the ground once, never drawn on its own
             markMesh = new Mesh { Name = "Mark is here" };
         }
 
@@ -72,7 +74,7 @@ public sealed class SkidSound : Component
             markMesh.RecalculateNormals();
             markMesh.SetUV(QuadUv);
             filter.mesh = markMesh;
-            if (mark.GetComponent<MeshRenderer>() is { } renderer) renderer.material = skidMaterial;
+            if (_renderer is { IsDestroyed: false } renderer) renderer.material = skidMaterial;
         }
         else
         {

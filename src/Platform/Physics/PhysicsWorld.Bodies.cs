@@ -258,6 +258,7 @@ public sealed partial class PhysicsWorld
         var prim = MakePrimitive(s.Collider, out var pos, out var rot);
         var body = _world.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        body.Tag = s;
         body.Position = J(pos);
         body.Orientation = J(rot);
         body.Friction = s.Collider.friction;

@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
     /// scenery tree, then the solid shapes of the bodies (a few) one by one, so the ray does not open the boxes of the
     /// plants' volumes on its way to the ground.
     /// </summary>
-    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, JBody ignore, out RaycastHit hit)
+    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, JBody ignore, out RaycastHit hit, NearScenery? near = null)
     {
         hit = default;
         float len = direction.Length();
@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
         float nearest = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         RigidBodyShape? shape = null;
         JVector normal = default;
-        if (_scenery.RayCast(o, d, nearest, null, null, out var proxy, out var n, out var l) && proxy is SceneryProxy p)
+        if ((near != null ? CastScenery(o, d, nearest, near, out var p, out var n, out var l) : CastSceneryTree(o, d, nearest, out p, out n, out l)) && p != null)
         {
             shape = p.Shape;
             normal = n;
@@ -100,7 +100,18 @@ public sealed partial class PhysicsWorld
     public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         Resolve();
-        return Cast(_scenery, null, origin, direction, maxDistance, null, out hit);
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        if (!float.IsFinite(maxDistance)) return Cast(_scenery, null, origin, direction, maxDistance, null, out hit);
+        var dir = direction / len;
+        if (!CastScenery(J(origin), J(dir), maxDistance, _nearStatic, out var proxy, out var normal, out var lambda) ||
+            proxy == null || !_byShape.TryGetValue(proxy.Shape, out var st)) return false;
+        hit.point = origin + dir * lambda;
+        hit.normal = V(normal);
+        hit.distance = lambda;
+        hit.collider = st.Collider;
+        return true;
     }
 
     /// <summary>As the other overload, along <paramref name="ray"/>.</summary>

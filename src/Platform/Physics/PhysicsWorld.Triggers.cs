@@ -17,19 +17,52 @@ public sealed partial class PhysicsWorld
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
         // Still props and volumes overlap the ground they stand on, but two things that never move never meet.
-        if (a.RigidBody is { MotionType: MotionType.Static } && b.RigidBody is { MotionType: MotionType.Static }) return false;
-        if (!_byShape.TryGetValue(a, out var sa) || !_byShape.TryGetValue(b, out var sb)) return true;
+        if (ba is { MotionType: MotionType.Static } && bb is { MotionType: MotionType.Static }) return false;
+        if (StateOf(a) is not { } sa || StateOf(b) is not { } sb) return true;
         if (!sa.IsTrigger && !sb.IsTrigger) return true;
         // Two things that never move never meet; nor do parts of one body.
         if (sa.Owner == sb.Owner) return false;
-        var ba = a.RigidBody;
-        var bb = b.RigidBody;
         if (ba == null || bb == null) return false;
-        int sure = BoxOverlap.Of(a, sa, ba, out var boxA) && BoxOverlap.Of(b, sb, bb, out var boxB) ? BoxOverlap.Sure(boxA, boxB) : 0;
+        int sure = BoxOf(a, sa, ba, out var boxA) && BoxOf(b, sb, bb, out var boxB) ? BoxOverlap.Sure(boxA, boxB) : 0;
         if (sure > 0 || (sure == 0 && NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position)))
             _overlaps.Add(Key(sa.Id, sb.Id));
         return false; // a trigger never pushes
+    }
+
+    /// <summary>
+    /// The collider a shape was made for, as <c>_byShape</c> says, found through its body first: a still collider's body
+    /// carries it, and a moving body's few shapes are quicker to look through than the map. The pair test asks this
+    /// for both shapes of every pair each step.
+    /// </summary>
+    private PhysicsShapeState? StateOf(RigidBodyShape shape)
+    {
+        switch (shape.RigidBody?.Tag)
+        {
+            case PhysicsShapeState still when still.Shape == shape:
+                return still;
+            case PhysicsBodyState body:
+                foreach (var s in body.Shapes)
+                    if (s.Shape == shape) return s;
+                break;
+        }
+        return _byShape.TryGetValue(shape, out var st) ? st : null;
+    }
+
+    // A shape's box as the pair test sees it this step: worked out at its first pair of the step and kept for the
+    // rest (bodies do not move while the pairs are tested; a volume meets dozens of plants).
+    private bool BoxOf(RigidBodyShape shape, PhysicsShapeState s, Jitter2.Dynamics.RigidBody body, out BoxOverlap.Obb box)
+    {
+        if (s.BoxStep != StepCount || s.BoxShape != shape)
+        {
+            s.HasBox = BoxOverlap.Of(shape, s, body, out s.Box);
+            s.BoxStep = StepCount;
+            s.BoxShape = shape;
+        }
+        box = s.Box;
+        return s.HasBox;
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

@@ -68,6 +68,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         world.AllowDeactivation = true;
         world.SubstepCount = 1;
         world.BroadPhaseFilter = this;
+        // Its re-insertion of one leaf a step cost a twentieth of a level's frame; leaves, node numbers and pairs stay
+        // as they are without it, and a tree of a few moving bodies among still props needs no regrouping.
+        world.DynamicTree.EnableAutomaticOptimization = false;
         // Pairs of two shapes that never move (props and volumes on the ground) never enter the pair set.
         world.DynamicTree.Filter = (a, b) =>
             a is not RigidBodyShape sa || b is not RigidBodyShape sb ||

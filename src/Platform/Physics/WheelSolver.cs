@@ -39,7 +39,11 @@ internal sealed class WheelSolver
             // An rpm set from outside the world (a test rig spinning a wheel) becomes the wheel's spin.
             if (s.Rpm != s.RpmShown) s.Omega = s.Rpm * 2f * MathF.PI / 60f;
             bool grounded = Suspend(wc, b, ref m, dt);
-            if (grounded) MeasureTyreMasses(s, m);
+            if (grounded)
+            {
+                MeasureTyreMasses(s, m);
+                PrepareTread(wc, dt);
+            }
             if (m.Dynamic) Drive(wc, dt, inAir: !grounded);
         }
 
@@ -53,7 +57,7 @@ internal sealed class WheelSolver
                     // Alternate the order so no wheel is always solved last (that leans the body).
                     var wc = b.Wheels[(iter & 1) == 0 ? wi : n - 1 - wi];
                     if (!wc.Sim.Grounded) continue;
-                    Brake(wc, dt);
+                    Brake(wc);
                     TyreForces(wc, ref m, dt);
                 }
             }
@@ -125,7 +129,7 @@ internal sealed class WheelSolver
         var wheelRot = m.Rot * MathX.AngleAxis(wc.steerAngle, Vector3.UnitY);
         var fwd0 = Vector3.Transform(Vector3.UnitZ, wheelRot);
 
-        if (!_world.CastSolid(origin, -m.Up, travel + r, b.Body, out var hit))
+        if (!_world.CastSolid(origin, -m.Up, travel + r, b.Body, out var hit, s.Near))
         {
             s.Grounded = false;
             s.Extension = travel;
@@ -182,14 +186,30 @@ internal sealed class WheelSolver
         s.Omega = Math.Clamp(s.Omega, -Tyres.MaxSpin, Tyres.MaxSpin);
     }
 
+    // What the passes over a grounded wheel read but never change within a step, worked out once for them.
+    private void PrepareTread(WheelCollider wc, float dt)
+    {
+        var t = Tyres;
+        var s = wc.Sim;
+        var f = s.Tread;
+        f.R = Radius(wc);
+        f.Inertia = Inertia(wc, f.R);
+        f.BrakeMax = (MathF.Max(wc.brakeTorque, 0f) + t.RollingResistance * s.Load * f.R) * dt;
+        f.ForwardMass = s.InvMassF + f.R * f.R / f.Inertia;
+        float maxImp = t.Grip * s.Load * dt;
+        f.MaxF = maxImp * MathF.Max(wc.forwardStiffness, 0f);
+        f.SideGrip = maxImp * MathF.Max(wc.sidewaysStiffness, 0f);
+        f.StiffLoad = t.CorneringStiffness * MathF.Max(wc.sidewaysStiffness, 1e-3f) * s.Load;
+        s.Tread = f;
+    }
+
     // Brake (and rolling resistance) hold a grounded wheel's spin towards zero, never past it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Brake(WheelCollider wc, float dt)
+    private static void Brake(WheelCollider wc)
     {
         var s = wc.Sim;
-        float r = Radius(wc);
-        float inertia = Inertia(wc, r);
-        float brakeMax = (MathF.Max(wc.brakeTorque, 0f) + Tyres.RollingResistance * s.Load * r) * dt;
+        float inertia = s.Tread.Inertia;
+        float brakeMax = s.Tread.BrakeMax;
         float want = -s.Omega * inertia;
         float oldB = s.BrakeImp;
         s.BrakeImp = Math.Clamp(oldB + want, -brakeMax, brakeMax);
@@ -210,17 +230,16 @@ internal sealed class WheelSolver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TyreForces(WheelCollider wc, ref BodyMotion m, float dt)
     {
-        var t = Tyres;
         var s = wc.Sim;
-        float r = Radius(wc);
-        float inertia = Inertia(wc, r);
-        float maxImp = t.Grip * s.Load * dt;
+        ref readonly var f = ref s.Tread;
+        float r = f.R;
+        float inertia = f.Inertia;
         // Forward: the tread and the ground move together unless grip runs out.
         var pv = m.PointVelocity(s.Arm);
         float slip = Vector3.Dot(pv, s.Fwd) - s.Omega * r;
-        float dF = -slip / (s.InvMassF + r * r / inertia);
+        float dF = -slip / f.ForwardMass;
         float oldF = s.ImpF;
-        float maxF = maxImp * MathF.Max(wc.forwardStiffness, 0f);
+        float maxF = f.MaxF;
         s.ImpF = Math.Clamp(oldF + dF, -maxF, maxF);
         dF = s.ImpF - oldF;
         m.Push(s.Fwd * dF, s.Arm);
@@ -231,15 +250,14 @@ internal sealed class WheelSolver
         float vs = Vector3.Dot(pv, s.Side);
         // Stiffer as the wheel slows, so a parked vehicle stands instead of creeping sideways.
         float speed = MathF.Max(MathF.Abs(Vector3.Dot(pv, s.Fwd)), 0.2f);
-        float stiff = t.CorneringStiffness * MathF.Max(wc.sidewaysStiffness, 1e-3f) * s.Load / speed; // N per m/s
+        float stiff = f.StiffLoad / speed; // N per m/s
         float gamma = stiff > 1e-6f ? 1f / (stiff * dt) : 1e6f;
         float dS = -(vs + gamma * s.ImpS) / (s.InvMassS + gamma);
         float oldS = s.ImpS;
         // Grip used for drive or braking leaves less for cornering, but a spinning or locked
         // wheel keeps some side grip so a light, over-powered vehicle does not swap ends.
-        float sideGrip = maxImp * MathF.Max(wc.sidewaysStiffness, 0f);
         float used = maxF > 1e-9f ? Math.Clamp(MathF.Abs(s.ImpF) / maxF, 0f, 1f) : 0f;
-        float maxS = sideGrip * MathF.Max(MathF.Sqrt(1f - used * used), t.MinSideGrip);
+        float maxS = f.SideGrip * MathF.Max(MathF.Sqrt(1f - used * used), Tyres.MinSideGrip);
         s.ImpS = Math.Clamp(oldS + dS, -maxS, maxS);
         dS = s.ImpS - oldS;
         m.Push(s.Side * dS, s.Arm);

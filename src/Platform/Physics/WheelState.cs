@@ -21,5 +21,13 @@ internal sealed class WheelState
     public Collider? HitCollider;
     public float Load, InvMassF, InvMassS, ImpF, ImpS, BrakeImp;
     public float LastBrake, LastSteer; // the inputs of the last step: a change wakes a sleeping body
+    public readonly PhysicsWorld.NearScenery Near = new(); // the scenery its ray may meet
+    public TreadFigures Tread; // fixed for the step while the wheel is grounded
+}
+
+/// <summary>A grounded wheel's figures for one step's passes: radius m, spin inertia kg·m², impulse limits N·s.</summary>
+internal struct TreadFigures
+{
+    public float R, Inertia, BrakeMax, ForwardMass, MaxF, SideGrip, StiffLoad;
 }
 

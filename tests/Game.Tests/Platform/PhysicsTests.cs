@@ -492,4 +492,74 @@ public class PhysicsTests
         Assert.Equal("Wall", hit.collider.GameObject.Name);
         Assert.Equal(3.5f, hit.distance, 3);
     }
+    [Fact]
+    public void A_wheels_kept_scenery_answers_as_the_whole_tree_while_it_drives_on_and_after_a_box_moves()
+    {
+        using var h = Fixture.Started(s =>
+        {
+            Ground(s);
+            // Steps of three heights, each overlapping its neighbours a little, and two twins whose tops are one
+            // height: a ray down there meets both at the same distance.
+            for (int i = 0; i < 6; i++)
+                for (int j = 0; j < 6; j++)
+                {
+                    var b = s.Create($"Step {i} {j}");
+                    b.Transform.LocalPosition = new Vector3(i * 1.5f, 0.25f * ((i + j) % 3), j * 1.5f);
+                    b.AddComponent<BoxCollider>(c => c.size = new Vector3(1.6f, 0.5f, 1.6f));
+                }
+            foreach (var name in new[] { "Twin A", "Twin B" })
+            {
+                var t = s.Create(name);
+                t.Transform.LocalPosition = new Vector3(12, 0.5f, 12);
+                t.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 1, 2));
+            }
+            var cart = s.Create("Cart");
+            cart.Transform.LocalPosition = new Vector3(-20, 1, -20);
+            cart.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            cart.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 1, 1));
+        });
+        h.Step(5); // the colliders are built in the first physics step
+        var physics = h.Engine.Physics;
+        int hits = 0;
+        var ignore = h.Require("Cart").GetComponent<Rigidbody>()!.State!.Body;
+        var near = new PhysicsWorld.NearScenery();
+        var rng = new Random(11);
+        var at = new Vector3(0, 1.6f, 0);
+
+        void SameAsTree(Vector3 origin, Vector3 dir)
+        {
+            bool kept = physics.CastSolid(origin, dir, 2f, ignore, out var a, near);
+            bool tree = physics.CastSolid(origin, dir, 2f, ignore, out var b);
+            Assert.Equal(tree, kept);
+            if (!tree) return;
+            hits++;
+            Assert.Same(b.collider, a.collider);
+            Assert.Equal(b.distance, a.distance);
+            Assert.Equal(b.normal, a.normal);
+        }
+
+        // A wheel's path over the steps in small moves (the kept shapes are reused, and gathered again as it leaves them).
+        for (int k = 0; k < 1500; k++)
+        {
+            at += new Vector3(rng.NextSingle() - 0.3f, 0, rng.NextSingle() - 0.3f) * 0.2f;
+            at = Vector3.Clamp(at, new Vector3(-1, 1.6f, -1), new Vector3(9, 1.6f, 9));
+            var tilt = new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 0.2f;
+            SameAsTree(at, tilt - Vector3.UnitY);
+        }
+        Assert.Equal(1500, hits);
+        // Between the twins the tree's own walk decides.
+        SameAsTree(new Vector3(12, 1.8f, 12), -Vector3.UnitY);
+
+        // The step under the wheel moved away by code, and a twin moved in higher up: after the next physics step
+        // the wheel meets the twin where the step stood.
+        at = new Vector3(3, 1.6f, 3);
+        Assert.True(physics.CastSolid(at, -Vector3.UnitY, 2f, ignore, out var before, near));
+        Assert.StartsWith("Step", before.collider.GameObject.Name);
+        before.collider.Transform.Position += new Vector3(50, 0, 0);
+        h.Require("Twin A").Transform.Position = new Vector3(3, 0.6f, 3);
+        h.Step(2);
+        SameAsTree(at, -Vector3.UnitY);
+        Assert.True(physics.CastSolid(at, -Vector3.UnitY, 2f, ignore, out var after, near));
+        Assert.Equal("Twin A", after.collider.GameObject.Name);
+    }
 }
