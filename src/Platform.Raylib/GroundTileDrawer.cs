@@ -155,34 +155,50 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     public int DrawOnFloors(Frustum frustum)
     {
         if (!_tileReady) return 0;
-        int calls = 0;
         Rlgl.DisableColorBlend();
-        try { foreach (var t in _paint.Tiles) if (DrawTile(t, frustum, onFloor: true)) calls++; }
+        try { return DrawTiles(frustum, onFloor: true); }
         finally { Rlgl.EnableColorBlend(); }
-        return calls;
     }
 
     /// <summary>Draws the see-through tiles the camera sees, blended over what is drawn; returns the draw calls made.</summary>
-    public int Draw(Frustum frustum)
-    {
-        if (!_tileReady) return 0;
-        int calls = 0;
-        foreach (var t in _paint.Tiles) if (DrawTile(t, frustum, onFloor: false)) calls++;
-        return calls;
-    }
+    public int Draw(Frustum frustum) => _tileReady ? DrawTiles(frustum, onFloor: false) : 0;
 
-    private bool DrawTile(GroundTile t, Frustum frustum, bool onFloor)
+    // One program bound for all the tiles, and per tile only its matrices, picture and floor colour sent: llvmpipe
+    // checks the whole state again after each change of program, which costs more than the tile's pixels when
+    // the tile is far away.
+    private int DrawTiles(Frustum frustum, bool onFloor)
     {
-        if (!_gpuTiles.TryGetValue(t, out var g) || g.OnFloor != onFloor || g.Version < 0 || g.Cells is not { } mesh) return false;
-        float half = t.Size / 2;
-        var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
-        if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) return false;
         var program = onFloor ? _onFloor! : _seeThrough!;
-        if (onFloor) Raylib.SetShaderValue(program.Shader, program.FloorColor, g.FloorColor, ShaderUniformDataType.Vec3);
-        program.Material.Maps[0].Texture = g.Textures[SizeFor(t, g.Textures.GetLength(0)), g.Current];
-        var model = Matrix4x4.CreateScale(t.Size, 1, t.Size) * Matrix4x4.CreateTranslation(t.Origin.X, t.Height, t.Origin.Y);
-        Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Transpose(GlSpace.Model(model)));
-        return true;
+        int calls = 0;
+        // raylib's matrices as they lie in memory: the model goes first, then the view, then the projection.
+        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        int mvp = program.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], model = program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        foreach (var t in _paint.Tiles)
+        {
+            if (!_gpuTiles.TryGetValue(t, out var g) || g.OnFloor != onFloor || g.Version < 0 || g.Cells is not { } mesh) continue;
+            float half = t.Size / 2;
+            var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
+            if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) continue;
+            if (calls++ == 0) { Rlgl.EnableShader(program.Shader.Id); Rlgl.ActiveTextureSlot(0); }
+            var m = Matrix4x4.Transpose(GlSpace.Model(Matrix4x4.CreateScale(t.Size, 1, t.Size) * Matrix4x4.CreateTranslation(t.Origin.X, t.Height, t.Origin.Y)));
+            Rlgl.SetUniformMatrix(mvp, viewProjection * m);
+            Rlgl.SetUniformMatrix(model, m);
+            if (onFloor)
+            {
+                var c = g.FloorColor;
+                Rlgl.SetUniform(program.FloorColor, &c, (int)ShaderUniformDataType.Vec3, 1);
+            }
+            Rlgl.EnableTexture(g.Textures[SizeFor(t, g.Textures.GetLength(0)), g.Current].Id);
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        if (calls > 0)
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+        }
+        return calls;
     }
 
     // The smallest picture whose texels still cover no more ground than a pixel does at the tile's nearest

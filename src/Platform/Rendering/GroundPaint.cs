@@ -223,7 +223,9 @@ public sealed class GroundTile
 /// <summary>
 /// Paints the mesh renderers marked <see cref="MeshRenderer.Painted"/> into square ground tiles, once when they
 /// come on, again only when one of them changes or goes. Drawing then costs one square per tile in view,
-/// however many marks were laid. Each tile holds <see cref="TilePixels"/>² RGBA pixels (1 MiB at 512²).
+/// however many marks were laid. Each tile holds <see cref="TilePixels"/>² RGBA pixels (4 MiB at 1024²): a texel is
+/// about 3 cm, and a tile 32 m a side, since llvmpipe pays more for each tile drawn than for the pixels of a
+/// bigger one.
 /// </summary>
 public sealed class GroundPaint : IDisposable
 {
@@ -292,13 +294,13 @@ public sealed class GroundPaint : IDisposable
     /// <summary>Memory of one tile's picture in bytes (4 per pixel).</summary>
     public long BytesPerTile => (long)TilePixels * TilePixels * 4;
 
-    /// <summary>Ground paint with square tiles of <paramref name="tileSize"/> metres (default 16) of <paramref
-    /// name="tilePixels"/>² pixels (default 512, 1..4096), marks more than <paramref name="bandHeight"/> metres apart
+    /// <summary>Ground paint with square tiles of <paramref name="tileSize"/> metres (default 32) of <paramref
+    /// name="tilePixels"/>² pixels (default 1024, 1..4096), marks more than <paramref name="bandHeight"/> metres apart
     /// in height (default 1) kept in separate tiles. Sizes of 0 or less take the defaults.</summary>
-    public GroundPaint(float tileSize = 16f, int tilePixels = 512, float bandHeight = 1f)
+    public GroundPaint(float tileSize = 32f, int tilePixels = 1024, float bandHeight = 1f)
     {
         _meshUsers = new(_dirty, e => e.Notify);
-        TileSize = tileSize > 0 ? tileSize : 16f;
+        TileSize = tileSize > 0 ? tileSize : 32f;
         TilePixels = Math.Clamp(tilePixels, 1, 4096);
         BandHeight = bandHeight > 0 ? bandHeight : 1f;
     }

@@ -30,7 +30,7 @@ internal sealed class TileFloors
     /// <summary>Too much changed to follow: every tile is looked at again.</summary>
     public void All() => _all = true;
 
-    public void Update(RenderList list, ICollection<GroundTile> tiles)
+    public void Update(RenderList list, Dictionary<(int, int, int), GroundTile>.ValueCollection tiles)
     {
         _stale.Clear();
         foreach (var t in tiles)

@@ -77,7 +77,7 @@ public class GroundPaintTests
             Mark(s, Quad(15.5f, -0.5f, 16.5f, 0.5f));      // over the corner of four tiles
             Mark(s, Quad(5, 5, 6, 6, y: 4.01f));            // on a bridge above the first tile
         });
-        var paint = new GroundPaint();
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 512);
         paint.Sync(h.Engine.RenderList);
         var keys = paint.Tiles.Select(t => (t.X, t.Z, t.Band)).OrderBy(k => k).ToArray();
         Assert.Equal(new[] { (0, -1, 0), (0, 0, 0), (0, 0, 4), (1, -1, 0), (1, 0, 0) }, keys);
@@ -131,7 +131,7 @@ public class GroundPaintTests
             ("Worked", s => { for (int i = 0; i < 12000; i++) Mark(s, Quad(i % 100, i / 100 * 0.5f, i % 100 + 0.3f, i / 100 * 0.5f + 0.5f)); }),
             ("Bare", s => s.Create("Nothing")));
         h.Start("Worked");
-        var paint = new GroundPaint();
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 512);
         paint.Sync(h.Engine.RenderList);
         Assert.True(paint.Tiles.Sum(t => t.MemberCount) >= 12000); // some lie across two squares
         Assert.Equal(7 * 4, paint.Tiles.Count); // 100 m by 60 m in 16 m squares
