@@ -376,6 +376,7 @@ public sealed class GroundPaint : IDisposable
         _tiles.Clear();
         _dirty.Clear();
         _listVersion = -1;
+        _floors.Clear();
     }
 
     private void AddEntry(MeshRenderer r)

@@ -19,19 +19,29 @@ internal sealed class TileFloors
     private bool _all = true;
     private readonly List<MeshRenderer> _came = new();
     private readonly HashSet<MeshRenderer> _went = new();
+    // What is on besides the marks, so a look for floors need not walk a field of marks.
+    private readonly HashSet<MeshRenderer> _others = new();
     private readonly List<GroundTile> _stale = new();
     private readonly List<(MeshRenderer? best, float top, bool tied)> _found = new();
 
     /// <summary>A surface the floor's colour can stand in for: lit, one colour, opaque, seen from above only.</summary>
     public static bool PlainMaterial(Material m) => m.color.A >= 0.999f && m.mainTexture == null && !m.Unlit && !m.TwoSided;
 
-    public void Came(MeshRenderer r) => _came.Add(r);
-    public void Went(MeshRenderer r) => _went.Add(r);
+    public void Came(MeshRenderer r) { _came.Add(r); _others.Add(r); }
+    public void Went(MeshRenderer r) { _went.Add(r); _others.Remove(r); }
     /// <summary>Too much changed to follow: every tile is looked at again.</summary>
     public void All() => _all = true;
 
+    /// <summary>Lets go of every renderer (the paint stops listening to the scene).</summary>
+    public void Clear() { _others.Clear(); _came.Clear(); _went.Clear(); _all = true; }
+
     public void Update(RenderList list, Dictionary<(int, int, int), GroundTile>.ValueCollection tiles)
     {
+        if (_all)
+        {
+            _others.Clear();
+            foreach (var r in list.Renderers) if (!r.Painted) _others.Add(r);
+        }
         _stale.Clear();
         foreach (var t in tiles)
         {
@@ -50,7 +60,7 @@ internal sealed class TileFloors
         // One look over what is on: for each stale tile the surface with the highest top in the band under it.
         _found.Clear();
         foreach (var t in _stale) { t.Floor = null; t.FloorCellsVersion = t.CellsVersion; _found.Add((null, float.MinValue, false)); }
-        foreach (var r in list.Renderers)
+        foreach (var r in _others)
         {
             if (r.Painted || WorldBox(r) is not { } box) continue;
             for (int i = 0; i < _stale.Count; i++)
