@@ -7,7 +7,9 @@ namespace FieldRun.Platform;
 /// square, a little below it. A tile with a floor is drawn opaque in the floor's colour where nothing is painted,
 /// so the ground under it is not shaded a second time and no pixel is blended. Anything rising through the tile
 /// (a plant, a wheel) is cut at its foot only, as the paint cuts it already; anything lying lower than the tile
-/// but above the floor (another flat surface) leaves the tile without a floor.
+/// but above the floor (another flat surface) leaves the tile without a floor. A tile is looked at again when its
+/// painted cells change, when its floor moves, changes or goes, and (for a tile with a floor) when something new
+/// comes on under it; things already on that move under a tile are not followed: ours stand above the marks.
 /// </summary>
 internal sealed class TileFloors
 {
