@@ -87,9 +87,9 @@ internal sealed class TileFloors
     {
         var f = t.Floor;
         if (f == null) return false;
+        if (_went.Contains(f) || f.IsDestroyed) return true;
         var mesh = f.GetComponent<MeshFilter>()?.mesh;
-        return _went.Contains(f) || f.IsDestroyed || mesh != t.FloorMesh || mesh == null || mesh.Version != t.FloorMeshVersion
-            || f.Transform.LocalToWorld != t.FloorPose;
+        return mesh == null || mesh != t.FloorMesh || mesh.Version != t.FloorMeshVersion || f.Transform.LocalToWorld != t.FloorPose;
     }
 
     // The renderer's box in world space, or null when it shows no mesh.

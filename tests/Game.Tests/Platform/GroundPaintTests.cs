@@ -321,6 +321,14 @@ public class GroundPaintTests
         paint.Sync(h.Engine.RenderList);
         Assert.NotNull(t.Floor);
 
+        soil.SetActive(false);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Null(t.Floor);
+        soil.SetActive(true);
+        Mark(scene, Quad(2, 8, 3, 9));
+        paint.Sync(h.Engine.RenderList);
+        Assert.NotNull(t.Floor);
+
         Surface(scene, "Road", Primitives.Plane(1, 40, new Vector3(3, 0, 8)), Soil, y: 0.005f);
         paint.Sync(h.Engine.RenderList);
         Assert.Null(t.Floor);
