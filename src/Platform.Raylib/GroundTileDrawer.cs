@@ -9,8 +9,10 @@ namespace FieldRun.Platform.Raylib;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// Draws the painted ground marks: one see-through square per ground tile, round its painted cells, blended over
-/// the ground. A tile seen from far away shows a smaller copy of its picture: llvmpipe looks up every texel on
+/// Draws the painted ground marks: one square per ground tile, round its painted cells. A tile over a plain floor
+/// is drawn opaque before the scene, in the floor's colour where nothing is painted, so the floor under it is
+/// turned away by the depth test and nothing is blended; any other tile is see-through, blended over the ground
+/// after the scene. A tile seen from far away shows a smaller copy of its picture: llvmpipe looks up every texel on
 /// the CPU, and a picture much finer than the pixels it lands on costs it a cache miss a pixel. The pictures go
 /// up in the changed rectangle only, two copies taken in turn so an upload never waits for the frame drawing
 /// the other.
@@ -26,6 +28,8 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         public int Version = -1;
         public int CellsVersion = -1;
         public RlMesh? Cells;
+        public bool OnFloor;
+        public Vector3 FloorColor;
 
         public void Unload()
         {
@@ -39,9 +43,8 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     private readonly Dictionary<GroundTile, GpuTile> _gpuTiles = new();
     private readonly List<GroundTile> _tileScratch = new();
     private byte[] _rect = Array.Empty<byte>();
-    private Shader _tileShader;
-    private RlMaterial _tileMaterial;
-    private int _tileLight, _tileView, _tileFog, _tileFogDensity;
+    // The see-through tiles' program and the one for tiles over a floor.
+    private TileProgram? _seeThrough, _onFloor;
     private bool _tileReady;
     private Vector3 _eye;
     private float _pixelAngle = 0.001f;
@@ -60,13 +63,36 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     {
         if (_tileReady) return;
         _tileReady = true;
-        _tileShader = Raylib.LoadShaderFromMemory(LitShader.TileVertex, LitShader.TileFragment);
-        _tileMaterial = Raylib.LoadMaterialDefault();
-        _tileMaterial.Shader = _tileShader;
-        _tileLight = Raylib.GetShaderLocation(_tileShader, "light");
-        _tileView = Raylib.GetShaderLocation(_tileShader, "viewPos");
-        _tileFog = Raylib.GetShaderLocation(_tileShader, "fogColor");
-        _tileFogDensity = Raylib.GetShaderLocation(_tileShader, "fogDensity");
+        _seeThrough = new TileProgram(onFloor: false);
+        _onFloor = new TileProgram(onFloor: true);
+    }
+
+    private sealed class TileProgram
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        private readonly int _light, _view, _fog, _fogDensity;
+        public readonly int FloorColor;
+
+        public TileProgram(bool onFloor)
+        {
+            Shader = Raylib.LoadShaderFromMemory(LitShader.TileVertex, LitShader.TileFragment(onFloor));
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+            _light = Raylib.GetShaderLocation(Shader, "light");
+            _view = Raylib.GetShaderLocation(Shader, "viewPos");
+            _fog = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensitySquared");
+            FloorColor = Raylib.GetShaderLocation(Shader, "floorColor");
+        }
+
+        public void Light(Vector3 light, Vector3 eye, Vector3 fogColor, float fogDensity)
+        {
+            Raylib.SetShaderValue(Shader, _light, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _view, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fog, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogDensity, fogDensity * fogDensity, ShaderUniformDataType.Float);
+        }
     }
 
     // The square round a tile's painted cells, in the tile's own [0,1] square on x and z at height 0 (the tile's
@@ -75,15 +101,9 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     private static RlMesh? CellMesh(GroundTile t)
     {
         if (t.PaintedRuns.Count == 0) return null;
-        int n = t.Picture.width, c0 = int.MaxValue, c1 = -1, r0 = int.MaxValue, r1 = -1;
-        foreach (var r in t.PaintedRuns)
-        {
-            c0 = Math.Min(c0, r.First); c1 = Math.Max(c1, r.Last);
-            r0 = Math.Min(r0, r.Row); r1 = Math.Max(r1, r.Row);
-        }
-        float x0 = c0 * GroundTile.CellTexels / (float)n, x1 = Math.Min(n, (c1 + 1) * GroundTile.CellTexels) / (float)n;
-        // Row 0 is the far (+z) edge.
-        float z1 = 1 - r0 * GroundTile.CellTexels / (float)n, z0 = 1 - Math.Min(n, (r1 + 1) * GroundTile.CellTexels) / (float)n;
+        var (lo, hi) = t.PaintedSquare();
+        float x0 = (lo.X - t.Origin.X) / t.Size, x1 = (hi.X - t.Origin.X) / t.Size;
+        float z0 = (lo.Y - t.Origin.Y) / t.Size, z1 = (hi.Y - t.Origin.Y) / t.Size;
         var p = new MeshPiece
         {
             VertexCount = 4, IndexCount = 6,
@@ -105,11 +125,10 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         _pixelAngle = pixelAngle;
         if (!_tileReady) return;
         var up = Vector3.UnitY;
+        // As the lit shader lights a face looking straight up, so a floor's colour here matches the floor itself.
         var tileLight = ambient * (0.8f + 0.2f) + lightColor * MathF.Max(Vector3.Dot(up, -Vector3.Normalize(dir)), 0f);
-        Raylib.SetShaderValue(_tileShader, _tileLight, tileLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_tileShader, _tileView, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_tileShader, _tileFog, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_tileShader, _tileFogDensity, fogDensity, ShaderUniformDataType.Float);
+        _seeThrough!.Light(tileLight, eye, fogColor, fogDensity);
+        _onFloor!.Light(tileLight, eye, fogColor, fogDensity);
     }
 
     /// <summary>New paint goes up before anything is drawn, so the driver need not finish half a frame to take it.</summary>
@@ -125,27 +144,61 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
                 g.Cells = CellMesh(t);
                 g.CellsVersion = t.CellsVersion;
             }
+            g.OnFloor = t.FloorColor(out var c);
+            // Quantised as the floor's own material colour is when it is drawn.
+            if (g.OnFloor) g.FloorColor = new Vector3(MeshPieces.ToByte(c.R), MeshPieces.ToByte(c.G), MeshPieces.ToByte(c.B)) / 255f;
         }
     }
 
-    /// <summary>Draws every tile the camera sees; returns the draw calls made.</summary>
-    public int Draw(Frustum frustum)
+    /// <summary>Draws the tiles over a floor the camera sees, opaque and writing depth, before anything else of the
+    /// scene; returns the draw calls made.</summary>
+    public int DrawOnFloors(Frustum frustum)
     {
-        int calls = 0;
-        foreach (var t in _paint.Tiles) if (DrawTile(t, frustum)) calls++;
-        return calls;
+        if (!_tileReady) return 0;
+        Rlgl.DisableColorBlend();
+        try { return DrawTiles(frustum, onFloor: true); }
+        finally { Rlgl.EnableColorBlend(); }
     }
 
-    private bool DrawTile(GroundTile t, Frustum frustum)
+    /// <summary>Draws the see-through tiles the camera sees, blended over what is drawn; returns the draw calls made.</summary>
+    public int Draw(Frustum frustum) => _tileReady ? DrawTiles(frustum, onFloor: false) : 0;
+
+    // One program bound for all the tiles, and per tile only its matrices, picture and floor colour sent: llvmpipe
+    // checks the whole state again after each change of program, which costs more than the tile's pixels when
+    // the tile is far away.
+    private int DrawTiles(Frustum frustum, bool onFloor)
     {
-        if (!_gpuTiles.TryGetValue(t, out var g) || g.Version < 0 || g.Cells is not { } mesh) return false;
-        float half = t.Size / 2;
-        var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
-        if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) return false;
-        _tileMaterial.Maps[0].Texture = g.Textures[SizeFor(t, g.Textures.GetLength(0)), g.Current];
-        var model = Matrix4x4.CreateScale(t.Size, 1, t.Size) * Matrix4x4.CreateTranslation(t.Origin.X, t.Height, t.Origin.Y);
-        Raylib.DrawMesh(mesh, _tileMaterial, Matrix4x4.Transpose(GlSpace.Model(model)));
-        return true;
+        var program = onFloor ? _onFloor! : _seeThrough!;
+        int calls = 0;
+        // raylib's matrices as they lie in memory: the model goes first, then the view, then the projection.
+        var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        int mvp = program.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], model = program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        foreach (var t in _paint.Tiles)
+        {
+            if (!_gpuTiles.TryGetValue(t, out var g) || g.OnFloor != onFloor || g.Version < 0 || g.Cells is not { } mesh) continue;
+            float half = t.Size / 2;
+            var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
+            if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) continue;
+            if (calls++ == 0) { Rlgl.EnableShader(program.Shader.Id); Rlgl.ActiveTextureSlot(0); }
+            var m = Matrix4x4.Transpose(GlSpace.Model(Matrix4x4.CreateScale(t.Size, 1, t.Size) * Matrix4x4.CreateTranslation(t.Origin.X, t.Height, t.Origin.Y)));
+            Rlgl.SetUniformMatrix(mvp, viewProjection * m);
+            Rlgl.SetUniformMatrix(model, m);
+            if (onFloor)
+            {
+                var c = g.FloorColor;
+                Rlgl.SetUniform(program.FloorColor, &c, (int)ShaderUniformDataType.Vec3, 1);
+            }
+            Rlgl.EnableTexture(g.Textures[SizeFor(t, g.Textures.GetLength(0)), g.Current].Id);
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        if (calls > 0)
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+        }
+        return calls;
     }
 
     // The smallest picture whose texels still cover no more ground than a pixel does at the tile's nearest
@@ -234,6 +287,6 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         foreach (var g in _gpuTiles.Values) g.Unload();
         _gpuTiles.Clear();
         _paint.Dispose();
-        if (_tileReady) Raylib.UnloadShader(_tileShader);
+        if (_tileReady) { Raylib.UnloadShader(_seeThrough!.Shader); Raylib.UnloadShader(_onFloor!.Shader); }
     }
 }

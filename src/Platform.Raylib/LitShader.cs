@@ -128,22 +128,31 @@ internal static class LitShader
         }
         """;
 
-    public const string TileFragment = """
-        #version 330
+    /// <summary>Ground tiles' pixels: the picture lit and hazed. Over a floor (<c>ON_FLOOR</c>) the tile is opaque,
+    /// the floor's colour showing where nothing is painted; otherwise it is see-through there. The haze takes the
+    /// squared distance as it is, with no square root.</summary>
+    public static string TileFragment(bool onFloor) => "#version 330\n" + (onFloor ? "#define ON_FLOOR\n" : "") + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec3 light;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
+        uniform float fogDensitySquared;
+        #ifdef ON_FLOOR
+        uniform vec3 floorColor;
+        #endif
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord);
-            float d = length(viewPos - fragPosition) * fogDensity;
-            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
-            finalColor = vec4(mix(base.rgb * light, fogColor, fog), base.a);
+            vec4 paint = texture(texture0, fragTexCoord);
+            vec3 v = viewPos - fragPosition;
+            float fog = 1.0 - exp(-dot(v, v) * fogDensitySquared);
+        #ifdef ON_FLOOR
+            finalColor = vec4(mix(mix(floorColor, paint.rgb, paint.a) * light, fogColor, fog), 1.0);
+        #else
+            finalColor = vec4(mix(paint.rgb * light, fogColor, fog), paint.a);
+        #endif
         }
         """;
 

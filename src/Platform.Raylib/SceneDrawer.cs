@@ -108,6 +108,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Small things before the big surfaces they stand on (the ground last), so the depth test turns away the
         // hidden parts of those before they are shaded.
         _active.Sort(BySize);
+        // Ground tiles over a plain floor go first, opaque: the floor under them is then turned away unshaded.
+        Cull(false);
+        DrawCalls += _tiles.DrawOnFloors(frustum);
         _draws.BeginFrame();
         try
         {
@@ -125,7 +128,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _draws.End();
             Rlgl.EnableColorBlend(); // the marks and the 2D pass blend
         }
-        // The painted ground marks last: their tiles are see-through where nothing was laid. Nothing is drawn
+        // The other ground tiles last: they are see-through where nothing was laid. Nothing is drawn
         // after them that their depth could hide, so they leave the depth buffer alone.
         Cull(false);
         Rlgl.DisableDepthMask();

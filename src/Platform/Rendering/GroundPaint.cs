@@ -64,6 +64,42 @@ public sealed class GroundTile
     public int CellsVersion { get; private set; }
     /// <summary>The cells with paint, merged along rows.</summary>
     public IReadOnlyList<CellRun> PaintedRuns => _runs;
+    /// <summary>The box round every painted cell: first and last cell column, first and last cell row (row 0 at
+    /// the far, +z, edge); empty (First &gt; Last) when no cell is painted. The drawer shows this square.</summary>
+    public (int FirstColumn, int FirstRow, int LastColumn, int LastRow) PaintedBox { get; private set; } = (0, 0, -1, -1);
+    /// <summary>The plain, flat, opaque surface that lies under the whole <see cref="PaintedBox"/> just below the
+    /// tile (the soil the marks were laid on), or null when there is none or something else lies there too. Over
+    /// a floor the tile is drawn opaque in the floor's own colour where nothing is painted, so the pixels under it
+    /// are shaded once.</summary>
+    public MeshRenderer? Floor { get; internal set; }
+    internal int FloorCellsVersion = -1;
+    internal Matrix4x4 FloorPose;
+    internal Mesh? FloorMesh;
+    internal int FloorMeshVersion;
+    internal Color FloorTint = Color.White; // the floor mesh's one vertex colour
+
+    /// <summary>The colour the <see cref="Floor"/> is drawn in (material colour × its one vertex colour), or false
+    /// when there is no floor or its material no longer draws a plain lit colour.</summary>
+    public bool FloorColor(out Color color)
+    {
+        color = default;
+        if (Floor?.material is not { } m || !TileFloors.PlainMaterial(m)) return false;
+        var c = m.color;
+        color = new Color(c.R * FloorTint.R, c.G * FloorTint.G, c.B * FloorTint.B, 1f);
+        return true;
+    }
+
+    /// <summary>The <see cref="PaintedBox"/> in world metres: the smallest x and z, then the largest.</summary>
+    public (Vector2 min, Vector2 max) PaintedSquare()
+    {
+        var (c0, r0, c1, r1) = PaintedBox;
+        float texel = Size / Picture.width;
+        int n = Picture.width;
+        float x0 = c0 * CellTexels, x1 = Math.Min(n, (c1 + 1) * CellTexels);
+        // Row 0 is the far (+z) edge.
+        float z1 = n - r0 * CellTexels, z0 = n - Math.Min(n, (r1 + 1) * CellTexels);
+        return (Origin + new Vector2(x0, z0) * texel, Origin + new Vector2(x1, z1) * texel);
+    }
 
     internal GroundTile(int x, int z, int band, float height, float size, int pixels)
     {
@@ -138,6 +174,7 @@ public sealed class GroundTile
             }
         if (!changed) return;
         _runs.Clear();
+        int bc0 = int.MaxValue, bc1 = -1, br0 = int.MaxValue, br1 = -1;
         for (int r = 0; r < cells; r++)
         {
             int from = -1;
@@ -145,9 +182,15 @@ public sealed class GroundTile
             {
                 bool painted = c < cells && _painted[r * cells + c];
                 if (painted && from < 0) from = c;
-                else if (!painted && from >= 0) { _runs.Add(new CellRun(r, from, c - 1)); from = -1; }
+                else if (!painted && from >= 0)
+                {
+                    _runs.Add(new CellRun(r, from, c - 1));
+                    bc0 = Math.Min(bc0, from); bc1 = Math.Max(bc1, c - 1); br0 = Math.Min(br0, r); br1 = r;
+                    from = -1;
+                }
             }
         }
+        PaintedBox = bc1 < 0 ? (0, 0, -1, -1) : (bc0, br0, bc1, br1);
         CellsVersion++;
     }
 
@@ -180,7 +223,9 @@ public sealed class GroundTile
 /// <summary>
 /// Paints the mesh renderers marked <see cref="MeshRenderer.Painted"/> into square ground tiles, once when they
 /// come on, again only when one of them changes or goes. Drawing then costs one square per tile in view,
-/// however many marks were laid. Each tile holds <see cref="TilePixels"/>² RGBA pixels (1 MiB at 512²).
+/// however many marks were laid. Each tile holds <see cref="TilePixels"/>² RGBA pixels (4 MiB at 1024²): a texel is
+/// about 3 cm, and a tile 32 m a side, since llvmpipe pays more for each tile drawn than for the pixels of a
+/// bigger one.
 /// </summary>
 public sealed class GroundPaint : IDisposable
 {
@@ -234,6 +279,7 @@ public sealed class GroundPaint : IDisposable
     private readonly List<GroundTile> _emptied = new();
     private readonly HashSet<MeshRenderer> _seen = new();
     private readonly List<Entry> _scratch = new();
+    private readonly TileFloors _floors = new();
     private int _listVersion = -1;
 
     /// <summary>Side of a tile in metres.</summary>
@@ -248,13 +294,13 @@ public sealed class GroundPaint : IDisposable
     /// <summary>Memory of one tile's picture in bytes (4 per pixel).</summary>
     public long BytesPerTile => (long)TilePixels * TilePixels * 4;
 
-    /// <summary>Ground paint with square tiles of <paramref name="tileSize"/> metres (default 16) of <paramref
-    /// name="tilePixels"/>² pixels (default 512, 1..4096), marks more than <paramref name="bandHeight"/> metres apart
+    /// <summary>Ground paint with square tiles of <paramref name="tileSize"/> metres (default 32) of <paramref
+    /// name="tilePixels"/>² pixels (default 1024, 1..4096), marks more than <paramref name="bandHeight"/> metres apart
     /// in height (default 1) kept in separate tiles. Sizes of 0 or less take the defaults.</summary>
-    public GroundPaint(float tileSize = 16f, int tilePixels = 512, float bandHeight = 1f)
+    public GroundPaint(float tileSize = 32f, int tilePixels = 1024, float bandHeight = 1f)
     {
         _meshUsers = new(_dirty, e => e.Notify);
-        TileSize = tileSize > 0 ? tileSize : 16f;
+        TileSize = tileSize > 0 ? tileSize : 32f;
         TilePixels = Math.Clamp(tilePixels, 1, 4096);
         BandHeight = bandHeight > 0 ? bandHeight : 1f;
     }
@@ -271,6 +317,7 @@ public sealed class GroundPaint : IDisposable
                 {
                     if (_entries.Remove(r, out var old)) RemoveEntry(old);
                     if (on && r.Painted) AddEntry(r);
+                    if (!r.Painted) { if (on) _floors.Came(r); else _floors.Went(r); }
                 }
             }
             else
@@ -282,6 +329,7 @@ public sealed class GroundPaint : IDisposable
                 foreach (var e in _entries.Values) if (!_seen.Contains(e.Renderer)) _scratch.Add(e);
                 foreach (var e in _scratch) { _entries.Remove(e.Renderer); RemoveEntry(e); }
                 foreach (var r in _seen) if (!_entries.ContainsKey(r)) AddEntry(r);
+                _floors.All();
             }
             _listVersion = list.Version;
             _delta.Clear(); // holds no renderer of an unloaded scene
@@ -317,6 +365,7 @@ public sealed class GroundPaint : IDisposable
         }
         foreach (var t in _emptied) _tiles.Remove((t.X, t.Z, t.Band));
         foreach (var t in _tiles.Values) t.Update();
+        _floors.Update(list, _tiles.Values);
     }
 
     /// <summary>Stops listening to the scene (the window closed while the engine lives on).</summary>
@@ -327,6 +376,7 @@ public sealed class GroundPaint : IDisposable
         _tiles.Clear();
         _dirty.Clear();
         _listVersion = -1;
+        _floors.Clear();
     }
 
     private void AddEntry(MeshRenderer r)

@@ -77,7 +77,7 @@ public class GroundPaintTests
             Mark(s, Quad(15.5f, -0.5f, 16.5f, 0.5f));      // over the corner of four tiles
             Mark(s, Quad(5, 5, 6, 6, y: 4.01f));            // on a bridge above the first tile
         });
-        var paint = new GroundPaint();
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 512);
         paint.Sync(h.Engine.RenderList);
         var keys = paint.Tiles.Select(t => (t.X, t.Z, t.Band)).OrderBy(k => k).ToArray();
         Assert.Equal(new[] { (0, -1, 0), (0, 0, 0), (0, 0, 4), (1, -1, 0), (1, 0, 0) }, keys);
@@ -131,7 +131,7 @@ public class GroundPaintTests
             ("Worked", s => { for (int i = 0; i < 12000; i++) Mark(s, Quad(i % 100, i / 100 * 0.5f, i % 100 + 0.3f, i / 100 * 0.5f + 0.5f)); }),
             ("Bare", s => s.Create("Nothing")));
         h.Start("Worked");
-        var paint = new GroundPaint();
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 512);
         paint.Sync(h.Engine.RenderList);
         Assert.True(paint.Tiles.Sum(t => t.MemberCount) >= 12000); // some lie across two squares
         Assert.Equal(7 * 4, paint.Tiles.Count); // 100 m by 60 m in 16 m squares
@@ -183,6 +183,8 @@ public class GroundPaintTests
         Assert.Contains(t.PaintedRuns, r => r.Row == 0 && r.First == 0);
         Assert.Contains(t.PaintedRuns, r => r.Last == t.CellsPerSide - 1);
         Assert.DoesNotContain(t.PaintedRuns, r => r.Row > 4 && r.Row < 20);
+        // In metres: from the -x edge, and from the second mark's lower edge (z 1, less a texel, to the cell) to +z.
+        Assert.Equal((new Vector2(0, 0.5f), new Vector2(16, 16)), t.PaintedSquare());
 
         // The mark goes: the copies and the cells follow at the next sync.
         int cells = t.CellsVersion;
@@ -191,5 +193,159 @@ public class GroundPaintTests
         Assert.Equal(0f, t.SmallerCopies[2].GetPixel(2, 0).A);
         Assert.True(t.CellsVersion > cells);
         Assert.DoesNotContain(t.PaintedRuns, r => r.Row == 0);
+    }
+
+    private static readonly Material Soil = new("soil", new Color(0.45f, 0.36f, 0.22f));
+
+    private static SceneObject Surface(Scene s, string name, Mesh mesh, Material m, float y = 0)
+    {
+        var o = s.Create(name);
+        o.Transform.Position = new Vector3(0, y, 0);
+        o.AddComponent<MeshFilter>(f => f.mesh = mesh);
+        o.AddComponent<MeshRenderer>(r => r.material = m);
+        return o;
+    }
+
+    // A mark at (2..3, 3..5) 1 cm up, on the soil and whatever else the case lays there.
+    [Theory]
+    [InlineData("plain soil", true)]
+    [InlineData("a wheat plant standing through the mark", true)]
+    [InlineData("the soil a little too small", false)]
+    [InlineData("a hole in the soil under the mark", false)]
+    [InlineData("textured soil", false)]
+    [InlineData("see-through soil", false)]
+    [InlineData("soil of two vertex colours", false)]
+    [InlineData("soil turned over", false)]
+    [InlineData("soil a metre below", false)]
+    [InlineData("a flat strip between the soil and the mark", false)]
+    [InlineData("a second surface at the soil's height", false)]
+    public void A_tile_takes_the_surface_under_its_paint_as_its_floor_only_when_nothing_else_could_show(string ground, bool floor)
+    {
+        var build = GroundFor(ground);
+        using var h = Fixture.Started(s => { build(s); Mark(s, Quad(2, 3, 3, 5)); });
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 256);
+        paint.Sync(h.Engine.RenderList);
+        var t = Assert.Single(paint.Tiles);
+        Assert.Equal(floor, t.Floor?.GameObject.Name == "Soil");
+        Assert.Equal(floor, t.FloorColor(out var c));
+        if (floor) Assert.Equal(Soil.color, c);
+    }
+
+    private static Action<Scene> GroundFor(string ground)
+    {
+        var plane = Primitives.Plane(40, 40, new Vector3(8, 0, 8));
+        return ground switch
+        {
+            "plain soil" => s => Surface(s, "Soil", plane, Soil),
+            "a wheat plant standing through the mark" => s =>
+            {
+                Surface(s, "Soil", plane, Soil);
+                Surface(s, "Plant", Primitives.Cone(0.15f, 0.9f, 6, new Vector3(2.5f, 0, 4)), new Material("wheat", Color.White));
+            },
+            // The mark's square reaches a cell (half a metre) past it, so soil ending at its edge is not enough.
+            "the soil a little too small" => s => Surface(s, "Soil", Primitives.Plane(1.2f, 2.2f, new Vector3(2.5f, 0, 4)), Soil),
+            "a hole in the soil under the mark" => s => Surface(s, "Soil", FlatCellsWithHole(), Soil),
+            "textured soil" => s => Surface(s, "Soil", plane, new Material("soil", Soil.color) { mainTexture = new Texture2D("dirt", 2, 2) }),
+            "see-through soil" => s => Surface(s, "Soil", plane, new Material("soil", Soil.color with { A = 0.5f })),
+            "soil of two vertex colours" => s =>
+            {
+                var m = Primitives.Plane(40, 40, new Vector3(8, 0, 8));
+                m.colors = new[] { Color.White, Color.White, Color.Black, Color.White };
+                Surface(s, "Soil", m, Soil);
+            },
+            "soil turned over" => s =>
+            {
+                var m = Primitives.Plane(40, 40, new Vector3(8, 0, 8));
+                m.triangles = m.triangles.Reverse().ToArray();
+                Surface(s, "Soil", m, Soil);
+            },
+            "soil a metre below" => s => Surface(s, "Soil", plane, Soil, y: -1),
+            "a flat strip between the soil and the mark" => s =>
+            {
+                Surface(s, "Soil", plane, Soil);
+                Surface(s, "Road", Primitives.Plane(1, 40, new Vector3(3, 0, 8)), new Material("road", Color.Black), y: 0.005f);
+            },
+            "a second surface at the soil's height" => s =>
+            {
+                Surface(s, "Soil", plane, Soil);
+                Surface(s, "Grass", Primitives.Plane(2, 40, new Vector3(4, 0, 8)), new Material("grass", Color.Black));
+            },
+            _ => throw new ArgumentException(ground),
+        };
+    }
+
+    // 8 m of soil in 1 m cells, one left out under the mark, as a field's cells leave a hole for what lies in it.
+    private static Mesh FlatCellsWithHole()
+    {
+        var v = new List<Vector3>();
+        var tris = new List<int>();
+        for (int i = 0; i < 8; i++)
+            for (int j = 0; j < 8; j++)
+            {
+                if (i == 2 && j == 3) continue; // the cell from (2, 3) to (3, 4)
+                int a = v.Count;
+                v.AddRange(new[] { new Vector3(i, 0, j), new Vector3(i, 0, j + 1), new Vector3(i + 1, 0, j + 1), new Vector3(i + 1, 0, j) });
+                tris.AddRange(new[] { a, a + 1, a + 2, a, a + 2, a + 3 });
+            }
+        return new Mesh { vertices = v.ToArray(), triangles = tris.ToArray(), normals = v.Select(_ => Vector3.UnitY).ToArray() };
+    }
+
+    [Fact]
+    public void A_floor_is_given_up_when_it_moves_changes_or_something_comes_between()
+    {
+        SceneObject soil = null!;
+        using var h = Fixture.Started(s => { soil = Surface(s, "Soil", Primitives.Plane(40, 40, new Vector3(8, 0, 8)), Soil); Mark(s, Quad(2, 3, 3, 5)); });
+        var scene = h.Engine.Scenes.Current;
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 256);
+        paint.Sync(h.Engine.RenderList);
+        var t = Assert.Single(paint.Tiles);
+        Assert.NotNull(t.Floor);
+
+        // The soil's mesh narrows but still lies under the paint; then a second mark off its edge widens the square past it.
+        soil.GetComponent<MeshFilter>()!.mesh!.SetVertices(Primitives.Plane(12, 40, new Vector3(6, 0, 8)).vertices);
+        paint.Sync(h.Engine.RenderList);
+        Assert.NotNull(t.Floor);
+        var far = Mark(scene, Quad(14, 3, 15, 4));
+        paint.Sync(h.Engine.RenderList);
+        Assert.Null(t.Floor);
+        far.SetActive(false);
+        paint.Sync(h.Engine.RenderList);
+        Assert.NotNull(t.Floor);
+
+        // Moved a metre down it is no floor; back in place, the tile takes it again when its paint next changes.
+        soil.Transform.Position = new Vector3(0, -1, 0);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Null(t.Floor);
+        soil.Transform.Position = Vector3.Zero;
+        Mark(scene, Quad(2, 6, 3, 7));
+        paint.Sync(h.Engine.RenderList);
+        Assert.NotNull(t.Floor);
+
+        soil.SetActive(false);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Null(t.Floor);
+        soil.SetActive(true);
+        Mark(scene, Quad(2, 8, 3, 9));
+        paint.Sync(h.Engine.RenderList);
+        Assert.NotNull(t.Floor);
+
+        Surface(scene, "Road", Primitives.Plane(1, 40, new Vector3(3, 0, 8)), Soil, y: 0.005f);
+        paint.Sync(h.Engine.RenderList);
+        Assert.Null(t.Floor);
+    }
+
+    [Fact]
+    public void A_floor_s_colour_follows_its_material()
+    {
+        var soil = new Material("soil", Soil.color);
+        using var h = Fixture.Started(s => { Surface(s, "Soil", Primitives.Plane(40, 40, new Vector3(8, 0, 8)), soil); Mark(s, Quad(2, 3, 3, 5)); });
+        var paint = new GroundPaint(tileSize: 16, tilePixels: 256);
+        paint.Sync(h.Engine.RenderList);
+        var t = Assert.Single(paint.Tiles);
+        soil.color = new Color(0.2f, 0.5f, 0.1f);
+        Assert.True(t.FloorColor(out var c));
+        Assert.Equal(soil.color, c);
+        soil.Unlit = true; // the floor's own colour no longer lit as the tile's
+        Assert.False(t.FloorColor(out _));
     }
 }

@@ -583,6 +583,62 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Marks_over_a_plain_floor_leave_no_seam_and_marks_over_a_textured_one_still_show()
+    {
+        RequireDisplay();
+        var red = new Material("mark", new Color(1, 0, 0));
+        var checks = new Texture2D("checks", 2, 2);
+        checks.SetPixel(0, 0, Color.White); checks.SetPixel(1, 1, Color.White);
+        checks.SetPixel(1, 0, new Color(0.2f, 0.2f, 0.9f)); checks.SetPixel(0, 1, new Color(0.2f, 0.2f, 0.9f));
+        checks.Apply();
+        void Mark(Scene s, float x, float z)
+        {
+            var o = s.Create("Mark is here");
+            o.AddComponent<MeshFilter>(f => f.mesh = new Mesh
+            {
+                vertices = new[] { new Vector3(x + 1, 0.01f, z), new Vector3(x, 0.01f, z), new Vector3(x, 0.01f, z + 1), new Vector3(x + 1, 0.01f, z + 1) },
+                triangles = new[] { 0, 1, 2, 2, 3, 0 },
+            });
+            o.AddComponent<MeshRenderer>(r => { r.material = red; r.Painted = true; });
+        }
+        var build = new BuildList().Add("Floors", s =>
+        {
+            s.Create("Sun").AddComponent<DirectionalLight>();
+            // Plain soil on the left, a textured strip on the right; a mark on each, seen from straight above.
+            var soil = s.Create("Soil");
+            soil.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(100, 100, new Vector3(-50, 0, 0)));
+            soil.AddComponent<MeshRenderer>(r => r.material = new Material("soil", new Color(0.45f, 0.32f, 0.2f)));
+            var tiles = s.Create("Tiled");
+            tiles.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(100, 100, new Vector3(50, 0, 0)));
+            tiles.AddComponent<MeshRenderer>(r => r.material = new Material("tiled", Color.White) { mainTexture = checks });
+            Mark(s, -5, -0.5f);
+            Mark(s, 4, -0.5f);
+            var cam = s.Create("Camera");
+            cam.Transform.Position = new Vector3(0, 20, -0.01f);
+            cam.Transform.LookAt(Vector3.Zero);
+            cam.AddComponent<Camera>();
+        });
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        Assert.True(engine.Boot("Floors"));
+        string shot = Path.Combine(_dir, "floors.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Frames = 5, TargetFps = 0, ScreenshotPath = shot }));
+        var img = Png.ReadFile(shot);
+        bool IsRed((byte r, byte g, byte b, byte a) p) => p.r > 90 && p.g < 40 && p.b < 40;
+        int y = img.Height / 2;
+        var redXs = Enumerable.Range(0, img.Width).Where(x => IsRed(img.Pixel(x, y))).ToList();
+        Assert.Contains(redXs, x => x < img.Width / 2 - 60);
+        Assert.Contains(redXs, x => x > img.Width / 2 + 60);
+        // Along the row through the left mark, out to the soil's edge: next to nothing but the mark does the soil
+        // change colour, so where the tile's square ends and the soil goes on there is no step.
+        for (int x = 20; x < img.Width / 2 - 20; x++)
+        {
+            var (a, b) = (img.Pixel(x, y), img.Pixel(x + 1, y));
+            if (IsRed(a) || IsRed(b) || redXs.Any(r => Math.Abs(r - x) <= 2)) continue;
+            Assert.True(Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) <= 3, $"a step in the soil at x {x}: {a} then {b}");
+        }
+    }
+
+    [Fact]
     public void Screenshots_asked_for_by_the_game_are_written_at_their_size_without_blocking()
     {
         RequireDisplay();
