@@ -56,7 +56,6 @@ public static class Program
             catch (DataFolderException e) { return Refused(e); }
             using (run)
             {
-                if (autoplay) FieldRun.Game.Flow.PlayWarmUp.Start();
                 if (!Boot(run.Engine)) return LaunchOptions.ExitUsage;
                 // Without a frame budget the game plays in real time; an autoplay run has nobody to wait for.
                 HeadlessHost.RunLoop(run.Engine, o.Frames, paced: o.Frames == null && !autoplay, run.BeforeFrame);
