@@ -78,8 +78,6 @@ public static class WindowHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run -a";
-        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display)
-            return XDisplayProbe.Problem(display);
         return null;
     }
 
@@ -96,6 +94,7 @@ public static class WindowHost
     {
         if (DisplayProblem() is { } problem) { making.Result.Log.Warn(problem); return 1; }
         if (Interlocked.Exchange(ref _open, 1) == 1) { making.Result.Log.Warn("A window is already open in this process"); return 1; }
+        if (XDisplayProbe.Problem() is { } unreachable) { Interlocked.Exchange(ref _open, 0); making.Result.Log.Warn(unreachable); return 1; }
         Engine? engine = null;
         RaylibRenderer? renderer = null;
         AudioPlayer? audio = null;

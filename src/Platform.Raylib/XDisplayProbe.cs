@@ -8,18 +8,24 @@ namespace FieldRun.Platform.Raylib;
 /// </summary>
 internal static class XDisplayProbe
 {
-    /// <summary>Why the display cannot be reached, or null when it answers (or Xlib is not there to ask).</summary>
-    public static string? Problem(string display)
+    private static bool _answered;
+
+    /// <summary>
+    /// Why the display cannot be reached, or null when it answers (or this is not X, or Xlib is not there to ask).
+    /// Asked until it has answered once: the probe's connection comes before any of the window library's.
+    /// </summary>
+    public static string? Problem()
     {
+        if (_answered || !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } display) return null;
         try
         {
-            // The window library and the quick-click watcher use Xlib from more than one thread.
-            XInitThreads();
+            // Opened and closed again before the window library sets Xlib up for threads: a closed connection is
+            // no part of that.
             var connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero)
                 return $"The display \"{display}\" does not answer (no X server there, or not allowed): run with --headless, or under xvfb-run -a";
-            // Closing is a round trip the launch need not wait for.
-            Task.Run(() => XCloseDisplay(connection));
+            XCloseDisplay(connection);
+            _answered = true;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -28,7 +34,6 @@ internal static class XDisplayProbe
         }
     }
 
-    [DllImport("libX11.so.6")] private static extern int XInitThreads();
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 }

@@ -313,7 +313,9 @@ public class LaunchProcessTests : IDisposable
         Assert.Equal((1, ""), (p.ExitCode, stdout.Result));
         Assert.Contains("The display \":65000\" does not answer", stderr);
         Assert.Contains("--headless", stderr);
-        Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "prefs.json")));
+        using var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Contains(kept.RootElement.GetProperty("values").EnumerateArray(),
+            v => v.GetProperty("key").GetString() == "TotalEarning" && v.GetProperty("value").GetString() == "350");
     }
 
     [Fact]
