@@ -46,6 +46,7 @@ public static partial class WholeRuns
         Console.WriteLine("| level | outcome | simulated (s) | run (s) | start-up (s) | run − start-up (s) | × real time |");
         Console.WriteLine("|------:|---------|--------------:|--------:|-------------:|-------------------:|------------:|");
         double slowest = double.MaxValue;
+        double wholeSum = 0, startSum = 0, simSum = 0;
         int failures = 0;
         foreach (var level in levels)
         {
@@ -81,8 +82,12 @@ public static partial class WholeRuns
             double run = Median(whole), start = Median(startup), play = run - start;
             double ratio = play > 0 ? sim / play : double.PositiveInfinity;
             slowest = Math.Min(slowest, ratio);
+            (wholeSum, startSum, simSum) = (wholeSum + run, startSum + start, simSum + sim);
             Console.WriteLine($"| {level} | {outcome["outcome: ".Length..]} | {sim:F1} | {run:F3} | {start:F3} | {play:F3} | {ratio:F0} |");
         }
+        // The whole runs beside the plays: work moved from the play into the start-up shows here, not in the ratio.
+        Console.WriteLine($"all levels: runs {wholeSum:F3} s, start-ups {startSum:F3} s, plays {wholeSum - startSum:F3} s " +
+            $"({(wholeSum > startSum ? simSum / (wholeSum - startSum) : double.PositiveInfinity):F0}× over all)");
         Console.WriteLine($"slowest level: {slowest:F0}× real time with the start-up subtracted; {failures} problem(s)");
         Console.WriteLine($"ratio: {slowest.ToString("F0", CultureInfo.InvariantCulture)}");
         return failures == 0 ? 0 : 1;
