@@ -9,6 +9,12 @@ namespace FieldRun.Tests.Platform;
 /// Whatever stands where the game's files go: pipes, devices, sockets, huge files, bytes that are not text, other
 /// users' folders and lock files. Each gets one clear line, nothing waits on it, and nothing saved is lost.
 /// </summary>
+// A data folder's lock let go must be free at once: a child process another test is starting at that moment shares
+// the lock until it runs its program, so these tests run while no other test runs.
+[CollectionDefinition(nameof(FolderLocks), DisableParallelization = true)]
+public sealed class FolderLocks { }
+
+[Collection(nameof(FolderLocks))]
 public class OddFileTests : IDisposable
 {
     private readonly string _dir = PrefStoreTests.TempDir();
