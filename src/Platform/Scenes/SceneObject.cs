@@ -4,6 +4,8 @@ namespace FieldRun.Platform;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new(2); // most objects carry one or two
+    /// <summary>Counts every component added or taken away, so a layout kept from before can tell it is stale.</summary>
+    internal int ComponentChanges { get; private set; }
     private bool _activeSelf = true;
 
     /// <summary>The object's name, used to find it.</summary>
@@ -89,6 +91,7 @@ public sealed class SceneObject
         c.Attach(this);
         init(c);
         _components.Add(c);
+        ComponentChanges++;
         Scene.Engine.Lifecycle.ComponentAdded(c);
         return c;
     }
@@ -98,6 +101,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentChanges++;
         Scene.Engine.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -194,11 +198,12 @@ public sealed class SceneObject
         for (int i = 0; i < _components.Count; i++)
             if (!_components[i].IsDestroyed) life.ComponentDestroyed(_components[i]);
         _components.Clear();
+        ComponentChanges++;
         IsDestroyed = true;
         Transform.DropChildren();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c) { if (_components.Remove(c)) ComponentChanges++; }
 
     /// <summary>The object's name.</summary>
     public override string ToString() => Name;

@@ -33,15 +33,19 @@ public sealed class Canvas : Component
 public sealed class UiRect : Component
 {
     /// <summary>Lower-left anchor in the parent, 0..1 each way. Default the centre.</summary>
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; _placeChanges++; } }
     /// <summary>Upper-right anchor in the parent, 0..1 each way. Default the centre.</summary>
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; _placeChanges++; } }
     /// <summary>The point of the widget that is placed, 0..1 each way. Default the centre.</summary>
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot { get => _pivot; set { _pivot = value; _placeChanges++; } }
     /// <summary>The pivot's offset from the anchors, reference pixels.</summary>
-    public Vector2 anchoredPosition { get; set; }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; _placeChanges++; } }
     /// <summary>Size, reference pixels, added to the span between the anchors. Default 100 × 100.</summary>
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; _placeChanges++; } }
+
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+    private int _placeChanges;
 
     /// <summary>Anchors, pivot and position at one point of the parent.</summary>
     public UiRect At(Vector2 anchor, Vector2 position, Vector2 size)
@@ -69,25 +73,72 @@ public sealed class UiRect : Component
     {
         get
         {
-            // One walk up the widgets above, not one per widget for its parent, its canvas and its scale each.
-            var chain = t_chain ??= new List<UiRect>();
-            chain.Clear();
-            for (var r = this; r != null; r = r.ParentRect) chain.Add(r);
-            var canvas = chain[^1].OwnCanvas;
-            Rect rect = canvas?.Area ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
-            for (int k = chain.Count - 1; k >= 0; k--)
-            {
-                var r = chain[k];
-                if (k < chain.Count - 1) canvas = r.GameObject.GetComponent<Canvas>() ?? canvas;
-                float scale = canvas?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
-                // nearest parent first, as InheritedScale multiplies them
-                var inherited = Vector2.One;
-                for (int j = k + 1; j < chain.Count; j++) inherited *= OwnScale(chain[j].Transform);
-                rect = r.PlaceIn(rect, scale * inherited);
-            }
-            chain.Clear();
-            return rect;
+            // A HUD widget sits still for most frames: its rectangle is laid out again only once the screen, a
+            // canvas, or any object above it (its transform, its components, its widget's placing) has changed.
+            if (_laidOut != null && StillLaidOut()) return _laidOutRect;
+            _laidOutRect = LayOut();
+            KeepLayout();
+            return _laidOutRect;
         }
+    }
+
+    private Rect LayOut()
+    {
+        // One walk up the widgets above, not one per widget for its parent, its canvas and its scale each.
+        var chain = t_chain ??= new List<UiRect>();
+        chain.Clear();
+        for (var r = this; r != null; r = r.ParentRect) chain.Add(r);
+        var canvas = chain[^1].OwnCanvas;
+        Rect rect = canvas?.Area ?? new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+        for (int k = chain.Count - 1; k >= 0; k--)
+        {
+            var r = chain[k];
+            if (k < chain.Count - 1) canvas = r.GameObject.GetComponent<Canvas>() ?? canvas;
+            float scale = canvas?.ScaleFactor ?? Engine.Screen.height / Canvas.ReferenceHeight;
+            // nearest parent first, as InheritedScale multiplies them
+            var inherited = Vector2.One;
+            for (int j = k + 1; j < chain.Count; j++) inherited *= OwnScale(chain[j].Transform);
+            rect = r.PlaceIn(rect, scale * inherited);
+        }
+        chain.Clear();
+        return rect;
+    }
+
+    // What the kept rectangle was laid out from: each object from this one up to the root, and the canvases' areas.
+    private readonly record struct LaidOutFrom(Transform Transform, int Moves, int Components, UiRect? Widget, int Placing, Canvas? Canvas, Rect Area);
+
+    private LaidOutFrom[]? _laidOut;
+    private Rect _laidOutRect, _laidOutScreen;
+
+    private void KeepLayout()
+    {
+        int n = 0;
+        for (var t = Transform; t != null; t = t.Parent) n++;
+        if (_laidOut == null || _laidOut.Length != n) _laidOut = new LaidOutFrom[n];
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var o = t.Object;
+            var r = o.GetComponent<UiRect>();
+            var c = o.GetComponent<Canvas>();
+            _laidOut[i++] = new LaidOutFrom(t, t.Version, o.ComponentChanges, r, r?._placeChanges ?? 0, c, c?.Area ?? default);
+        }
+        _laidOutScreen = new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+    }
+
+    private bool StillLaidOut()
+    {
+        var from = _laidOut!;
+        var t = Transform;
+        for (int i = 0; i < from.Length; i++, t = t.Parent)
+        {
+            ref readonly var f = ref from[i];
+            // a new parent moves the transform, so the walk up follows the kept objects while it matches
+            if (!ReferenceEquals(t, f.Transform) || t.Version != f.Moves || t.Object.ComponentChanges != f.Components) return false;
+            if (f.Widget != null && f.Widget._placeChanges != f.Placing) return false;
+            if (f.Canvas != null && f.Canvas.Area != f.Area) return false;
+        }
+        return t == null && _laidOutScreen == new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
     }
 
     [ThreadStatic] private static List<UiRect>? t_chain;
