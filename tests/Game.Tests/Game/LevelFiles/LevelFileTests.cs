@@ -114,6 +114,12 @@ public class LevelFileTests
         { "gate past the route", Seven("\"Gates\": []", "\"Gates\": [7]"), "Gates: 7 is not a point of the Route" },
         { "no fuel", Seven("\"TimeLimit\": 150", "\"TimeLimit\": 0"), "TimeLimit is 0" },
         { "gold above the fuel", LevelFile.Write(LevelLayouts.For(7) with { Medals = new(50, 900) }), "Medals" },
+        { "a second object after the level", LevelFile.Write(LevelLayouts.For(7)) + "{}", "line 21" },
+        { "a field's side not a whole number", One("\"Cols\": 12", "\"Cols\": 12.5"), "line 12: Field.Cols has the wrong kind of value" },
+        { "a field with a field it does not have", One("\"Cols\": 12", "\"Columns\": 12"), "line 12: unknown field Columns" },
+        { "a field without its spacing", One(",\n    \"Spacing\": 1.4", ""), "missing field Spacing" },
+        { "medals null", Seven("\"Medals\": {", "\"Medals\": null, \"X\": {"), "Medals has the wrong kind of value" },
+        { "a yes-or-no given as a number", Seven("\"PlantsStay\": false", "\"PlantsStay\": 0"), "PlantsStay has the wrong kind of value" },
         { "sell level with a field", Seven("\"Field\": null", "\"Field\": { \"Center\": [0, 0], \"Cols\": 4, \"Rows\": 4, \"Spacing\": 1 }"), "a Sell level has no Field" },
     };
 
