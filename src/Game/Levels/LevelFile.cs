@@ -8,7 +8,7 @@ namespace FieldRun.Game.Levels;
 
 /// <summary>
 /// A level's file: its layout as JSON, one field per column of <see cref="LevelLayout"/> (a new column is a new
-/// field), points as [x, z] in metres, comments and trailing commas allowed. The level's number is the file's
+/// field, read by <see cref="LevelReader"/>), points as [x, z] in metres, comments and trailing commas allowed. The level's number is the file's
 /// name ("level16.json" is level 16), never a field, so a copied file plays under its new name.
 /// </summary>
 public static class LevelFile
