@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace FieldRun.Game.Levels;
@@ -67,7 +68,7 @@ internal ref struct LevelReader
                 case "ShowsWorkPart": showsWorkPart = Flag(name); break;
                 case "TutorialHint": tutorialHint = Flag(name); break;
                 case "PlantStep": plantStep = Number(name); break;
-                default: throw At($"unknown field {name}");
+                default: SkipWorkedOut(typeof(LevelLayout), name); break;
             }
         }
         Missing(Needed, given);
@@ -76,6 +77,17 @@ internal ref struct LevelReader
         {
             PlantsStay = plantsStay, ShowsWorkPart = showsWorkPart, TutorialHint = tutorialHint, PlantStep = plantStep, Medals = medals,
         };
+    }
+
+    /// <summary>
+    /// Passes over a field that is none of those read: one of the values the record works out for itself (a layout's
+    /// Implement or Road, a field's Plants) or the layout's number, which a file written by other means may hold, plays
+    /// as ever; any other name is refused.
+    /// </summary>
+    private void SkipWorkedOut(Type record, string name)
+    {
+        if (record.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) == null) throw At($"unknown field {name}");
+        _r.Skip();
     }
 
     /// <summary>The next field's name with the reader on its value; false at the object's end.</summary>
@@ -97,14 +109,14 @@ internal ref struct LevelReader
     private LevelTask ReadTask()
     {
         if (_r.TokenType == JsonTokenType.Number && _r.TryGetInt32(out int n)) return (LevelTask)n; // the check names a number no task has
-        if (_r.TokenType == JsonTokenType.String && _r.GetString() is { } s && s.Length > 0 && char.IsLetter(s[0])
-            && Enum.TryParse(s, ignoreCase: true, out LevelTask task)) return task;
+        if (_r.TokenType == JsonTokenType.String && Enum.TryParse(_r.GetString(), ignoreCase: true, out LevelTask task)) return task;
         throw At($"unknown task; the tasks are {string.Join(", ", Enum.GetNames<LevelTask>())}");
     }
 
     private float Number(string name)
     {
-        if (_r.TokenType == JsonTokenType.Number && _r.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        // Too large a number reads as infinite, and the check says what the field's range is.
+        if (_r.TokenType == JsonTokenType.Number && _r.TryGetSingle(out float f)) return f;
         throw WrongKind(name);
     }
 
@@ -177,7 +189,7 @@ internal ref struct LevelReader
                 case "Cols": cols = WholeNumber("Field.Cols"); break;
                 case "Rows": rows = WholeNumber("Field.Rows"); break;
                 case "Spacing": spacing = Number("Field.Spacing"); break;
-                default: throw At($"unknown field {name}");
+                default: SkipWorkedOut(typeof(FieldPlan), name); continue;
             }
             given[Array.IndexOf(names, name)] = true;
         }
@@ -197,7 +209,7 @@ internal ref struct LevelReader
             {
                 case "Silver": silver = WholeNumber("Medals.Silver"); break;
                 case "Gold": gold = WholeNumber("Medals.Gold"); break;
-                default: throw At($"unknown field {name}");
+                default: SkipWorkedOut(typeof(MedalTimes), name); continue;
             }
             given[Array.IndexOf(names, name)] = true;
         }

@@ -64,11 +64,13 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Comments_trailing_commas_and_left_out_optional_columns_are_fine()
+    public void Comments_trailing_commas_left_out_optional_columns_and_the_layout_s_own_values_are_fine()
     {
+        // "Level" and "Road" are the layout's own (its number is the file's name): passed over, not refused.
         string text = """
             // a short sell level
             {
+              "Level": 3, "Road": [[0, -70], [40, 0]],
               "Task": "Sell", "TimeLimit": 150, /* seconds */ "Start": [0, -70], "StartYaw": 0,
               "Route": [[0, -50], [0, -25], [15, 0],], "Gates": [], "Stop": null,
               "Approach": [[28, 0]], "Field": null, "Final": [40, 0],
@@ -78,6 +80,7 @@ public class LevelFileTests
         var (l, problem) = LevelFile.Parse(Encoding.UTF8.GetBytes(text), 16);
         Assert.Null(problem);
         Assert.Equal(LevelTask.Sell, l!.Task);
+        Assert.Equal(16, l.Level);
         Assert.Equal(LevelLayout.UsualPlantStep, l.PlantStep);
         Assert.False(l.PlantsStay);
         Assert.Empty(LevelCheck.Problems(l));
