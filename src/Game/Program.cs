@@ -4,6 +4,7 @@ using FieldRun.Game.Art;
 using FieldRun.Game.Autoplay;
 using FieldRun.Game.Bindings;
 using FieldRun.Game.Levels;
+using FieldRun.Game.LevelPlay;
 using FieldRun.Game.Controls;
 using FieldRun.Game.Scenes;
 using FieldRun.Platform;
@@ -103,7 +104,10 @@ public static class Program
             catch (Exception e) { launching.SetException(e); throw; }
             launching.SetResult(run);
             // The first scene is built here too; nothing draws before both it and the window are done.
-            return boot(run.Engine);
+            if (!boot(run.Engine)) return false;
+            // The level's map pictures are painted here while the window opens, not in the first frame.
+            foreach (var map in run.Engine.Scenes.FindComponents<Minimap>()) map.Bake();
+            return true;
         });
         var made = launching.Task.ContinueWith(t => t.GetAwaiter().GetResult().Engine, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

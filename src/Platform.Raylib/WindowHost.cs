@@ -112,7 +112,8 @@ public static class WindowHost
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             string title = options.Title ?? making.Result.Options.ProductName;
-            BuiltInCapture.OpenFromNowhere(() => Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), title));
+            try { BuiltInCapture.OpenFromNowhere(() => Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), title)); }
+            finally { XDisplayProbe.Release(); }
             engine = making.GetAwaiter().GetResult();
             if (!Raylib.IsWindowReady())
             {
@@ -151,6 +152,7 @@ public static class WindowHost
         }
         finally
         {
+            XDisplayProbe.Release(); // when the window was never asked for
             // A scene still being built when the window failed is let finish before the engine is taken apart.
             try { options.Booting?.Wait(); } catch (AggregateException) { }
             if (engine != null)

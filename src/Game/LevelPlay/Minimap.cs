@@ -60,7 +60,7 @@ public sealed class Minimap : Component
 
     protected override void Start()
     {
-        if (Seen) Bake();
+        if (Seen && _map == null) Bake(); // a window's launch paints them while the window opens
         _arrow = MapPicture.Arrow(48);
         _ring = MapPicture.Ring(48);
         view?.SetActive(Prefs.GetInt(Keys.HideMinimap) != 1);

@@ -64,11 +64,13 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Comments_trailing_commas_and_left_out_optional_columns_are_fine()
+    public void Comments_trailing_commas_left_out_optional_columns_and_the_layout_s_own_values_are_fine()
     {
+        // "Level" and "Road" are the layout's own (its number is the file's name): passed over, not refused.
         string text = """
             // a short sell level
             {
+              "Level": 3, "Road": [[0, -70], [40, 0]],
               "Task": "Sell", "TimeLimit": 150, /* seconds */ "Start": [0, -70], "StartYaw": 0,
               "Route": [[0, -50], [0, -25], [15, 0],], "Gates": [], "Stop": null,
               "Approach": [[28, 0]], "Field": null, "Final": [40, 0],
@@ -78,6 +80,7 @@ public class LevelFileTests
         var (l, problem) = LevelFile.Parse(Encoding.UTF8.GetBytes(text), 16);
         Assert.Null(problem);
         Assert.Equal(LevelTask.Sell, l!.Task);
+        Assert.Equal(16, l.Level);
         Assert.Equal(LevelLayout.UsualPlantStep, l.PlantStep);
         Assert.False(l.PlantsStay);
         Assert.Empty(LevelCheck.Problems(l));
@@ -114,6 +117,12 @@ public class LevelFileTests
         { "gate past the route", Seven("\"Gates\": []", "\"Gates\": [7]"), "Gates: 7 is not a point of the Route" },
         { "no fuel", Seven("\"TimeLimit\": 150", "\"TimeLimit\": 0"), "TimeLimit is 0" },
         { "gold above the fuel", LevelFile.Write(LevelLayouts.For(7) with { Medals = new(50, 900) }), "Medals" },
+        { "a second object after the level", LevelFile.Write(LevelLayouts.For(7)) + "{}", "line 21" },
+        { "a field's side not a whole number", One("\"Cols\": 12", "\"Cols\": 12.5"), "line 12: Field.Cols has the wrong kind of value" },
+        { "a field with a field it does not have", One("\"Cols\": 12", "\"Columns\": 12"), "line 12: unknown field Columns" },
+        { "a field without its spacing", One(",\n    \"Spacing\": 1.4", ""), "missing field Spacing" },
+        { "medals null", Seven("\"Medals\": {", "\"Medals\": null, \"X\": {"), "Medals has the wrong kind of value" },
+        { "a yes-or-no given as a number", Seven("\"PlantsStay\": false", "\"PlantsStay\": 0"), "PlantsStay has the wrong kind of value" },
         { "sell level with a field", Seven("\"Field\": null", "\"Field\": { \"Center\": [0, 0], \"Cols\": 4, \"Rows\": 4, \"Spacing\": 1 }"), "a Sell level has no Field" },
     };
 
