@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using FieldRun.Game.Bindings;
 using FieldRun.Game.Flow;
@@ -32,7 +33,13 @@ public sealed class WindowPlayTests : IDisposable
         foreach (var p in new[] { _game, _x })
         {
             if (p == null) continue;
-            try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            try
+            {
+                // The server is asked to stop first, so it takes its lock file with it; a killed one leaves it behind.
+                if (p == _x && !p.HasExited && kill(p.Id, SigTerm) == 0) p.WaitForExit(5000);
+                if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+            }
+            catch (InvalidOperationException) { }
             p.Dispose();
         }
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -50,7 +57,7 @@ public sealed class WindowPlayTests : IDisposable
             Assert.Fail($"the windowed play test needs Xvfb and xdotool ({(xvfb == null ? "Xvfb" : "xdotool")} is missing): ./test.sh installs them as root, or apt-get install xvfb xdotool");
         for (int n = 140 + Environment.ProcessId % 40; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (DisplayTaken(n)) continue;
             var x = Process.Start(new ProcessStartInfo(xvfb!) { ArgumentList = { $":{n}", "-screen", "0", $"{W}x{H}x24", "-nolisten", "tcp" }, RedirectStandardError = true, RedirectStandardOutput = true })!;
             x.BeginErrorReadLine();
             x.BeginOutputReadLine();
@@ -62,6 +69,25 @@ public sealed class WindowPlayTests : IDisposable
         }
         Assert.Fail("no free X display number for Xvfb");
     }
+
+    // A number is taken while the server named in its lock file runs. A lock left by a server that is gone (killed
+    // outright) does not hold it: Xvfb takes such a number over itself, and hundreds of them pile up on a machine
+    // that runs the suite all day. A socket with no lock at all belongs to some other kind of server: left alone.
+    internal static bool DisplayTaken(int n, string root = "/tmp")
+    {
+        string lockFile = Path.Combine(root, $".X{n}-lock");
+        if (!File.Exists(lockFile)) return File.Exists(Path.Combine(root, ".X11-unix", $"X{n}"));
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid <= 0) return true;
+            return kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == EPerm;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    private const int SigTerm = 15, EPerm = 1;
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int sig);
 
     private void StartGame(params string[] more)
     {
@@ -172,6 +198,22 @@ public sealed class WindowPlayTests : IDisposable
         h.Step();
         var c = UiEventSystem.CenterOf(h.Require(widget))!.Value;
         return new Vector2(c.X, H - c.Y);
+    }
+
+    [Fact]
+    public void A_display_number_is_free_unless_a_running_server_holds_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string root = Path.Combine(_dir, "x");
+        Directory.CreateDirectory(Path.Combine(root, ".X11-unix"));
+        using var gone = Process.Start(new ProcessStartInfo("true"))!;
+        gone.WaitForExit();
+        void Lock(int n, string text) { File.WriteAllText(Path.Combine(root, $".X{n}-lock"), text); File.WriteAllText(Path.Combine(root, ".X11-unix", $"X{n}"), ""); }
+        Lock(1, $"{Environment.ProcessId,10}\n");
+        Lock(2, $"{gone.Id,10}\n");
+        Lock(3, "not a number");
+        File.WriteAllText(Path.Combine(root, ".X11-unix", "X4"), "");
+        Assert.Equal(new[] { false, true, false, true, true }, Enumerable.Range(0, 5).Select(n => DisplayTaken(n, root)));
     }
 
     [Fact]
