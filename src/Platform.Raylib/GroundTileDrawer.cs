@@ -40,6 +40,8 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     }
 
     private readonly GroundPaint _paint = new();
+    // The floors under the opaque tiles, drawn with the tiles' squares cut out.
+    private readonly FloorHoles _holes = new();
     private readonly Dictionary<GroundTile, GpuTile> _gpuTiles = new();
     private readonly List<GroundTile> _tileScratch = new();
     private byte[] _rect = Array.Empty<byte>();
@@ -56,6 +58,7 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     {
         _paint.Sync(list);
         if (_paint.Tiles.Count > 0) EnsureTileShader();
+        _holes.Update(_paint.Tiles);
     }
 
     // Made when the first mark is painted, so a launch does not wait for a shader it may never need.
@@ -286,6 +289,7 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     {
         foreach (var g in _gpuTiles.Values) g.Unload();
         _gpuTiles.Clear();
+        _holes.Clear();
         _paint.Dispose();
         if (_tileReady) { Raylib.UnloadShader(_seeThrough!.Shader); Raylib.UnloadShader(_onFloor!.Shader); }
     }
