@@ -192,14 +192,20 @@ internal sealed class FloorHoles
                     int n = ClipBy(poly, next, 4, a, b, area);
                     n = ClipBy(poly, next, n, b, cc, area);
                     n = ClipBy(poly, next, n, cc, a, area);
-                    if (n < 3) continue;
-                    int at = outV.Count;
+                    // A corner on a side of the triangle comes out twice.
+                    int kept = 0;
                     for (int p = 0; p < n; p++)
+                        if (kept == 0 || poly[p] != poly[kept - 1]) poly[kept++] = poly[p];
+                    while (kept > 1 && poly[kept - 1] == poly[0]) kept--;
+                    if (kept < 3) continue;
+                    int at = outV.Count;
+                    for (int p = 0; p < kept; p++)
                     {
                         var q = poly[p];
                         Emit(ia, ib, ic, Cross(b, cc, q) / area, Cross(cc, a, q) / area, Cross(a, b, q) / area);
                     }
-                    for (int p = 1; p + 1 < n; p++) { outT.Add(at); outT.Add(at + p); outT.Add(at + p + 1); }
+                    for (int p = 1; p + 1 < kept; p++)
+                        if (MathF.Abs(Cross(poly[0], poly[p], poly[p + 1])) > 1e-6f * MathF.Abs(area)) { outT.Add(at); outT.Add(at + p); outT.Add(at + p + 1); }
                 }
         }
         return new Mesh
