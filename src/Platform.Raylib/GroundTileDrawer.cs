@@ -53,6 +53,9 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
 
     public GroundPaint Paint => _paint;
 
+    /// <summary>What to draw of a floor under opaque tiles instead of its <paramref name="mesh"/>, or null.</summary>
+    public Mesh? OpenPart(MeshRenderer r, Mesh? mesh) => _holes.OpenPart(r, mesh);
+
     /// <summary>Takes this frame's painted renderers; makes the shaders when the first tile appears.</summary>
     public void Sync(RenderList list)
     {

@@ -24,9 +24,21 @@ internal sealed class FloorHoles
         public readonly Vector2 Lo = lo, Hi = hi;
     }
 
-    // The square cut out for each tile, and the floors that have a part left open.
+    // The square cut out for each tile, and each cut floor's open part, with the meshes of those floors: a look
+    // through those few spares the drawer a look-up for every plant.
     private readonly Dictionary<GroundTile, CutFor> _cuts = new();
-    private readonly List<MeshRenderer> _cutFloors = new();
+    private readonly Dictionary<MeshRenderer, Mesh> _open = new();
+    private readonly List<Mesh> _floorMeshes = new();
+
+    /// <summary>What to draw of <paramref name="r"/>, which shows <paramref name="mesh"/>: the part its tiles leave
+    /// open when it is a floor under opaque tiles (empty when they cover it all), else null.</summary>
+    public Mesh? OpenPart(MeshRenderer r, Mesh? mesh)
+    {
+        if (mesh == null) return null;
+        foreach (var m in _floorMeshes)
+            if (m == mesh) return _open.TryGetValue(r, out var open) ? open : null;
+        return null;
+    }
 
     /// <summary>How many times the floors were cut again (for the tests).</summary>
     public int Cuts { get; private set; }
@@ -56,8 +68,8 @@ internal sealed class FloorHoles
     /// <summary>Gives every floor its whole mesh back.</summary>
     public void Clear()
     {
-        foreach (var f in _cutFloors) f.OpenPart = null;
-        _cutFloors.Clear();
+        _open.Clear();
+        _floorMeshes.Clear();
         _cuts.Clear();
     }
 
@@ -78,8 +90,8 @@ internal sealed class FloorHoles
         {
             Join(squares);
             for (int i = 0; i < squares.Count; i++) squares[i] = (squares[i].Item1 + new Vector2(Margin), squares[i].Item2 - new Vector2(Margin));
-            floor.OpenPart = Cut(first.FloorMesh!, first.FloorPose, squares);
-            _cutFloors.Add(floor);
+            _open[floor] = Cut(first.FloorMesh!, first.FloorPose, squares);
+            if (!_floorMeshes.Contains(first.FloorMesh!)) _floorMeshes.Add(first.FloorMesh!);
         }
     }
 

@@ -155,9 +155,6 @@ public sealed class MeshRenderer : Component
     public Mesh? farMesh { get; set; }
     /// <summary>Distance from the camera, metres, beyond which <see cref="farMesh"/> is drawn. Default 0.</summary>
     public float farFrom { get; set; }
-    /// <summary>For a floor under opaque ground tiles: its mesh with the tiles' squares cut out, drawn in its place
-    /// by the window's renderer (set and cleared by the ground tiles' drawer).</summary>
-    internal Mesh? OpenPart { get; set; }
 
     /// <summary>Joins the engine's render list.</summary>
     protected override void OnEnable() => Engine.RenderList.Add(this);

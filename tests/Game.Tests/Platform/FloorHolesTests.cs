@@ -105,8 +105,10 @@ public class FloorHolesTests
         return o;
     }
 
-    private static float OpenArea(MeshRenderer r) =>
-        r.OpenPart is { } m ? Triangles(m, r.Transform.LocalToWorld).Sum(t => t.turn / 2) : float.NaN;
+    private static float OpenArea(FloorHoles holes, MeshRenderer r) =>
+        Open(holes, r) is { } m ? Triangles(m, r.Transform.LocalToWorld).Sum(t => t.turn / 2) : float.NaN;
+
+    private static Mesh? Open(FloorHoles holes, MeshRenderer r) => holes.OpenPart(r, r.GetComponent<MeshFilter>()!.mesh);
 
     [Fact]
     public void The_floor_is_cut_under_its_tiles_and_again_only_when_their_squares_need_it()
@@ -130,12 +132,12 @@ public class FloorHolesTests
         var holes = new FloorHoles();
         paint.Sync(h.Engine.RenderList);
         holes.Update(paint.Tiles);
-        Assert.NotNull(soil.OpenPart);
-        Assert.Null(grass.GetComponent<MeshRenderer>()!.OpenPart);
+        Assert.NotNull(Open(holes, soil));
+        Assert.Null(Open(holes, grass.GetComponent<MeshRenderer>()!));
         var tile = paint.Tiles.Single(t => t.Floor == soil);
         (Vector2 lo, Vector2 hi) Square() { var (lo, hi) = tile.PaintedSquare(); return (lo + new Vector2(FloorHoles.Margin), hi - new Vector2(FloorHoles.Margin)); }
         var (lo, hi) = Square();
-        Assert.Equal(1600 - (hi.X - lo.X) * (hi.Y - lo.Y), OpenArea(soil), 2);
+        Assert.Equal(1600 - (hi.X - lo.X) * (hi.Y - lo.Y), OpenArea(holes, soil), 2);
         int cuts = holes.Cuts;
 
         // Unchanged, and a mark within the slack of the hole: no new cut. The old hole still lies under the paint.
@@ -144,7 +146,7 @@ public class FloorHolesTests
         paint.Sync(h.Engine.RenderList);
         holes.Update(paint.Tiles);
         Assert.Equal(cuts, holes.Cuts);
-        Assert.Equal(1600 - (hi.X - lo.X) * (hi.Y - lo.Y), OpenArea(soil), 2);
+        Assert.Equal(1600 - (hi.X - lo.X) * (hi.Y - lo.Y), OpenArea(holes, soil), 2);
 
         // The paint outgrows it: cut again round the whole square.
         Mark(scene, 9, 3, 10, 4);
@@ -152,16 +154,16 @@ public class FloorHolesTests
         holes.Update(paint.Tiles);
         Assert.Equal(cuts + 1, holes.Cuts);
         (lo, hi) = Square();
-        Assert.Equal(1600 - (hi.X - lo.X) * (hi.Y - lo.Y), OpenArea(soil), 2);
+        Assert.Equal(1600 - (hi.X - lo.X) * (hi.Y - lo.Y), OpenArea(holes, soil), 2);
 
         // A tile no longer drawn over its floor's colour (the soil now unlit) leaves the soil whole.
         soil.material!.Unlit = true;
         holes.Update(paint.Tiles);
-        Assert.Null(soil.OpenPart);
+        Assert.Null(Open(holes, soil));
         soil.material!.Unlit = false;
         holes.Update(paint.Tiles);
-        Assert.NotNull(soil.OpenPart);
+        Assert.NotNull(Open(holes, soil));
         holes.Clear();
-        Assert.Null(soil.OpenPart);
+        Assert.Null(Open(holes, soil));
     }
 }
