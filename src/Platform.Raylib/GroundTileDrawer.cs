@@ -40,6 +40,8 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     }
 
     private readonly GroundPaint _paint = new();
+    // The floors under the opaque tiles, drawn with the tiles' squares cut out.
+    private readonly FloorHoles _holes = new();
     private readonly Dictionary<GroundTile, GpuTile> _gpuTiles = new();
     private readonly List<GroundTile> _tileScratch = new();
     private byte[] _rect = Array.Empty<byte>();
@@ -51,11 +53,15 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
 
     public GroundPaint Paint => _paint;
 
+    /// <summary>What to draw of a floor under opaque tiles instead of its <paramref name="mesh"/>, or null.</summary>
+    public Mesh? OpenPart(MeshRenderer r, Mesh? mesh) => _holes.OpenPart(r, mesh);
+
     /// <summary>Takes this frame's painted renderers; makes the shaders when the first tile appears.</summary>
     public void Sync(RenderList list)
     {
         _paint.Sync(list);
         if (_paint.Tiles.Count > 0) EnsureTileShader();
+        _holes.Update(_paint.Tiles);
     }
 
     // Made when the first mark is painted, so a launch does not wait for a shader it may never need.
@@ -286,6 +292,7 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     {
         foreach (var g in _gpuTiles.Values) g.Unload();
         _gpuTiles.Clear();
+        _holes.Clear();
         _paint.Dispose();
         if (_tileReady) { Raylib.UnloadShader(_seeThrough!.Shader); Raylib.UnloadShader(_onFloor!.Shader); }
     }

@@ -190,6 +190,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (r.drawDistance > 0 && d2 > r.drawDistance * r.drawDistance) return;
             if (r.farMesh != null && d2 > r.farFrom * r.farFrom) mesh = r.farMesh;
         }
+        if (_tiles.OpenPart(r, mesh) is { } open) mesh = open; // a floor under opaque ground tiles: only what they leave open
         var mat = r.material;
         if (mesh == null || mat == null || mesh.vertices.Length == 0) return;
         if (!_groups.TryGetValue((mesh, mat), out var g))
