@@ -16,8 +16,9 @@ public enum LogTerminal
 
 /// <summary>
 /// The one logger. Every line goes to memory (tests read it) and to the log file with its time, written through at
-/// once so a kill loses nothing; the file is capped and the previous one kept as "&lt;name&gt;.1". The terminal
-/// gets warnings, and the chatter only when verbose. Safe to call from any thread.
+/// once so a kill loses nothing that matters; only the components' fixed diagnostic lines wait (a few kilobytes at
+/// most) and go in, in their place, with the next other line or a flush. The file is capped and the previous one
+/// kept as "&lt;name&gt;.1". The terminal gets warnings, and the chatter only when verbose. Safe to call from any thread.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -83,7 +84,9 @@ public sealed class Log : IDisposable
 
     /// <summary>
     /// One of the components' fixed diagnostic lines ("here1111…", a running count): kept, but marked with
-    /// <see cref="DiagnosticTag"/> in the file, and on the terminal only when verbose.
+    /// <see cref="DiagnosticTag"/> in the file, and on the terminal only when verbose. In the file it waits for the
+    /// next other line, a <see cref="Flush"/> or the close (or for 4 KiB of such lines), so a pedal pressed again and
+    /// again costs no write of its own; a kill may lose those waiting.
     /// </summary>
     public void Diagnostic(string line) => Emit(line, _terminal == LogTerminal.Verbose, DiagnosticTag);
 
@@ -106,7 +109,11 @@ public sealed class Log : IDisposable
             _lines.Add(line);
             if (toTerminal) ToTerminal(tag + line);
             if (_file == null && _path != null && FileProblem != null) TryReopen();
-            if (_file != null) WriteFileLine(at ?? _now(), tag + line);
+            if (_file != null)
+            {
+                if (tag == DiagnosticTag) Hold(at ?? _now(), tag + line);
+                else WriteFileLine(at ?? _now(), tag + line);
+            }
             else if (_path != null) Missed(tag + line, at ?? _now());
         }
         Written?.Invoke(line);
@@ -119,14 +126,43 @@ public sealed class Log : IDisposable
         catch (IOException) { }
     }
 
-    private void WriteFileLine(DateTime time, string line)
+    private static string FileText(DateTime time, string line) =>
+        time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "  " + line.ReplaceLineEndings("\n    ") + "\n";
+
+    // Diagnostic lines waiting for the next write, oldest first, with their bytes counted.
+    private readonly List<(DateTime time, string line)> _held = new();
+    private readonly StringBuilder _heldText = new();
+    private const int HeldLimit = 4096;
+
+    private void Hold(DateTime time, string line)
     {
-        var text = time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "  " + line.ReplaceLineEndings("\n    ") + "\n";
-        var bytes = Encoding.UTF8.GetBytes(text);
+        _held.Add((time, line));
+        _heldText.Append(FileText(time, line));
+        // Never more than a quarter of the file's cap, so one write never makes a file past it.
+        if (_heldText.Length >= Math.Min(HeldLimit, _maxFileBytes / 4)) WriteHeld();
+    }
+
+    private void WriteHeld()
+    {
+        if (_held.Count > 0) WriteFileLine(default, null);
+    }
+
+    // Writes the held lines and then this one (if any) in one go.
+    private void WriteFileLine(DateTime time, string? line)
+    {
+        if (line != null) _heldText.Append(FileText(time, line));
+        var bytes = Encoding.UTF8.GetBytes(_heldText.ToString());
+        _heldText.Clear();
+        var held = _held.ToArray();
+        _held.Clear();
         try
         {
             if (_fileBytes > 0 && _fileBytes + bytes.Length > _maxFileBytes) Rotate();
-            if (_file == null) return;
+            if (_file == null)
+            {
+                foreach (var (t, l) in held) Missed(l, t);
+                return;
+            }
             _file.Write(bytes); // unbuffered: through to the system at once, so a kill right after still leaves the line
             _fileBytes += bytes.Length;
         }
@@ -137,7 +173,8 @@ public sealed class Log : IDisposable
             bool cut = true;
             try { _file?.SetLength(_fileBytes); cut = false; } catch (Exception t) when (t is IOException or UnauthorizedAccessException) { }
             CloseFile($"the log file {_path} could not be written: {e.Message}", midLine: cut);
-            Missed(line, time);
+            foreach (var (t, l) in held) Missed(l, t);
+            if (line != null) Missed(line, time);
         }
     }
 
@@ -234,6 +271,7 @@ public sealed class Log : IDisposable
         lock (_gate)
         {
             if (_path == null) return;
+            if (_file != null) WriteHeld();
             try { _file?.Dispose(); } catch (IOException) { }
             _file = null;
             OpenFile();
@@ -243,7 +281,11 @@ public sealed class Log : IDisposable
     /// <summary>Pushes what was written to the disk.</summary>
     public void Flush()
     {
-        lock (_gate) { try { _file?.Flush(); } catch (IOException) { } }
+        lock (_gate)
+        {
+            if (_file != null) WriteHeld();
+            try { _file?.Flush(); } catch (IOException) { }
+        }
     }
 
     /// <summary>Flushes and closes the log file; lines after this stay in memory only.</summary>
@@ -257,6 +299,7 @@ public sealed class Log : IDisposable
                 _lastReopen = DateTime.MinValue;
                 TryReopen();
             }
+            if (_file != null) WriteHeld();
             try { _file?.Flush(); _file?.Dispose(); } catch (IOException) { }
             _file = null;
         }
