@@ -129,17 +129,26 @@ public sealed class Log : IDisposable
     private static string FileText(DateTime time, string line) =>
         time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "  " + line.ReplaceLineEndings("\n    ") + "\n";
 
-    // Diagnostic lines waiting for the next write, oldest first, with their bytes counted.
+    // Diagnostic lines waiting for the next write, oldest first, and their text for the file, kept in one buffer
+    // that is written whole (and reused) with the next line.
     private readonly List<(DateTime time, string line)> _held = new();
-    private readonly StringBuilder _heldText = new();
+    private byte[] _out = new byte[1024];
+    private int _outLength;
     private const int HeldLimit = 4096;
 
     private void Hold(DateTime time, string line)
     {
         _held.Add((time, line));
-        _heldText.Append(FileText(time, line));
+        Append(FileText(time, line));
         // Never more than a quarter of the file's cap, so one write never makes a file past it.
-        if (_heldText.Length >= Math.Min(HeldLimit, _maxFileBytes / 4)) WriteHeld();
+        if (_outLength >= Math.Min(HeldLimit, _maxFileBytes / 4)) WriteHeld();
+    }
+
+    private void Append(string text)
+    {
+        int need = _outLength + Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (need > _out.Length) Array.Resize(ref _out, Math.Max(need, _out.Length * 2));
+        _outLength += Encoding.UTF8.GetBytes(text, _out.AsSpan(_outLength));
     }
 
     private void WriteHeld()
@@ -150,21 +159,20 @@ public sealed class Log : IDisposable
     // Writes the held lines and then this one (if any) in one go.
     private void WriteFileLine(DateTime time, string? line)
     {
-        if (line != null) _heldText.Append(FileText(time, line));
-        var bytes = Encoding.UTF8.GetBytes(_heldText.ToString());
-        _heldText.Clear();
-        var held = _held.ToArray();
-        _held.Clear();
+        if (line != null) Append(FileText(time, line));
+        int length = _outLength;
+        _outLength = 0;
         try
         {
-            if (_fileBytes > 0 && _fileBytes + bytes.Length > _maxFileBytes) Rotate();
+            if (_fileBytes > 0 && _fileBytes + length > _maxFileBytes) Rotate();
             if (_file == null)
             {
-                foreach (var (t, l) in held) Missed(l, t);
+                MissHeld();
                 return;
             }
-            _file.Write(bytes); // unbuffered: through to the system at once, so a kill right after still leaves the line
-            _fileBytes += bytes.Length;
+            _file.Write(_out, 0, length); // unbuffered: through to the system at once, so a kill right after still leaves the line
+            _fileBytes += length;
+            _held.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -173,9 +181,15 @@ public sealed class Log : IDisposable
             bool cut = true;
             try { _file?.SetLength(_fileBytes); cut = false; } catch (Exception t) when (t is IOException or UnauthorizedAccessException) { }
             CloseFile($"the log file {_path} could not be written: {e.Message}", midLine: cut);
-            foreach (var (t, l) in held) Missed(l, t);
+            MissHeld();
             if (line != null) Missed(line, time);
         }
+    }
+
+    private void MissHeld()
+    {
+        foreach (var (t, l) in _held) Missed(l, t);
+        _held.Clear();
     }
 
     // While the file cannot be written, lines wait in memory (a bounded number) and go in once it can.
