@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace FieldRun.Platform;
@@ -126,8 +125,6 @@ public sealed class Log : IDisposable
         catch (IOException) { }
     }
 
-    private static string FileText(DateTime time, string line) =>
-        time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "  " + line.ReplaceLineEndings("\n    ") + "\n";
 
     // Diagnostic lines waiting for the next write, oldest first, and their text for the file, kept in one buffer
     // that is written whole (and reused) with the next line.
@@ -139,16 +136,43 @@ public sealed class Log : IDisposable
     private void Hold(DateTime time, string line)
     {
         _held.Add((time, line));
-        Append(FileText(time, line));
+        Append(time, line);
         // Never more than a quarter of the file's cap, so one write never makes a file past it.
         if (_outLength >= Math.Min(HeldLimit, _maxFileBytes / 4)) WriteHeld();
     }
 
-    private void Append(string text)
+    // One line as the file has it: "yyyy-MM-dd HH:mm:ss.fff  text", a line break inside the text indented by four.
+    private void Append(DateTime time, string line)
     {
-        int need = _outLength + Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.ReplaceLineEndings("\n    ");
+        int need = _outLength + StampLength + 2 + Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
         if (need > _out.Length) Array.Resize(ref _out, Math.Max(need, _out.Length * 2));
-        _outLength += Encoding.UTF8.GetBytes(text, _out.AsSpan(_outLength));
+        var to = _out.AsSpan(_outLength);
+        Stamp(time, to);
+        to[StampLength] = (byte)' ';
+        to[StampLength + 1] = (byte)' ';
+        int n = StampLength + 2 + Encoding.UTF8.GetBytes(line, to[(StampLength + 2)..]);
+        to[n++] = (byte)'\n';
+        _outLength += n;
+    }
+
+    private const int StampLength = 23;
+
+    // The line's time written digit by digit (a formatted string for each line cost more than the line's write).
+    private static void Stamp(DateTime t, Span<byte> to)
+    {
+        Digits(to, 0, t.Year, 4); to[4] = (byte)'-';
+        Digits(to, 5, t.Month, 2); to[7] = (byte)'-';
+        Digits(to, 8, t.Day, 2); to[10] = (byte)' ';
+        Digits(to, 11, t.Hour, 2); to[13] = (byte)':';
+        Digits(to, 14, t.Minute, 2); to[16] = (byte)':';
+        Digits(to, 17, t.Second, 2); to[19] = (byte)'.';
+        Digits(to, 20, t.Millisecond, 3);
+    }
+
+    private static void Digits(Span<byte> to, int at, int value, int count)
+    {
+        for (int i = at + count - 1; i >= at; i--, value /= 10) to[i] = (byte)('0' + value % 10);
     }
 
     private void WriteHeld()
@@ -159,7 +183,7 @@ public sealed class Log : IDisposable
     // Writes the held lines and then this one (if any) in one go.
     private void WriteFileLine(DateTime time, string? line)
     {
-        if (line != null) Append(FileText(time, line));
+        if (line != null) Append(time, line);
         int length = _outLength;
         _outLength = 0;
         try

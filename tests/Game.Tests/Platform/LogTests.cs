@@ -40,7 +40,7 @@ public class LogTests
         try
         {
             var path = Path.Combine(dir, "game.log");
-            var now = new DateTime(2026, 5, 1, 7, 8, 9, 250);
+            var now = new DateTime(2026, 5, 1, 7, 8, 9, 5);
             var log = new Log(path, LogTerminal.Quiet, now: () => now);
             log.Write("first");
             log.Diagnostic("here1111111111111111111111111111111");
@@ -48,15 +48,16 @@ public class LogTests
             log.Diagnostic(2);
             // In memory at once; the file (what a kill would leave) has only the ordinary line so far.
             Assert.Equal(new[] { "first", "here1111111111111111111111111111111", "2" }, log.Lines);
-            Assert.Equal(new[] { "2026-05-01 07:08:09.250  first" }, File.ReadAllLines(path));
+            Assert.Equal(new[] { "2026-05-01 07:08:09.005  first" }, File.ReadAllLines(path));
             now = now.AddSeconds(1);
-            log.Write("Saved");
+            log.Write("Saved\r\nat 7");
             Assert.Equal(new[]
             {
-                "2026-05-01 07:08:09.250  first",
-                "2026-05-01 07:08:09.250  [debug] here1111111111111111111111111111111",
-                "2026-05-01 07:08:10.250  [debug] 2",
-                "2026-05-01 07:08:11.250  Saved",
+                "2026-05-01 07:08:09.005  first",
+                "2026-05-01 07:08:09.005  [debug] here1111111111111111111111111111111",
+                "2026-05-01 07:08:10.005  [debug] 2",
+                "2026-05-01 07:08:11.005  Saved",
+                "    at 7",
             }, File.ReadAllLines(path));
 
             log.Diagnostic("before flush");
@@ -67,13 +68,13 @@ public class LogTests
             for (int i = 0; i < 400; i++) log.Diagnostic($"press {i}");
             var lines = File.ReadAllLines(path);
             Assert.Contains(lines, l => l.EndsWith("  [debug] press 0"));
-            Assert.InRange(lines.Length, 4 + 1 + 1, 4 + 1 + 399);
+            Assert.InRange(lines.Length, 5 + 1 + 1, 5 + 1 + 399);
 
             log.Diagnostic("at the close");
             log.Dispose();
             lines = File.ReadAllLines(path);
-            Assert.Equal(4 + 1 + 400 + 1, lines.Length);
-            Assert.Equal(Enumerable.Range(0, 400).Select(i => $"2026-05-01 07:08:11.250  [debug] press {i}"), lines[5..405]);
+            Assert.Equal(5 + 1 + 400 + 1, lines.Length);
+            Assert.Equal(Enumerable.Range(0, 400).Select(i => $"2026-05-01 07:08:11.005  [debug] press {i}"), lines[6..406]);
             Assert.EndsWith("  [debug] at the close", lines[^1]);
         }
         finally { Directory.Delete(dir, true); }
