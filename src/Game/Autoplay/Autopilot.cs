@@ -89,7 +89,7 @@ public sealed class Autopilot : Component, ILevelPlayer
         if (_view == null || _lookedRound) return;
         // Looked up once the level is there; a level without a wheel is not searched every frame.
         _lookedRound = true;
-        _wheel = Scenes.FindComponents<SteeringController>(includeInactive: true).FirstOrDefault();
+        _wheel = Scenes.FindComponent<SteeringController>(includeInactive: true);
     }
 
     protected override void Update()

@@ -74,7 +74,7 @@ public sealed class KeyboardPlayer : Component, ILevelPlayer
         if (_view == null) _view = Scenes.Find("HudCamera")?.GetComponent<ILevelView>();
         if (_view == null || _lookedRound) return;
         _lookedRound = true;
-        _map = Scenes.FindComponents<Minimap>(includeInactive: true).FirstOrDefault();
+        _map = Scenes.FindComponent<Minimap>(includeInactive: true);
     }
 
     protected override void Update()

@@ -75,6 +75,28 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The first object, depth first in child order, that <paramref name="match"/> takes; with
+    /// <paramref name="activeOnly"/> only objects active in the hierarchy are offered, and a switched-off object's
+    /// children are not looked at (they cannot be active). No code of the game runs during the walk.
+    /// </summary>
+    internal SceneObject? First(Func<SceneObject, bool> match, bool activeOnly)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            if (First(_roots[i], match, activeOnly) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? First(SceneObject o, Func<SceneObject, bool> match, bool activeOnly)
+    {
+        if (activeOnly && !o.ActiveSelf) return null;
+        // Every parent on the way here is switched on, so only its own flags are left to say whether it is active.
+        if ((!activeOnly || !o.IsDestroyed) && match(o)) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (First(o.Child(i), match, activeOnly) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Every object of the scene, depth first in child order, active or not.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {

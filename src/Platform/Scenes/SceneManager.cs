@@ -117,23 +117,16 @@ public sealed class SceneManager
     public IEnumerable<SceneObject> AllObjects() => Current.AllObjects().Concat(_kept.AllObjects());
 
     /// <summary>The first active object of that name, current scene first.</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (var o in AllObjects())
-            if (o.Name == name && o.ActiveInHierarchy) return o;
-        return null;
-    }
+    public SceneObject? Find(string name) => First(o => o.Name == name, activeOnly: true);
 
     /// <summary>The first object of that name, active or not.</summary>
-    public SceneObject? FindIncludingInactive(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+    public SceneObject? FindIncludingInactive(string name) => First(o => o.Name == name, activeOnly: false);
 
     /// <summary>The first active object with that tag, current scene first; null if none.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in AllObjects())
-            if (o.Tag == tag && o.ActiveInHierarchy) return o;
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => First(o => o.Tag == tag, activeOnly: true);
+
+    private SceneObject? First(Func<SceneObject, bool> match, bool activeOnly) =>
+        Current.First(match, activeOnly) ?? _kept.First(match, activeOnly);
 
     /// <summary>Every active object with that tag.</summary>
     public IEnumerable<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy);
@@ -143,6 +136,18 @@ public sealed class SceneManager
     public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class =>
         AllObjects().Where(o => includeInactive || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
 
-    /// <summary>The first component of that type on an active object, or null.</summary>
-    public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
+    /// <summary>The first component of that type on an active object (or on any object, with
+    /// <paramref name="includeInactive"/>), current scene first, in the order <see cref="FindComponents{T}"/> gives;
+    /// null if none.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        T? found = null;
+        First(o =>
+        {
+            foreach (var c in o.Components)
+                if (c is T t) { found = t; return true; }
+            return false;
+        }, activeOnly: !includeInactive);
+        return found;
+    }
 }

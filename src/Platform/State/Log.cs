@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace FieldRun.Platform;
@@ -16,8 +15,9 @@ public enum LogTerminal
 
 /// <summary>
 /// The one logger. Every line goes to memory (tests read it) and to the log file with its time, written through at
-/// once so a kill loses nothing; the file is capped and the previous one kept as "&lt;name&gt;.1". The terminal
-/// gets warnings, and the chatter only when verbose. Safe to call from any thread.
+/// once so a kill loses nothing that matters; only the components' fixed diagnostic lines wait (a few kilobytes at
+/// most) and go in, in their place, with the next other line or a flush. The file is capped and the previous one
+/// kept as "&lt;name&gt;.1". The terminal gets warnings, and the chatter only when verbose. Safe to call from any thread.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -83,7 +83,9 @@ public sealed class Log : IDisposable
 
     /// <summary>
     /// One of the components' fixed diagnostic lines ("here1111…", a running count): kept, but marked with
-    /// <see cref="DiagnosticTag"/> in the file, and on the terminal only when verbose.
+    /// <see cref="DiagnosticTag"/> in the file, and on the terminal only when verbose. In the file it waits for the
+    /// next other line, a <see cref="Flush"/> or the close (or for 4 KiB of such lines), so a pedal pressed again and
+    /// again costs no write of its own; a kill may lose those waiting.
     /// </summary>
     public void Diagnostic(string line) => Emit(line, _terminal == LogTerminal.Verbose, DiagnosticTag);
 
@@ -106,7 +108,11 @@ public sealed class Log : IDisposable
             _lines.Add(line);
             if (toTerminal) ToTerminal(tag + line);
             if (_file == null && _path != null && FileProblem != null) TryReopen();
-            if (_file != null) WriteFileLine(at ?? _now(), tag + line);
+            if (_file != null)
+            {
+                if (tag == DiagnosticTag) Hold(at ?? _now(), tag + line);
+                else WriteFileLine(at ?? _now(), tag + line);
+            }
             else if (_path != null) Missed(tag + line, at ?? _now());
         }
         Written?.Invoke(line);
@@ -119,16 +125,78 @@ public sealed class Log : IDisposable
         catch (IOException) { }
     }
 
-    private void WriteFileLine(DateTime time, string line)
+
+    // Diagnostic lines waiting for the next write, oldest first, and their text for the file, kept in one buffer
+    // that is written whole (and reused) with the next line.
+    private readonly List<(DateTime time, string line)> _held = new();
+    private byte[] _out = new byte[1024];
+    private int _outLength;
+    private const int HeldLimit = 4096;
+
+    private void Hold(DateTime time, string line)
     {
-        var text = time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "  " + line.ReplaceLineEndings("\n    ") + "\n";
-        var bytes = Encoding.UTF8.GetBytes(text);
+        _held.Add((time, line));
+        Append(time, line);
+        // Never more than a quarter of the file's cap, so one write never makes a file past it.
+        if (_outLength >= Math.Min(HeldLimit, _maxFileBytes / 4)) WriteHeld();
+    }
+
+    // One line as the file has it: "yyyy-MM-dd HH:mm:ss.fff  text", a line break inside the text indented by four.
+    private void Append(DateTime time, string line)
+    {
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.ReplaceLineEndings("\n    ");
+        int need = _outLength + StampLength + 2 + Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (need > _out.Length) Array.Resize(ref _out, Math.Max(need, _out.Length * 2));
+        var to = _out.AsSpan(_outLength);
+        Stamp(time, to);
+        to[StampLength] = (byte)' ';
+        to[StampLength + 1] = (byte)' ';
+        int n = StampLength + 2 + Encoding.UTF8.GetBytes(line, to[(StampLength + 2)..]);
+        to[n++] = (byte)'\n';
+        _outLength += n;
+    }
+
+    private const int StampLength = 23;
+
+    // The line's time written digit by digit (a formatted string for each line cost more than the line's write).
+    private static void Stamp(DateTime t, Span<byte> to)
+    {
+        Digits(to, 0, t.Year, 4); to[4] = (byte)'-';
+        Digits(to, 5, t.Month, 2); to[7] = (byte)'-';
+        Digits(to, 8, t.Day, 2); to[10] = (byte)' ';
+        Digits(to, 11, t.Hour, 2); to[13] = (byte)':';
+        Digits(to, 14, t.Minute, 2); to[16] = (byte)':';
+        Digits(to, 17, t.Second, 2); to[19] = (byte)'.';
+        Digits(to, 20, t.Millisecond, 3);
+    }
+
+    private static void Digits(Span<byte> to, int at, int value, int count)
+    {
+        for (int i = at + count - 1; i >= at; i--, value /= 10) to[i] = (byte)('0' + value % 10);
+    }
+
+    private void WriteHeld()
+    {
+        if (_held.Count > 0) WriteFileLine(default, null);
+    }
+
+    // Writes the held lines and then this one (if any) in one go.
+    private void WriteFileLine(DateTime time, string? line)
+    {
+        if (line != null) Append(time, line);
+        int length = _outLength;
+        _outLength = 0;
         try
         {
-            if (_fileBytes > 0 && _fileBytes + bytes.Length > _maxFileBytes) Rotate();
-            if (_file == null) return;
-            _file.Write(bytes); // unbuffered: through to the system at once, so a kill right after still leaves the line
-            _fileBytes += bytes.Length;
+            if (_fileBytes > 0 && _fileBytes + length > _maxFileBytes) Rotate();
+            if (_file == null)
+            {
+                MissHeld();
+                return;
+            }
+            _file.Write(_out, 0, length); // unbuffered: through to the system at once, so a kill right after still leaves the line
+            _fileBytes += length;
+            _held.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -137,8 +205,15 @@ public sealed class Log : IDisposable
             bool cut = true;
             try { _file?.SetLength(_fileBytes); cut = false; } catch (Exception t) when (t is IOException or UnauthorizedAccessException) { }
             CloseFile($"the log file {_path} could not be written: {e.Message}", midLine: cut);
-            Missed(line, time);
+            MissHeld();
+            if (line != null) Missed(line, time);
         }
+    }
+
+    private void MissHeld()
+    {
+        foreach (var (t, l) in _held) Missed(l, t);
+        _held.Clear();
     }
 
     // While the file cannot be written, lines wait in memory (a bounded number) and go in once it can.
@@ -234,6 +309,7 @@ public sealed class Log : IDisposable
         lock (_gate)
         {
             if (_path == null) return;
+            if (_file != null) WriteHeld();
             try { _file?.Dispose(); } catch (IOException) { }
             _file = null;
             OpenFile();
@@ -243,7 +319,11 @@ public sealed class Log : IDisposable
     /// <summary>Pushes what was written to the disk.</summary>
     public void Flush()
     {
-        lock (_gate) { try { _file?.Flush(); } catch (IOException) { } }
+        lock (_gate)
+        {
+            if (_file != null) WriteHeld();
+            try { _file?.Flush(); } catch (IOException) { }
+        }
     }
 
     /// <summary>Flushes and closes the log file; lines after this stay in memory only.</summary>
@@ -257,6 +337,7 @@ public sealed class Log : IDisposable
                 _lastReopen = DateTime.MinValue;
                 TryReopen();
             }
+            if (_file != null) WriteHeld();
             try { _file?.Flush(); _file?.Dispose(); } catch (IOException) { }
             _file = null;
         }

@@ -17,11 +17,11 @@ public class LogTests
             var now = new DateTime(2026, 5, 1, 7, 8, 9, 250);
             using var log = new Log(path, LogTerminal.Quiet, maxFileBytes: 4096, now: () => now);
             log.Write("Level Number 3 is Clicked ");
-            log.Warn("two\nlines");
             log.Diagnostic(0.33f);
+            log.Warn("two\nlines");
             // Read while the log is open and unflushed by us: what a kill would leave.
             var text = File.ReadAllText(path);
-            Assert.Equal("2026-05-01 07:08:09.250  Level Number 3 is Clicked \n2026-05-01 07:08:09.250  two\n    lines\n2026-05-01 07:08:09.250  [debug] 0.33\n", text);
+            Assert.Equal("2026-05-01 07:08:09.250  Level Number 3 is Clicked \n2026-05-01 07:08:09.250  [debug] 0.33\n2026-05-01 07:08:09.250  two\n    lines\n", text);
 
             for (int i = 0; i < 400; i++) { now = now.AddSeconds(1); log.Write($"line {i} " + new string('x', 40)); }
             Assert.InRange(new FileInfo(path).Length, 1, 4096);
@@ -29,6 +29,53 @@ public class LogTests
             Assert.EndsWith("line 399 " + new string('x', 40) + "\n", File.ReadAllText(path));
             Assert.False(File.Exists(path + ".2"));
             Assert.All(File.ReadAllLines(path), l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}  line \d+ x+$", l));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Diagnostic_lines_wait_for_the_next_other_line_a_flush_or_a_few_kilobytes_and_keep_their_place_and_time()
+    {
+        var dir = PrefStoreTests.TempDir();
+        try
+        {
+            var path = Path.Combine(dir, "game.log");
+            var now = new DateTime(2026, 5, 1, 7, 8, 9, 5);
+            var log = new Log(path, LogTerminal.Quiet, now: () => now);
+            log.Write("first");
+            log.Diagnostic("here1111111111111111111111111111111");
+            now = now.AddSeconds(1);
+            log.Diagnostic(2);
+            // In memory at once; the file (what a kill would leave) has only the ordinary line so far.
+            Assert.Equal(new[] { "first", "here1111111111111111111111111111111", "2" }, log.Lines);
+            Assert.Equal(new[] { "2026-05-01 07:08:09.005  first" }, File.ReadAllLines(path));
+            now = now.AddSeconds(1);
+            log.Write("Saved\r\nat 7");
+            Assert.Equal(new[]
+            {
+                "2026-05-01 07:08:09.005  first",
+                "2026-05-01 07:08:09.005  [debug] here1111111111111111111111111111111",
+                "2026-05-01 07:08:10.005  [debug] 2",
+                "2026-05-01 07:08:11.005  Saved",
+                "    at 7",
+            }, File.ReadAllLines(path));
+
+            log.Diagnostic("before flush");
+            log.Flush();
+            Assert.EndsWith("  [debug] before flush", File.ReadAllLines(path)[^1]);
+
+            // A pedal pressed again and again with nothing else said still reaches the file, a few kilobytes behind.
+            for (int i = 0; i < 400; i++) log.Diagnostic($"press {i}");
+            var lines = File.ReadAllLines(path);
+            Assert.Contains(lines, l => l.EndsWith("  [debug] press 0"));
+            Assert.InRange(lines.Length, 5 + 1 + 1, 5 + 1 + 399);
+
+            log.Diagnostic("at the close");
+            log.Dispose();
+            lines = File.ReadAllLines(path);
+            Assert.Equal(5 + 1 + 400 + 1, lines.Length);
+            Assert.Equal(Enumerable.Range(0, 400).Select(i => $"2026-05-01 07:08:11.005  [debug] press {i}"), lines[6..406]);
+            Assert.EndsWith("  [debug] at the close", lines[^1]);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -38,6 +38,49 @@ public class SceneLoadTests
         Assert.Equal(2, kept!.GetComponent<Counter>()!.Frames);
     }
 
+    private sealed class Marker : Component { public string Label = ""; }
+
+    [Fact]
+    public void Lookups_take_the_first_match_depth_first_current_scene_first_and_skip_switched_off_branches()
+    {
+        // Root "A" (off) holds a marker and an active child; root "B" holds "Deep" under "Mid"; "Late" is a later root;
+        // the kept scene has its own marker and a "Deep" of its own.
+        using var h = Fixture.Started(s =>
+        {
+            var a = s.Create("A");
+            a.Tag = "T";
+            a.AddComponent<Marker>(m => m.Label = "under off");
+            s.Create("Deep", s.Create("UnderOff", a)).AddComponent<Marker>(m => m.Label = "below off");
+            a.SetActive(false);
+            var b = s.Create("B");
+            var mid = s.Create("Mid", b);
+            var deep = s.Create("Deep", mid);
+            deep.Tag = "T";
+            deep.AddComponent<Marker>(m => m.Label = "deep");
+            s.Create("Late").AddComponent<Marker>(m => m.Label = "late");
+            var kept = s.Create("Kept");
+            kept.AddComponent<Marker>(m => m.Label = "kept");
+            s.Create("Deep", kept);
+            s.Engine.Scenes.KeepAcrossLoads(kept);
+        });
+        var scenes = h.Engine.Scenes;
+        Assert.Equal("deep", scenes.FindComponent<Marker>()!.Label);
+        Assert.Equal("under off", scenes.FindComponent<Marker>(includeInactive: true)!.Label);
+        Assert.Equal(scenes.FindComponents<Marker>().First(), scenes.FindComponent<Marker>());
+        Assert.Equal(scenes.FindComponents<Marker>(includeInactive: true).First(), scenes.FindComponent<Marker>(includeInactive: true));
+        Assert.Equal("Mid", scenes.Find("Deep")!.Parent!.Name);
+        Assert.Equal("UnderOff", scenes.FindIncludingInactive("Deep")!.Parent!.Name);
+        Assert.Equal("Deep", scenes.FindWithTag("T")!.Name);
+        Assert.Null(scenes.Find("UnderOff"));
+        Assert.Null(scenes.FindComponent<Counter>());
+
+        // Once the current scene has nothing of the kind, the kept scene answers.
+        h.Engine.Scenes.Current.Roots.First(r => r.Name == "B").SetActive(false);
+        h.Engine.Scenes.Current.Roots.First(r => r.Name == "Late").SetActive(false);
+        Assert.Equal("kept", scenes.FindComponent<Marker>()!.Label);
+        Assert.Equal("Kept", scenes.Find("Deep")!.Parent!.Name);
+    }
+
     [Fact]
     public void Unknown_scene_names_and_indices_log_one_line_and_leave_the_scene_running()
     {
