@@ -91,6 +91,8 @@ public static partial class WholeRuns
         var roundRatios = new List<double>();
         var cpu = new double[2]; // process CPU time over the measured frames, all threads (llvmpipe's rasteriser too)
         var cpuAt = TimeSpan.Zero;
+        var gcs = new int[2]; var allocs = new long[2]; // collections and bytes allocated over the measured frames
+        int gcAt = 0; long allocAt = 0;
         var process = Process.GetCurrentProcess();
         var bakes = new List<double>();
         double single4x = 0;
@@ -149,8 +151,16 @@ public static partial class WholeRuns
                 {
                     int phase = seg % 2;
                     if (phase == 1 && segFrame == 0) bakes.Add(t.DrawSeconds * 1000);
-                    if (segFrame == warm - 1) { process.Refresh(); cpuAt = process.TotalProcessorTime; }
-                    if (segFrame == segment - 1) { process.Refresh(); cpu[phase] += (process.TotalProcessorTime - cpuAt).TotalMilliseconds; }
+                    if (segFrame == warm - 1)
+                    {
+                        process.Refresh(); cpuAt = process.TotalProcessorTime;
+                        gcAt = GC.CollectionCount(0); allocAt = GC.GetAllocatedBytesForCurrentThread();
+                    }
+                    if (segFrame == segment - 1)
+                    {
+                        process.Refresh(); cpu[phase] += (process.TotalProcessorTime - cpuAt).TotalMilliseconds;
+                        gcs[phase] += GC.CollectionCount(0) - gcAt; allocs[phase] += GC.GetAllocatedBytesForCurrentThread() - allocAt;
+                    }
                     if (segFrame >= warm)
                     {
                         draw[phase].Add(t.DrawSeconds * 1000); frame[phase].Add(whole); prep[phase].Add(t.PrepareSeconds * 1000);
@@ -177,6 +187,7 @@ public static partial class WholeRuns
         Console.WriteLine($"  whole frame (logic, draw and the buffer swap), median, {MarkCount:N0} marks: {f1:0.000} ms");
         Console.WriteLine($"  CPU time a frame, all threads: no marks {cpu[0] / frame[0].Count:0.000} ms, marks {cpu[1] / frame[1].Count:0.000} ms, ratio {cpu[1] / frame[1].Count / (cpu[0] / frame[0].Count):0.000}");
         Console.WriteLine($"  draw time until handed to the driver, median: {Median(draw[0]):0.000} ms ({calls0} draw calls) / {Median(draw[1]):0.000} ms ({calls1} draw calls)");
+        Console.WriteLine($"  over the measured frames, main thread: {gcs[0]} / {gcs[1]} collections, {allocs[0] / (double)frame[0].Count:0} / {allocs[1] / (double)frame[1].Count:0} bytes allocated a frame");
         Console.WriteLine($"  of which our own gathering and batch checks: {Median(prep[0]):0.000} ms / {Median(prep[1]):0.000} ms");
         Console.WriteLine($"  ratio per round: {string.Join(" ", roundRatios.Select(r => r.ToString("0.000")))}; of the medians over all rounds {f1 / f0:0.000}");
         Console.WriteLine($"  draw time while laying one new mark a frame among {MarkCount:N0}: {laying.Average() * 1000:0.000} ms");
