@@ -137,16 +137,17 @@ internal ref struct LevelReader
 
     private Vector2 Point()
     {
+        const string Form = "a point is written [x, z]: two numbers";
         if (_r.TokenType != JsonTokenType.StartArray) throw At("a point is written [x, z]");
         Span<float> v = stackalloc float[2];
         int n = 0;
         while (_r.Read() && _r.TokenType != JsonTokenType.EndArray)
         {
             if (_r.TokenType != JsonTokenType.Number || n == 2 || !_r.TryGetSingle(out v[n]) || !float.IsFinite(v[n]))
-                throw At("a point is written [x, z]: two numbers");
+                throw At(Form);
             n++;
         }
-        if (n != 2) throw At("a point is written [x, z]: two numbers");
+        if (n != 2) throw At(Form);
         return new Vector2(v[0], v[1]);
     }
 

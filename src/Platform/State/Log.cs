@@ -125,7 +125,6 @@ public sealed class Log : IDisposable
         catch (IOException) { }
     }
 
-
     // Diagnostic lines waiting for the next write, oldest first, and their text for the file, kept in one buffer
     // that is written whole (and reused) with the next line.
     private readonly List<(DateTime time, string line)> _held = new();

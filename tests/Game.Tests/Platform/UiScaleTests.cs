@@ -5,16 +5,23 @@ namespace FieldRun.Tests.Platform;
 
 public class UiScaleTests
 {
+    // A full-screen canvas with a 400 × 200 panel in its middle.
+    internal static (SceneObject canvas, SceneObject panel) CanvasWithPanel(Scene s)
+    {
+        var canvas = s.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>().Fill();
+        var panel = s.Create("Panel", canvas);
+        panel.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+        return (canvas, panel);
+    }
+
     [Fact]
     public void A_widget_scales_about_its_pivot_its_children_follow_and_taps_follow_the_drawn_rectangle()
     {
         using var h = Fixture.Started(s =>
         {
-            var canvas = s.Create("Canvas");
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<UiRect>().Fill();
-            var panel = s.Create("Panel", canvas);
-            panel.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+            var (_, panel) = CanvasWithPanel(s);
             panel.AddComponent<UiImage>();
             var child = s.Create("Child", panel);
             child.AddComponent<UiRect>().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50));
@@ -56,11 +63,7 @@ public class UiLayoutKeptTests
     {
         using var h = Fixture.Started(s =>
         {
-            var canvas = s.Create("Canvas");
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<UiRect>().Fill();
-            var panel = s.Create("Panel", canvas);
-            panel.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+            var (canvas, panel) = UiScaleTests.CanvasWithPanel(s);
             s.Create("Other", canvas).AddComponent<UiRect>().At(Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
             s.Create("Group", panel); // no widget of its own
             s.Create("Child", panel).AddComponent<UiRect>().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50));
