@@ -109,6 +109,8 @@ public sealed class SceneManager
             if (_engine.RethrowComponentErrors) { _engine.Lifecycle.FlushDeferred(); throw; }
         }
         _engine.Lifecycle.FlushDeferred();
+        // Generation 1 as well, so the new scene goes straight to the old generation and is never copied again.
+        if (scene.CollectAfterLoad) GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         _engine.Log.Write($"Scene \"{entry.Name}\" loaded");
         Loaded?.Invoke(scene);
     }

@@ -106,4 +106,23 @@ public class SceneLoadTests
         Assert.Equal("C", h.SceneName);
         Assert.Equal(2, h.Scene.BuildIndex);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Leftover() => new(new byte[1000]);
+
+    [Fact]
+    public void A_scene_that_asks_for_it_ends_its_load_with_a_collection_that_keeps_the_scene()
+    {
+        WeakReference? leftover = null;
+        using var h = Fixture.Host(("Level", s =>
+        {
+            s.CollectAfterLoad = true;
+            s.Create("Field").AddComponent<Counter>();
+            leftover = Leftover();
+        }));
+        h.Start("Level");
+        Assert.False(leftover!.IsAlive);
+        h.Step();
+        Assert.Equal(1, h.Component<Counter>()!.Frames);
+    }
 }
