@@ -99,6 +99,9 @@ public sealed class SceneManager
         _engine.RenderList.SceneUnloaded();
         var scene = new Scene(_engine, entry.Name, index);
         Current = scene;
+        // The last scene's part of a fixed step is not carried over: a level played again takes its steps on the
+        // same frames as the first time, so it plays the same to the bit.
+        _engine.Time.PhysicsAccumulator = 0f;
         LoadCount++;
         _engine.Prefs.FlushSoon();
         _engine.Lifecycle.Deferring = true;
