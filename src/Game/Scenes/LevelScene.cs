@@ -35,6 +35,7 @@ public static class LevelScene
     public static void Build(Scene s, int level)
     {
         var layout = LevelLayouts.For(level);
+        s.CollectAfterLoad = true;
         var paint = new Paint();
         var setup = s.Create("Level").AddComponent<LevelSetup>(x => { x.layout = layout; x.paint = paint; });
 

@@ -130,16 +130,35 @@ public static class Primitives
     /// <summary>Joins meshes into one (for static scenery built of several parts).</summary>
     public static Mesh Combine(string name, params (Mesh mesh, Matrix4x4 transform)[] parts)
     {
-        var b = new Builder();
+        // Straight into arrays of the final size: a level's scenery batches run to tens of thousands of vertices,
+        // and growing lists to that size left several times the mesh behind as garbage at each level's load.
+        int vertexCount = 0, normalCount = 0, indexCount = 0;
+        foreach (var (mesh, _) in parts)
+        {
+            vertexCount += mesh.vertices.Length;
+            normalCount += mesh.normals.Length;
+            indexCount += mesh.triangles.Length;
+        }
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[normalCount];
+        var uv = new Vector2[vertexCount];
+        var triangles = new int[indexCount];
+        int v0 = 0, n0 = 0, t0 = 0;
         foreach (var (mesh, m) in parts)
         {
-            int start = b.V.Count;
-            foreach (var v in mesh.vertices) b.V.Add(Vector3.Transform(v, m));
-            foreach (var n in mesh.normals) b.N.Add(Vector3.Normalize(Vector3.TransformNormal(n, m)));
-            b.U.AddRange(mesh.uv.Length == mesh.vertices.Length ? mesh.uv : new Vector2[mesh.vertices.Length]);
-            foreach (var t in mesh.triangles) b.T.Add(start + t);
+            var src = mesh.vertices;
+            for (int i = 0; i < src.Length; i++) vertices[v0 + i] = Vector3.Transform(src[i], m);
+            var ns = mesh.normals;
+            for (int i = 0; i < ns.Length; i++) normals[n0 + i] = Vector3.Normalize(Vector3.TransformNormal(ns[i], m));
+            // A part without one texture coordinate per vertex gets zeros (the array starts cleared).
+            if (mesh.uv.Length == src.Length) mesh.uv.CopyTo(uv, v0);
+            var ts = mesh.triangles;
+            for (int i = 0; i < ts.Length; i++) triangles[t0 + i] = v0 + ts[i];
+            v0 += src.Length;
+            n0 += ns.Length;
+            t0 += ts.Length;
         }
-        return b.Build(name);
+        return new Mesh { Name = name, vertices = vertices, normals = normals, uv = uv, triangles = triangles };
     }
 
     // Adds a quad or triangle wound so its face points along n, whatever order the corners came in.

@@ -17,6 +17,10 @@ public sealed class Scene
     /// that changed it). A script that keeps what it worked out from objects' states works it out again only when this
     /// has moved.</summary>
     public long ActiveChanges { get; internal set; }
+    /// <summary>True for a scene that is played for minutes (a level): its load ends with a garbage collection, where
+    /// the screen changes anyway, so the scene just built and the load's leftovers are not copied in the middle of
+    /// play. Set by the scene's builder. Default false (a menu's short stay needs none).</summary>
+    public bool CollectAfterLoad { get; set; }
 
     internal Scene(Engine engine, string name, int buildIndex)
     {

@@ -99,6 +99,9 @@ public sealed class SceneManager
         _engine.RenderList.SceneUnloaded();
         var scene = new Scene(_engine, entry.Name, index);
         Current = scene;
+        // The last scene's part of a fixed step is not carried over: a level played again takes its steps on the
+        // same frames as the first time, so it plays the same to the bit.
+        _engine.Time.PhysicsAccumulator = 0f;
         LoadCount++;
         _engine.Prefs.FlushSoon();
         _engine.Lifecycle.Deferring = true;
@@ -109,6 +112,8 @@ public sealed class SceneManager
             if (_engine.RethrowComponentErrors) { _engine.Lifecycle.FlushDeferred(); throw; }
         }
         _engine.Lifecycle.FlushDeferred();
+        // Generation 1 as well, so the new scene goes straight to the old generation and is never copied again.
+        if (scene.CollectAfterLoad) GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         _engine.Log.Write($"Scene \"{entry.Name}\" loaded");
         Loaded?.Invoke(scene);
     }

@@ -90,6 +90,31 @@ public class MathAndMeshTests
     }
 
     [Fact]
+    public void Combined_parts_keep_their_own_corners_moved_and_turned_and_a_part_without_texture_coordinates_gets_zeros()
+    {
+        var box = Primitives.Box(new Vector3(1, 2, 3));
+        var bare = new Mesh { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, triangles = new[] { 0, 2, 1 } };
+        var turn = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 0, -2);
+        var m = Primitives.Combine("joined", (box, Matrix4x4.Identity), (bare, turn));
+
+        int n = box.vertices.Length;
+        Assert.Equal("joined", m.Name);
+        Assert.Equal(n + 3, m.vertices.Length);
+        Assert.Equal(n + 3, m.uv.Length);
+        Assert.Equal(box.normals.Length, m.normals.Length); // the bare part brings no normals
+        Assert.Equal(box.vertices, m.vertices[..n]);
+        Assert.Equal(box.uv, m.uv[..n]);
+        Assert.Equal(box.triangles, m.triangles[..box.triangles.Length]);
+        for (int i = 0; i < 3; i++) Assert.Equal(Vector3.Transform(bare.vertices[i], turn), m.vertices[n + i]);
+        Assert.All(m.uv[n..], u => Assert.Equal(Vector2.Zero, u));
+        Assert.Equal(new[] { n, n + 2, n + 1 }, m.triangles[box.triangles.Length..]);
+
+        var turned = Primitives.Combine("turned", (box, turn));
+        for (int i = 0; i < n; i++)
+            Assert.Equal(Vector3.Normalize(Vector3.TransformNormal(box.normals[i], turn)), turned.normals[i]);
+    }
+
+    [Fact]
     public void Children_follow_their_parent_and_reparenting_keeps_the_world_place()
     {
         using var h = Fixture.Started(s => { });

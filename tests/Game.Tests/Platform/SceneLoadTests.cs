@@ -106,4 +106,51 @@ public class SceneLoadTests
         Assert.Equal("C", h.SceneName);
         Assert.Equal(2, h.Scene.BuildIndex);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Leftover() => new(new byte[1000]);
+
+    [Fact]
+    public void A_scene_that_asks_for_it_ends_its_load_with_a_collection_that_keeps_the_scene()
+    {
+        WeakReference? leftover = null;
+        using var h = Fixture.Host(("Level", s =>
+        {
+            s.CollectAfterLoad = true;
+            s.Create("Field").AddComponent<Counter>();
+            leftover = Leftover();
+        }));
+        h.Start("Level");
+        Assert.False(leftover!.IsAlive);
+        h.Step();
+        Assert.Equal(1, h.Component<Counter>()!.Frames);
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Fact]
+    public void A_scene_loaded_after_another_takes_its_fixed_steps_on_the_same_frames_as_one_loaded_first()
+    {
+        (string, Action<Scene>)[] scenes = [("Yard", s => { }), ("Field", s => s.Create("Clock").AddComponent<StepCounter>())];
+        using var first = Fixture.Host(scenes);
+        first.Start("Field");
+        using var later = Fixture.Host(scenes);
+        later.Start("Yard");
+        later.Step(2); // 2/60 s: one step taken, part of the next one left over
+        later.Engine.Scenes.LoadScene("Field");
+        later.Step();
+        var a = first.Component<StepCounter>()!;
+        var b = later.Component<StepCounter>()!;
+        for (int frame = 0; frame < 7; frame++)
+        {
+            Assert.Equal(a.Steps, b.Steps);
+            first.Step();
+            later.Step();
+        }
+        Assert.Equal(5, a.Steps); // 7 frames of 1/60 s hold five steps of 0.02 s
+    }
 }
