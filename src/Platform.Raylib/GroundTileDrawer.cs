@@ -173,8 +173,9 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         int calls = 0;
         // raylib's matrices as they lie in memory: the view goes first, then the projection.
         var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
-        foreach (var array in _pictures.Arrays)
+        for (int a = 0; a < _pictures.Arrays.Count; a++)
         {
+            var array = _pictures.Arrays[a];
             _wanted.Clear();
             foreach (var t in array.Tiles)
             {
@@ -238,11 +239,9 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         return k;
     }
 
-    /// <summary>Frees the pictures and squares of tiles no longer painted.</summary>
+    /// <summary>Frees the squares of texture arrays no longer kept.</summary>
     public void Sweep()
     {
-        var liveTiles = new HashSet<GroundTile>(_paint.Tiles);
-        _pictures.Sweep(liveTiles);
         _batchScratch.Clear();
         foreach (var (key, batch) in _batches)
         {
