@@ -173,9 +173,8 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         int calls = 0;
         // raylib's matrices as they lie in memory: the view goes first, then the projection.
         var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
-        for (int a = 0; a < _pictures.Arrays.Count; a++)
+        foreach (var array in _pictures.Arrays)
         {
-            var array = _pictures.Arrays[a];
             _wanted.Clear();
             foreach (var t in array.Tiles)
             {
@@ -239,9 +238,11 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         return k;
     }
 
-    /// <summary>Frees the squares of texture arrays no longer kept.</summary>
+    /// <summary>Frees the pictures and squares of tiles no longer painted.</summary>
     public void Sweep()
     {
+        var liveTiles = new HashSet<GroundTile>(_paint.Tiles);
+        _pictures.Sweep(liveTiles);
         _batchScratch.Clear();
         foreach (var (key, batch) in _batches)
         {

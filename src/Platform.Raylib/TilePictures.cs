@@ -30,7 +30,6 @@ internal sealed unsafe class TilePictures : IDisposable
         public int Layer;
         public (int x0, int y0, int x1, int y1)[,] Pending = new (int, int, int, int)[0, 2];
         public int Version = -1;
-        public int Stamp;
     }
 
     private const uint Texture2DArray = 0x8C1A, Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401;
@@ -40,7 +39,7 @@ internal sealed unsafe class TilePictures : IDisposable
     private readonly List<Array> _arrays = new();
     private readonly Dictionary<GroundTile, Slot> _slots = new();
     private byte[] _rect = System.Array.Empty<byte>();
-    private int _size, _levels, _stamp;
+    private int _size, _levels;
 
     public IReadOnlyList<Array> Arrays => _arrays;
 
@@ -49,15 +48,9 @@ internal sealed unsafe class TilePictures : IDisposable
 
     public Slot? SlotOf(GroundTile t) => _slots.TryGetValue(t, out var s) ? s : null;
 
-    /// <summary>Sends what changed of every tile's picture; a new tile is given a layer and sent whole, the layers
-    /// of tiles no longer painted are given up first (an array left empty is freed).</summary>
-    public void Upload(Dictionary<(int, int, int), GroundTile>.ValueCollection tiles)
+    /// <summary>Sends what changed of every tile's picture; a new tile is given a layer and sent whole.</summary>
+    public void Upload(IEnumerable<GroundTile> tiles)
     {
-        _stamp++;
-        int kept = 0;
-        foreach (var t in tiles)
-            if (_slots.TryGetValue(t, out var s)) { s.Stamp = _stamp; kept++; }
-        if (kept < _slots.Count) DropUnstamped();
         foreach (var t in tiles)
         {
             if (!_slots.TryGetValue(t, out var s)) _slots[t] = s = Place(t);
@@ -159,20 +152,15 @@ internal sealed unsafe class TilePictures : IDisposable
     private static (int, int, int, int) Union((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
         a.x1 < a.x0 ? b : (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
 
-    private void DropUnstamped()
+    /// <summary>Gives up the layers of tiles no longer painted; an array left empty is freed.</summary>
+    public void Sweep(HashSet<GroundTile> live)
     {
         for (int i = _arrays.Count - 1; i >= 0; i--)
         {
             var a = _arrays[i];
-            bool empty = true;
             for (int layer = 0; layer < Layers; layer++)
-            {
-                if (a.Tiles[layer] is not { } t) continue;
-                if (_slots[t].Stamp == _stamp) { empty = false; continue; }
-                a.Tiles[layer] = null;
-                _slots.Remove(t);
-            }
-            if (empty) { Free(a); _arrays.RemoveAt(i); }
+                if (a.Tiles[layer] is { } t && !live.Contains(t)) { a.Tiles[layer] = null; _slots.Remove(t); }
+            if (System.Array.TrueForAll(a.Tiles, x => x == null)) { Free(a); _arrays.RemoveAt(i); }
         }
     }
 
