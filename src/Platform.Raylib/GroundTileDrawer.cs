@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace FieldRun.Platform.Raylib;
 
@@ -12,29 +13,41 @@ using Raylib = Raylib_cs.Raylib;
 /// is drawn opaque before the scene, in the floor's colour where nothing is painted, so the floor under it is
 /// turned away by the depth test and nothing is blended; any other tile is see-through, blended over the ground
 /// after the scene. A tile seen from far away shows a smaller copy of its picture: llvmpipe looks up every texel on
-/// the CPU, and a picture much finer than the pixels it lands on costs it a cache miss a pixel. The tiles whose
-/// pictures share a texture array are drawn in one call, their squares in one mesh made again only when a square,
-/// a floor or a copy shown changes.
+/// the CPU, and a picture much finer than the pixels it lands on costs it a cache miss a pixel. The pictures go
+/// up in the changed rectangle only, two copies taken in turn so an upload never waits for the frame drawing
+/// the other.
 /// </summary>
 internal sealed unsafe class GroundTileDrawer : IDisposable
 {
-    // The squares of one texture array's tiles of one kind (over a floor or not), as last sent.
-    private sealed class Batch
+    private sealed class GpuTile
     {
-        public RlMesh? Mesh;
-        public readonly List<(GroundTile tile, int size, int cells, RlColor floor)> Drawn = new();
+        // By size (the picture, then its smaller copies), two copies each.
+        public RlTexture[,] Textures = new RlTexture[0, 2];
+        public (int x0, int y0, int x1, int y1)[,] Pending = new (int, int, int, int)[0, 2];
+        public int Current;
+        public int Version = -1;
+        public int CellsVersion = -1;
+        public RlMesh? Cells;
+        public bool OnFloor;
+        public Vector3 FloorColor;
+
+        public void Unload()
+        {
+            if (Version >= 0) foreach (var t in Textures) Raylib.UnloadTexture(t);
+            if (Cells is { } c) Raylib.UnloadMesh(c);
+            Cells = null;
+        }
     }
 
     private readonly GroundPaint _paint = new();
     // The floors under the opaque tiles, drawn with the tiles' squares cut out.
     private readonly FloorHoles _holes = new();
-    private readonly TilePictures _pictures = new();
-    private readonly Dictionary<(TilePictures.Array, bool), Batch> _batches = new();
-    private readonly List<(GroundTile tile, int size, int cells, RlColor floor)> _wanted = new();
-    private readonly List<(TilePictures.Array, bool)> _batchScratch = new();
+    private readonly Dictionary<GroundTile, GpuTile> _gpuTiles = new();
+    private readonly List<GroundTile> _tileScratch = new();
+    private byte[] _rect = Array.Empty<byte>();
     // The see-through tiles' program and the one for tiles over a floor.
     private TileProgram? _seeThrough, _onFloor;
-    private bool _tileReady, _warned;
+    private bool _tileReady;
     private Vector3 _eye;
     private float _pixelAngle = 0.001f;
 
@@ -60,29 +73,23 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         _onFloor = new TileProgram(onFloor: true);
     }
 
-    private bool CanDraw
-    {
-        get
-        {
-            if (!_tileReady) return false;
-            if (TilePictures.Available) return true;
-            if (!_warned) { _warned = true; Raylib.TraceLog(TraceLogLevel.Warning, "ground marks: this GL has no texture arrays, the marks are not drawn"); }
-            return false;
-        }
-    }
-
     private sealed class TileProgram
     {
         public readonly Shader Shader;
+        public RlMaterial Material;
         private readonly int _light, _view, _fog, _fogDensity;
+        public readonly int FloorColor;
 
         public TileProgram(bool onFloor)
         {
             Shader = Raylib.LoadShaderFromMemory(LitShader.TileVertex, LitShader.TileFragment(onFloor));
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
             _light = Raylib.GetShaderLocation(Shader, "light");
             _view = Raylib.GetShaderLocation(Shader, "viewPos");
             _fog = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensitySquared");
+            FloorColor = Raylib.GetShaderLocation(Shader, "floorColor");
         }
 
         public void Light(Vector3 light, Vector3 eye, Vector3 fogColor, float fogDensity)
@@ -94,44 +101,26 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         }
     }
 
-    // The squares round the tiles' painted cells, in GL space, each with its layer, the copy it shows and its
-    // floor's colour. One square a tile, not a square a run: llvmpipe pays for every triangle edge it crosses,
-    // which costs more than the bare texels inside the square.
-    private static RlMesh SquaresMesh(List<(GroundTile tile, int size, int cells, RlColor floor)> tiles, TilePictures pictures)
+    // The square round a tile's painted cells, in the tile's own [0,1] square on x and z at height 0 (the tile's
+    // model matrix scales and moves it). One square, not a square a run: llvmpipe pays for every triangle edge
+    // it crosses, which costs more than the bare texels inside the square.
+    private static RlMesh? CellMesh(GroundTile t)
     {
-        int n = tiles.Count;
-        var m = new RlMesh { VertexCount = 4 * n, TriangleCount = 2 * n };
-        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 12 * sizeof(float)));
-        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 8 * sizeof(float)));
-        m.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 8 * sizeof(float)));
-        m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 16));
-        m.Indices = (ushort*)Raylib.MemAlloc((uint)(n * 6 * sizeof(ushort)));
-        for (int i = 0; i < n; i++)
+        if (t.PaintedRuns.Count == 0) return null;
+        var (lo, hi) = t.PaintedSquare();
+        float x0 = (lo.X - t.Origin.X) / t.Size, x1 = (hi.X - t.Origin.X) / t.Size;
+        float z0 = (lo.Y - t.Origin.Y) / t.Size, z1 = (hi.Y - t.Origin.Y) / t.Size;
+        var p = new MeshPiece
         {
-            var (t, size, _, floor) = tiles[i];
-            var (lo, hi) = t.PaintedSquare();
-            // Corners as the tile's own [0,1] square names them, then where they lie.
-            float x0 = (lo.X - t.Origin.X) / t.Size, x1 = (hi.X - t.Origin.X) / t.Size;
-            float z0 = (lo.Y - t.Origin.Y) / t.Size, z1 = (hi.Y - t.Origin.Y) / t.Size;
-            int layer = pictures.SlotOf(t)!.Layer;
-            Corner(m, 4 * i, t, x0, z0, layer, size, floor); Corner(m, 4 * i + 1, t, x0, z1, layer, size, floor);
-            Corner(m, 4 * i + 2, t, x1, z1, layer, size, floor); Corner(m, 4 * i + 3, t, x1, z0, layer, size, floor);
-            ReadOnlySpan<int> quad = stackalloc int[] { 0, 1, 2, 2, 3, 0 };
-            for (int k = 0; k < 6; k++) m.Indices[6 * i + k] = (ushort)(4 * i + quad[k]);
-        }
-        Raylib.UploadMesh(ref m, false);
-        return m;
+            VertexCount = 4, IndexCount = 6,
+            Positions = new float[12], Normals = new float[] { 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1, 0 }, TexCoords = new float[8],
+            Indices = new ushort[] { 0, 1, 2, 2, 3, 0 },
+        };
+        Put(p.Positions, 0, x0, z0); Put(p.Positions, 1, x0, z1); Put(p.Positions, 2, x1, z1); Put(p.Positions, 3, x1, z0);
+        return GpuMeshes.ToGpu(p, p.VertexCount, p.IndexCount, dynamic: false);
     }
 
-    private static void Corner(RlMesh m, int v, GroundTile t, float x, float z, int layer, int size, RlColor floor)
-    {
-        var at = GlSpace.Point(new Vector3(t.Origin.X + x * t.Size, t.Height, t.Origin.Y + z * t.Size));
-        m.Vertices[3 * v] = at.X; m.Vertices[3 * v + 1] = at.Y; m.Vertices[3 * v + 2] = at.Z;
-        // Row 0 of the picture is the far (+z) edge.
-        m.TexCoords[2 * v] = x; m.TexCoords[2 * v + 1] = 1 - z;
-        m.TexCoords2[2 * v] = layer; m.TexCoords2[2 * v + 1] = size;
-        m.Colors[4 * v] = floor.R; m.Colors[4 * v + 1] = floor.G; m.Colors[4 * v + 2] = floor.B; m.Colors[4 * v + 3] = 255;
-    }
+    private static void Put(float[] a, int v, float x, float z) { a[v * 3] = x; a[v * 3 + 2] = z; }
 
     /// <summary>Light for the tiles: they lie flat, so it is the same everywhere and worked out once here, not per
     /// pixel. <paramref name="pixelAngle"/> is the angle one screen pixel spans (radians), which picks the size of
@@ -151,77 +140,71 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     /// <summary>New paint goes up before anything is drawn, so the driver need not finish half a frame to take it.</summary>
     public void UploadChanged()
     {
-        if (CanDraw) _pictures.Upload(_paint.Tiles);
+        foreach (var t in _paint.Tiles)
+        {
+            if (!_gpuTiles.TryGetValue(t, out var g)) _gpuTiles[t] = g = new GpuTile();
+            if (g.Version != t.Picture.Version) UploadTile(t, g);
+            if (g.CellsVersion != t.CellsVersion)
+            {
+                if (g.Cells is { } old) Raylib.UnloadMesh(old);
+                g.Cells = CellMesh(t);
+                g.CellsVersion = t.CellsVersion;
+            }
+            g.OnFloor = t.FloorColor(out var c);
+            // Quantised as the floor's own material colour is when it is drawn.
+            if (g.OnFloor) g.FloorColor = new Vector3(MeshPieces.ToByte(c.R), MeshPieces.ToByte(c.G), MeshPieces.ToByte(c.B)) / 255f;
+        }
     }
 
     /// <summary>Draws the tiles over a floor the camera sees, opaque and writing depth, before anything else of the
     /// scene; returns the draw calls made.</summary>
     public int DrawOnFloors(Frustum frustum)
     {
-        if (!CanDraw) return 0;
+        if (!_tileReady) return 0;
         Rlgl.DisableColorBlend();
         try { return DrawTiles(frustum, onFloor: true); }
         finally { Rlgl.EnableColorBlend(); }
     }
 
     /// <summary>Draws the see-through tiles the camera sees, blended over what is drawn; returns the draw calls made.</summary>
-    public int Draw(Frustum frustum) => CanDraw ? DrawTiles(frustum, onFloor: false) : 0;
+    public int Draw(Frustum frustum) => _tileReady ? DrawTiles(frustum, onFloor: false) : 0;
 
+    // One program bound for all the tiles, and per tile only its matrices, picture and floor colour sent: llvmpipe
+    // checks the whole state again after each change of program, which costs more than the tile's pixels when
+    // the tile is far away.
     private int DrawTiles(Frustum frustum, bool onFloor)
     {
         var program = onFloor ? _onFloor! : _seeThrough!;
         int calls = 0;
-        // raylib's matrices as they lie in memory: the view goes first, then the projection.
+        // raylib's matrices as they lie in memory: the model goes first, then the view, then the projection.
         var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
-        foreach (var array in _pictures.Arrays)
+        int mvp = program.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], model = program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        foreach (var t in _paint.Tiles)
         {
-            _wanted.Clear();
-            foreach (var t in array.Tiles)
+            if (!_gpuTiles.TryGetValue(t, out var g) || g.OnFloor != onFloor || g.Version < 0 || g.Cells is not { } mesh) continue;
+            float half = t.Size / 2;
+            var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
+            if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) continue;
+            if (calls++ == 0) { Rlgl.EnableShader(program.Shader.Id); Rlgl.ActiveTextureSlot(0); }
+            var m = Matrix4x4.Transpose(GlSpace.Model(Matrix4x4.CreateScale(t.Size, 1, t.Size) * Matrix4x4.CreateTranslation(t.Origin.X, t.Height, t.Origin.Y)));
+            Rlgl.SetUniformMatrix(mvp, viewProjection * m);
+            Rlgl.SetUniformMatrix(model, m);
+            if (onFloor)
             {
-                if (t == null || t.PaintedRuns.Count == 0) continue;
-                bool tileOnFloor = t.FloorColor(out var c);
-                if (tileOnFloor != onFloor) continue;
-                float half = t.Size / 2;
-                var center = new Vector3(t.Origin.X + half, t.Height, t.Origin.Y + half);
-                if (!frustum.Sees(GlSpace.Point(center), half * 1.415f)) continue;
-                // Quantised as the floor's own material colour is when it is drawn.
-                var floor = onFloor ? new RlColor(MeshPieces.ToByte(c.R), MeshPieces.ToByte(c.G), MeshPieces.ToByte(c.B), (byte)255) : default;
-                _wanted.Add((t, SizeFor(t, 1 + t.SmallerCopies.Count), t.CellsVersion, floor));
+                var c = g.FloorColor;
+                Rlgl.SetUniform(program.FloorColor, &c, (int)ShaderUniformDataType.Vec3, 1);
             }
-            if (!_batches.TryGetValue((array, onFloor), out var batch)) _batches[(array, onFloor)] = batch = new Batch();
-            if (!Same(batch.Drawn, _wanted))
-            {
-                if (batch.Mesh is { } old) Raylib.UnloadMesh(old);
-                batch.Mesh = _wanted.Count > 0 ? SquaresMesh(_wanted, _pictures) : null;
-                batch.Drawn.Clear();
-                batch.Drawn.AddRange(_wanted);
-            }
-            if (batch.Mesh is not { } mesh) continue;
-            if (calls++ == 0)
-            {
-                Rlgl.EnableShader(program.Shader.Id);
-                Rlgl.SetUniformMatrix(program.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
-                Rlgl.ActiveTextureSlot(0);
-            }
-            TilePictures.Bind(array);
+            Rlgl.EnableTexture(g.Textures[SizeFor(t, g.Textures.GetLength(0)), g.Current].Id);
             Rlgl.EnableVertexArray(mesh.VaoId);
             Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         }
         if (calls > 0)
         {
             Rlgl.DisableVertexArray();
-            TilePictures.Bind(null);
+            Rlgl.DisableTexture();
             Rlgl.DisableShader();
         }
         return calls;
-    }
-
-    private static bool Same(List<(GroundTile tile, int size, int cells, RlColor floor)> a, List<(GroundTile tile, int size, int cells, RlColor floor)> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (a[i].tile != b[i].tile || a[i].size != b[i].size || a[i].cells != b[i].cells || a[i].floor.R != b[i].floor.R || a[i].floor.G != b[i].floor.G || a[i].floor.B != b[i].floor.B) return false;
-        return true;
     }
 
     // The smallest picture whose texels still cover no more ground than a pixel does at the tile's nearest
@@ -238,26 +221,77 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
         return k;
     }
 
-    /// <summary>Frees the pictures and squares of tiles no longer painted.</summary>
+    private void UploadTile(GroundTile t, GpuTile g)
+    {
+        int sizes = 1 + t.SmallerCopies.Count;
+        if (g.Version < 0)
+        {
+            g.Textures = new RlTexture[sizes, 2];
+            g.Pending = new (int, int, int, int)[sizes, 2];
+            for (int s = 0; s < sizes; s++)
+                for (int k = 0; k < 2; k++)
+                {
+                    var pic = Size(t, s);
+                    fixed (byte* p = pic.Pixels)
+                    {
+                        var img = new Image { Data = p, Width = pic.width, Height = pic.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        g.Textures[s, k] = Raylib.LoadTextureFromImage(img);
+                    }
+                    Raylib.SetTextureFilter(g.Textures[s, k], TextureFilter.Bilinear);
+                    // Clamped, not repeated: a texel at one edge must not bleed into the opposite one.
+                    Raylib.SetTextureWrap(g.Textures[s, k], TextureWrap.Clamp);
+                    g.Pending[s, k] = (0, 0, -1, -1);
+                }
+        }
+        else if (t.DirtyMaxX >= t.DirtyMinX)
+        {
+            // Two copies taken in turn: the one written now was not drawn in the last frame, so the driver
+            // need not finish that frame first. Each copy keeps the changes it has not had yet.
+            int next = 1 - g.Current;
+            for (int s = 0; s < sizes; s++)
+            {
+                var r = (t.DirtyMinX >> s, t.DirtyMinY >> s, t.DirtyMaxX >> s, t.DirtyMaxY >> s);
+                for (int k = 0; k < 2; k++) g.Pending[s, k] = Union(g.Pending[s, k], r);
+                Send(Size(t, s), g.Textures[s, next], g.Pending[s, next]);
+                g.Pending[s, next] = (0, 0, -1, -1);
+            }
+            g.Current = next;
+        }
+        t.Taken();
+        g.Version = t.Picture.Version;
+    }
+
+    private static Texture2D Size(GroundTile t, int s) => s == 0 ? t.Picture : t.SmallerCopies[s - 1];
+
+    private void Send(Texture2D pic, RlTexture texture, (int x0, int y0, int x1, int y1) rect)
+    {
+        var (x0, y0, x1, y1) = rect;
+        x1 = Math.Min(x1, pic.width - 1); y1 = Math.Min(y1, pic.height - 1);
+        int w = x1 - x0 + 1, h = y1 - y0 + 1;
+        if (w <= 0 || h <= 0) return;
+        if (_rect.Length < w * h * 4) _rect = new byte[Math.Max(w * h * 4, _rect.Length * 2)];
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(pic.Pixels, ((y0 + row) * pic.width + x0) * 4, _rect, row * w * 4, w * 4);
+        fixed (byte* p = _rect) Raylib.UpdateTextureRec(texture, new Rectangle(x0, y0, w, h), p);
+    }
+
+    private static (int, int, int, int) Union((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
+        a.x1 < a.x0 ? b : (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
+
+    /// <summary>Frees the textures of tiles no longer painted.</summary>
     public void Sweep()
     {
+        _tileScratch.Clear();
+        foreach (var t in _gpuTiles.Keys) _tileScratch.Add(t);
         var liveTiles = new HashSet<GroundTile>(_paint.Tiles);
-        _pictures.Sweep(liveTiles);
-        _batchScratch.Clear();
-        foreach (var (key, batch) in _batches)
-        {
-            if (_pictures.Arrays.Contains(key.Item1)) continue;
-            if (batch.Mesh is { } m) Raylib.UnloadMesh(m);
-            _batchScratch.Add(key);
-        }
-        foreach (var key in _batchScratch) _batches.Remove(key);
+        foreach (var t in _tileScratch)
+            if (!liveTiles.Contains(t)) { _gpuTiles[t].Unload(); _gpuTiles.Remove(t); }
     }
 
     public void Dispose()
     {
-        foreach (var b in _batches.Values) if (b.Mesh is { } m) Raylib.UnloadMesh(m);
-        _batches.Clear();
-        _pictures.Dispose();
+        foreach (var g in _gpuTiles.Values) g.Unload();
+        _gpuTiles.Clear();
         _holes.Clear();
         _paint.Dispose();
         if (_tileReady) { Raylib.UnloadShader(_seeThrough!.Shader); Raylib.UnloadShader(_onFloor!.Shader); }

@@ -110,26 +110,21 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>Ground tiles: flat, lit alike all over, see-through where nothing was painted. A square's corners
-    /// come in GL space with where they are in the tile's picture, the picture's layer and copy, and the floor's colour.</summary>
+    /// <summary>Ground tiles: flat, lit alike all over, see-through where nothing was painted. A cell's corners
+    /// lie in the tile's [0,1] square, so they are where the picture is read too.</summary>
     public const string TileVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec2 vertexTexCoord2;
-        in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        flat out vec2 fragPicture;
-        flat out vec3 fragFloor;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragPosition = vertexPosition;
-            fragTexCoord = vertexTexCoord;
-            fragPicture = vertexTexCoord2;
-            fragFloor = vertexColor.rgb;
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Row 0 of the picture is the far (+z) edge.
+            fragTexCoord = vec2(vertexPosition.x, 1.0 - vertexPosition.z);
         }
         """;
 
@@ -139,21 +134,22 @@ internal static class LitShader
     public static string TileFragment(bool onFloor) => "#version 330\n" + (onFloor ? "#define ON_FLOOR\n" : "") + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        flat in vec2 fragPicture;
-        flat in vec3 fragFloor;
-        uniform sampler2DArray texture0;
+        uniform sampler2D texture0;
         uniform vec3 light;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensitySquared;
+        #ifdef ON_FLOOR
+        uniform vec3 floorColor;
+        #endif
         out vec4 finalColor;
         void main()
         {
-            vec4 paint = textureLod(texture0, vec3(fragTexCoord, fragPicture.x), fragPicture.y);
+            vec4 paint = texture(texture0, fragTexCoord);
             vec3 v = viewPos - fragPosition;
             float fog = 1.0 - exp(-dot(v, v) * fogDensitySquared);
         #ifdef ON_FLOOR
-            finalColor = vec4(mix(mix(fragFloor, paint.rgb, paint.a) * light, fogColor, fog), 1.0);
+            finalColor = vec4(mix(mix(floorColor, paint.rgb, paint.a) * light, fogColor, fog), 1.0);
         #else
             finalColor = vec4(mix(paint.rgb * light, fogColor, fog), paint.a);
         #endif
