@@ -639,7 +639,7 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void Marks_in_more_tiles_than_one_picture_array_holds_all_show_and_a_new_scene_shows_only_its_own()
+    public void Marks_in_eighteen_tiles_all_show_and_a_new_scene_shows_only_its_own()
     {
         RequireDisplay();
         var red = new Material("mark", new Color(1, 0, 0));
