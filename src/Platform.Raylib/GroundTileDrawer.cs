@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -157,13 +158,40 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
     }
 
     /// <summary>Draws the tiles over a floor the camera sees, opaque and writing depth, before anything else of the
-    /// scene; returns the draw calls made.</summary>
+    /// scene, and hands them to the driver at once; returns the draw calls made.</summary>
     public int DrawOnFloors(Frustum frustum)
     {
         if (!_tileReady) return 0;
         Rlgl.DisableColorBlend();
-        try { return DrawTiles(frustum, onFloor: true); }
+        int calls;
+        try { calls = DrawTiles(frustum, onFloor: true); }
         finally { Rlgl.EnableColorBlend(); }
+        // llvmpipe starts on a frame's pixels only when it is flushed: sent now, the tiles' pixels are filled
+        // in on its threads while this thread hands over the rest of the scene, not after it.
+        if (calls > 0) GlFlush.Now();
+        return calls;
+    }
+
+    private static class GlFlush
+    {
+        // Where raylib keeps the glFlush it loaded for the open window: read at each flush, since closing a window
+        // can unload the GL library and the next window load it elsewhere.
+        private static readonly nint* Slot = Find();
+
+        public static void Now()
+        {
+            if (Slot != null && *Slot != 0) ((delegate* unmanaged<void>)*Slot)();
+        }
+
+        private static nint* Find()
+        {
+            try
+            {
+                return NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var rl) && NativeLibrary.TryGetExport(rl, "glad_glFlush", out var slot)
+                    ? (nint*)slot : null;
+            }
+            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return null; }
+        }
     }
 
     /// <summary>Draws the see-through tiles the camera sees, blended over what is drawn; returns the draw calls made.</summary>

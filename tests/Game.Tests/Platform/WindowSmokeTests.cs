@@ -639,6 +639,81 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Marks_in_eighteen_tiles_all_show_and_a_new_scene_shows_only_its_own()
+    {
+        RequireDisplay();
+        var red = new Material("mark", new Color(1, 0, 0));
+        // A 2 m mark in each 32 m tile of a 6 x 3 field, at a place in its tile that differs from tile to tile, so a
+        // tile drawn from another's picture loses its mark; the second field leaves one tile bare and moves the rest.
+        void Field(Scene s, int shift, int bare)
+        {
+            s.Create("Sun").AddComponent<DirectionalLight>();
+            var soil = s.Create("Soil");
+            soil.AddComponent<MeshFilter>(f => f.mesh = Primitives.Plane(400, 400, new Vector3(96, 0, 48)));
+            soil.AddComponent<MeshRenderer>(r => r.material = new Material("soil", new Color(0.45f, 0.32f, 0.2f)));
+            for (int i = 0; i < 6; i++)
+                for (int j = 0; j < 3; j++)
+                {
+                    if (i * 3 + j == bare) continue;
+                    float x = i * 32 + 4 + 4 * ((i + shift) % 6), z = j * 32 + 4 + 7 * ((j + shift) % 3);
+                    var o = s.Create("Mark is here");
+                    o.AddComponent<MeshFilter>(f => f.mesh = new Mesh
+                    {
+                        vertices = new[] { new Vector3(x + 2, 0.01f, z), new Vector3(x, 0.01f, z), new Vector3(x, 0.01f, z + 2), new Vector3(x + 2, 0.01f, z + 2) },
+                        triangles = new[] { 0, 1, 2, 2, 3, 0 },
+                    });
+                    o.AddComponent<MeshRenderer>(r => { r.material = red; r.Painted = true; });
+                }
+            var cam = s.Create("Camera");
+            cam.Transform.Position = new Vector3(96, 95, 47.99f);
+            cam.Transform.LookAt(new Vector3(96, 0, 48));
+            cam.AddComponent<Camera>();
+        }
+        var build = new BuildList().Add("All", s => Field(s, 0, -1)).Add("Moved", s => Field(s, 1, 17));
+        using var engine = new Engine(build, new EngineOptions { DataDir = _dir, Quiet = true, RethrowComponentErrors = true });
+        Assert.True(engine.Boot("All"));
+        string first = Path.Combine(_dir, "all.png"), second = Path.Combine(_dir, "moved.png");
+        int frame = 0;
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Frames = 14, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                frame++;
+                if (frame == 4) e.Device.CaptureScreenshot(first);
+                if (frame == 6) e.Scenes.LoadScene("Moved");
+                if (frame == 12) e.Device.CaptureScreenshot(second);
+            },
+        }));
+        Assert.Equal(18, RedSpots(Png.ReadFile(first)));
+        Assert.Equal(17, RedSpots(Png.ReadFile(second)));
+    }
+
+    // Patches of red pixels touching side by side.
+    private static int RedSpots(PngImage img)
+    {
+        bool Red(int x, int y) { var p = img.Pixel(x, y); return p.r > p.g + 50 && p.r > p.b + 50; }
+        var seen = new bool[img.Width, img.Height];
+        var todo = new Stack<(int, int)>();
+        int spots = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                if (seen[x, y] || !Red(x, y)) continue;
+                spots++;
+                seen[x, y] = true;
+                todo.Push((x, y));
+                while (todo.Count > 0)
+                {
+                    var (px, py) = todo.Pop();
+                    foreach (var (nx, ny) in new[] { (px + 1, py), (px - 1, py), (px, py + 1), (px, py - 1) })
+                        if (nx >= 0 && ny >= 0 && nx < img.Width && ny < img.Height && !seen[nx, ny] && Red(nx, ny)) { seen[nx, ny] = true; todo.Push((nx, ny)); }
+                }
+            }
+        return spots;
+    }
+
+    [Fact]
     public void Screenshots_asked_for_by_the_game_are_written_at_their_size_without_blocking()
     {
         RequireDisplay();
