@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -174,23 +173,11 @@ internal sealed unsafe class GroundTileDrawer : IDisposable
 
     private static class GlFlush
     {
-        // Where raylib keeps the glFlush it loaded for the open window: read at each flush, since closing a window
-        // can unload the GL library and the next window load it elsewhere.
-        private static readonly nint* Slot = Find();
+        private static readonly nint* Slot = RaylibGlSlot.Find("glFlush");
 
         public static void Now()
         {
             if (Slot != null && *Slot != 0) ((delegate* unmanaged<void>)*Slot)();
-        }
-
-        private static nint* Find()
-        {
-            try
-            {
-                return NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var rl) && NativeLibrary.TryGetExport(rl, "glad_glFlush", out var slot)
-                    ? (nint*)slot : null;
-            }
-            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return null; }
         }
     }
 

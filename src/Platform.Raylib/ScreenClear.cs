@@ -13,9 +13,7 @@ using Raylib = Raylib_cs.Raylib;
 internal static unsafe class ScreenClear
 {
     private const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
-    // Where raylib keeps the glClear it loaded for the open window: read at each clear, since closing a window can
-    // unload the GL library and the next window load it elsewhere.
-    private static readonly nint* RaylibSlot = FindRaylibSlot();
+    private static readonly nint* RaylibSlot = RaylibGlSlot.Find("glClear");
     // Else the system GL library's own, which the handle taken here keeps loaded.
     private static readonly delegate* unmanaged<uint, void> SystemClear = RaylibSlot == null ? FindSystemClear() : null;
 
@@ -25,16 +23,6 @@ internal static unsafe class ScreenClear
         if (clear == null) { Raylib.ClearBackground(c); return; }
         Raylib_cs.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         clear(ColorBit | DepthBit | StencilBit);
-    }
-
-    private static nint* FindRaylibSlot()
-    {
-        try
-        {
-            return NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var rl) && NativeLibrary.TryGetExport(rl, "glad_glClear", out var slot)
-                ? (nint*)slot : null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return null; }
     }
 
     // glClear is in every system's GL library.
