@@ -50,6 +50,9 @@ internal static class BoxOverlap
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int Sure(in Obb a, in Obb b)
     {
+        // A plant whose middle lies well inside the volume (or the other way about) shares that point with it: most
+        // pairs in a field are such, and need none of the fifteen axes.
+        if (Holds(a, b.Center) || Holds(b, a.Center)) return 1;
         // b's axes and the centres' offset in a's frame; the fifteen axes read from them.
         Span<float> r = stackalloc float[9], ar = stackalloc float[9], t = stackalloc float[3], ea = stackalloc float[3], eb = stackalloc float[3];
         var d = b.Center - a.Center;
@@ -57,7 +60,7 @@ internal static class BoxOverlap
         eb[0] = b.Half.X; eb[1] = b.Half.Y; eb[2] = b.Half.Z;
         float least = float.MaxValue; // smallest overlap over the axes, metres
 
-        // Most pairs in a field are apart along one of a's own axes: each row is read only when its axis is tried.
+        // A pair apart along one of a's own axes is answered before the rest of the rows are read.
         for (int i = 0; i < 3; i++)
         {
             var ai = a.Axis(i);
@@ -87,6 +90,14 @@ internal static class BoxOverlap
             }
         }
         return least > Margin ? 1 : 0;
+    }
+
+    // True when the point lies inside the box by more than the margin along each of its axes.
+    private static bool Holds(in Obb box, Vector3 point)
+    {
+        var d = point - box.Center;
+        return MathF.Abs(Vector3.Dot(d, box.X)) < box.Half.X - Margin && MathF.Abs(Vector3.Dot(d, box.Y)) < box.Half.Y - Margin
+            && MathF.Abs(Vector3.Dot(d, box.Z)) < box.Half.Z - Margin;
     }
 
     // Along one axis (of length len): false when the boxes lie apart by more than the margin; otherwise the overlap
