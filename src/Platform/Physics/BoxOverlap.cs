@@ -50,9 +50,17 @@ internal static class BoxOverlap
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int Sure(in Obb a, in Obb b)
     {
+        // A plant whose middle lies well inside the volume (or the other way about) shares that point with it: most
+        // pairs in a field are such, and need none of the fifteen axes.
+        if (Holds(a, b.Center) || Holds(b, a.Center)) return 1;
         // b's axes and the centres' offset in a's frame; the fifteen axes read from them.
         Span<float> r = stackalloc float[9], ar = stackalloc float[9], t = stackalloc float[3], ea = stackalloc float[3], eb = stackalloc float[3];
         var d = b.Center - a.Center;
+        ea[0] = a.Half.X; ea[1] = a.Half.Y; ea[2] = a.Half.Z;
+        eb[0] = b.Half.X; eb[1] = b.Half.Y; eb[2] = b.Half.Z;
+        float least = float.MaxValue; // smallest overlap over the axes, metres
+
+        // A pair apart along one of a's own axes is answered before the rest of the rows are read.
         for (int i = 0; i < 3; i++)
         {
             var ai = a.Axis(i);
@@ -62,13 +70,8 @@ internal static class BoxOverlap
                 ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]);
             }
             t[i] = Vector3.Dot(d, ai);
-        }
-        ea[0] = a.Half.X; ea[1] = a.Half.Y; ea[2] = a.Half.Z;
-        eb[0] = b.Half.X; eb[1] = b.Half.Y; eb[2] = b.Half.Z;
-        float least = float.MaxValue; // smallest overlap over the axes, metres
-
-        for (int i = 0; i < 3; i++)
             if (!Keep(ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2], MathF.Abs(t[i]), 1f, ref least)) return -1;
+        }
         for (int j = 0; j < 3; j++)
             if (!Keep(ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j] + eb[j], MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]), 1f, ref least))
                 return -1;
@@ -87,6 +90,14 @@ internal static class BoxOverlap
             }
         }
         return least > Margin ? 1 : 0;
+    }
+
+    // True when the point lies inside the box by more than the margin along each of its axes.
+    private static bool Holds(in Obb box, Vector3 point)
+    {
+        var d = point - box.Center;
+        return MathF.Abs(Vector3.Dot(d, box.X)) < box.Half.X - Margin && MathF.Abs(Vector3.Dot(d, box.Y)) < box.Half.Y - Margin
+            && MathF.Abs(Vector3.Dot(d, box.Z)) < box.Half.Z - Margin;
     }
 
     // Along one axis (of length len): false when the boxes lie apart by more than the margin; otherwise the overlap

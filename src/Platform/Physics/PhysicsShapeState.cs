@@ -21,11 +21,13 @@ internal sealed class PhysicsShapeState
     public int StaticIndex = -1;  // place in the world's list of still colliders
     public Action? Moved;         // a still collider's transform moved: sync it before the next step
     public PhysicsWorld.SceneryProxy? Scenery; // a still, solid collider's place in the scenery tree
-    // Its box for the pair test, kept for the step it was worked out in (and the shape it was worked out for).
+    // Its box for the pair test, kept for the step it was worked out in (and the shape and pose it was worked out for).
     public BoxOverlap.Obb Box;
     public bool HasBox;
     public int BoxStep = -1;
     public RigidBodyShape? BoxShape;
+    public Jitter2.LinearMath.JVector BoxPos;
+    public Jitter2.LinearMath.JQuaternion BoxRot;
 
     public PhysicsShapeState(Collider c, int id) { Collider = c; Id = id; }
     public Rigidbody? Rigidbody => Owner?.Rb;

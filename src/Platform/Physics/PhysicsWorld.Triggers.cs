@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace FieldRun.Platform;
 
@@ -52,18 +53,32 @@ public sealed partial class PhysicsWorld
     }
 
     // A shape's box as the pair test sees it this step: worked out at its first pair of the step and kept for the
-    // rest (bodies do not move while the pairs are tested; a volume meets dozens of plants).
+    // rest (bodies do not move while the pairs are tested; a volume meets dozens of plants). A still one's box is
+    // kept from step to step while its body stands exactly where it was: a field's plants never move.
     private bool BoxOf(RigidBodyShape shape, PhysicsShapeState s, Jitter2.Dynamics.RigidBody body, out BoxOverlap.Obb box)
     {
-        if (s.BoxStep != StepCount || s.BoxShape != shape)
+        bool kept = s.BoxShape == shape && (s.BoxStep == StepCount
+            || body.MotionType == MotionType.Static && Same(body.Position, s.BoxPos) && Same(body.Orientation, s.BoxRot));
+        if (!kept)
         {
             s.HasBox = BoxOverlap.Of(shape, s, body, out s.Box);
-            s.BoxStep = StepCount;
             s.BoxShape = shape;
+            s.BoxPos = body.Position;
+            s.BoxRot = body.Orientation;
         }
+        s.BoxStep = StepCount;
         box = s.Box;
         return s.HasBox;
     }
+
+    // Bit for bit, so a box is kept only for the very pose it was worked out from.
+    private static bool Same(JVector a, JVector b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool Same(JQuaternion a, JQuaternion b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 

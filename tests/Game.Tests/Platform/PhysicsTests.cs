@@ -493,6 +493,29 @@ public class PhysicsTests
         Assert.Equal(3.5f, hit.distance, 3);
     }
     [Fact]
+    public void A_still_volume_turned_off_a_body_it_still_boxes_is_left_there()
+    {
+        // The diamond's bounding box still overlaps the car's, so the pair is tested again at the new pose.
+        using var h = Fixture.Started(s =>
+        {
+            var v = s.Create("Plant");
+            v.Transform.LocalPosition = new Vector3(0.5f, 1, 0);
+            v.AddComponent<BoxCollider>(c => c.isTrigger = true);
+            v.AddComponent<TriggerLog>();
+            var car = s.Create("Car");
+            car.Transform.LocalPosition = new Vector3(0, 1, 0);
+            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            car.AddComponent<BoxCollider>();
+        });
+        h.Step(3);
+        var plant = h.Require("Plant");
+        plant.Transform.Position = new Vector3(1.15f, 1, 1.15f);
+        plant.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        h.Step(3);
+        Assert.Equal(new[] { "enter Car", "exit Car" }, plant.GetComponent<TriggerLog>()!.Heard);
+    }
+
+    [Fact]
     public void A_wheels_kept_scenery_answers_as_the_whole_tree_while_it_drives_on_and_after_a_box_moves()
     {
         using var h = Fixture.Started(s =>
