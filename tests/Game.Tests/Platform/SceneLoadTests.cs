@@ -107,21 +107,20 @@ public class SceneLoadTests
         Assert.Equal(2, h.Scene.BuildIndex);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference Leftover() => new(new byte[1000]);
-
     [Fact]
     public void A_scene_that_asks_for_it_ends_its_load_with_a_collection_that_keeps_the_scene()
     {
-        WeakReference? leftover = null;
+        // Counted rather than watched through a weak reference: the other tests' threads collect too, and a
+        // background collection already running when the load asks may be the one that answers it.
+        int built = -1;
         using var h = Fixture.Host(("Level", s =>
         {
             s.CollectAfterLoad = true;
             s.Create("Field").AddComponent<Counter>();
-            leftover = Leftover();
+            built = GC.CollectionCount(1);
         }));
         h.Start("Level");
-        Assert.False(leftover!.IsAlive);
+        Assert.True(GC.CollectionCount(1) > built, "no collection after the scene was built");
         h.Step();
         Assert.Equal(1, h.Component<Counter>()!.Frames);
     }
