@@ -83,6 +83,16 @@ public class PhysicsTests
         return v;
     }
 
+    // A car moved by code alone: a kinematic body with a 1 m box.
+    private static SceneObject KinematicCar(Scene s, Vector3 at)
+    {
+        var car = s.Create("Car");
+        car.Transform.LocalPosition = at;
+        car.AddComponent<Rigidbody>(r => r.isKinematic = true);
+        car.AddComponent<BoxCollider>();
+        return car;
+    }
+
     public static TheoryData<string> Crossers => new() { "kinematic body", "child trigger of a kinematic body", "dynamic body" };
 
     [Theory]
@@ -192,10 +202,7 @@ public class PhysicsTests
         using var h = Fixture.Started(s =>
         {
             Volume(s, new Vector3(0, 1, 0));
-            var car = s.Create("Car");
-            car.Transform.LocalPosition = new Vector3(0, 1, 0);
-            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
-            car.AddComponent<BoxCollider>();
+            var car = KinematicCar(s, new Vector3(0, 1, 0));
             car.AddComponent<TriggerLog>();
         });
         var volume = h.Require("Volume");
@@ -231,10 +238,7 @@ public class PhysicsTests
             var v = s.Create("Volume");
             v.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.isTrigger = true; });
             v.AddComponent<TriggerLog>();
-            var car = s.Create("Car");
-            car.Transform.LocalPosition = new Vector3(0, 0, -5f);
-            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
-            car.AddComponent<BoxCollider>();
+            var car = KinematicCar(s, new Vector3(0, 0, -5f));
             car.AddComponent<Mover>(m => m.speed = 0f);
             car.AddComponent<VolumeCounter>();
             // The hitch leads the car by 1 m.
@@ -476,10 +480,7 @@ public class PhysicsTests
             var wall = s.Create("Wall");
             wall.Transform.LocalPosition = new Vector3(0, 1, 30);
             wall.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
-            var car = s.Create("Car");
-            car.Transform.LocalPosition = new Vector3(0, 1, 0);
-            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
-            car.AddComponent<BoxCollider>();
+            KinematicCar(s, new Vector3(0, 1, 0));
         });
         h.Step(5);
         var volume = h.Require("Volume");
@@ -492,6 +493,7 @@ public class PhysicsTests
         Assert.Equal("Wall", hit.collider.GameObject.Name);
         Assert.Equal(3.5f, hit.distance, 3);
     }
+
     [Fact]
     public void A_still_volume_turned_off_a_body_it_still_boxes_is_left_there()
     {
@@ -502,10 +504,7 @@ public class PhysicsTests
             v.Transform.LocalPosition = new Vector3(0.5f, 1, 0);
             v.AddComponent<BoxCollider>(c => c.isTrigger = true);
             v.AddComponent<TriggerLog>();
-            var car = s.Create("Car");
-            car.Transform.LocalPosition = new Vector3(0, 1, 0);
-            car.AddComponent<Rigidbody>(r => r.isKinematic = true);
-            car.AddComponent<BoxCollider>();
+            KinematicCar(s, new Vector3(0, 1, 0));
         });
         h.Step(3);
         var plant = h.Require("Plant");
